@@ -1,0 +1,350 @@
+using System.Numerics;
+
+namespace Brickfront.Runtime;
+
+/// <summary>
+/// The scene runtime: one scene at a time (by build index), its entities and components, the clocks,
+/// physics, delayed calls and timed sequences, and the platform services the game's components use.
+/// </summary>
+/// <remarks>
+/// One call of <see cref="Tick"/> is one frame, in this exact order:
+/// <list type="number">
+/// <item>The game clock advances by the frame's duration × time scale (<see cref="GameTime.deltaTime"/>).</item>
+/// <item>Creation steps of every component added since the last point where they ran.</item>
+/// <item>Physics steps: while the accumulated game time holds a whole 0.02 s step, one step:
+///   creation steps that are due; every body records where it starts; <see cref="Component.FixedUpdate"/> of every shown
+///   component; push-out of bodies from the blocking boxes they moved into; contact detection; "contact begins"
+///   delivered to both sides of each new contact (first side, then second, in a fixed order); deferred destructions.</item>
+/// <item>Creation steps that are due.</item>
+/// <item><see cref="Component.Update"/> of every shown component, in order of creation.</item>
+/// <item>Delayed calls, delayed destructions and sequence steps whose time has come, in order of due time, then of scheduling.</item>
+/// <item>Deferred destructions.</item>
+/// <item>End-of-frame hooks (stored settings are written here when they changed).</item>
+/// <item>A scene load requested during the frame: every entity of the old scene ends, with its pending delayed calls
+///   and sequences, and the new scene is built; its creation steps run at the start of the next frame.</item>
+/// </list>
+/// A component whose creation step has not yet run gets no other call. An entity marked for destruction gets no further
+/// frame or physics-step call; contacts that began in the same physics step are still delivered to both sides, then the
+/// entity is removed. Hidden entities (and their children) get no frame or physics-step calls, take part in no contact,
+/// are not found by tag, name or class, and are not drawn; their delayed calls and sequences still run.
+/// </remarks>
+public sealed class Engine
+{
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<Component> _updaters = new();
+    private readonly List<Component> _fixedUpdaters = new();
+    private readonly List<Entity> _entities = new();
+    private readonly List<Entity> _toRemove = new();
+    private readonly Dictionary<Type, List<Component>> _byClass = new();
+    private readonly Func<int, Action<Engine>?> _sceneBuilders;
+    private readonly List<Action> _endOfFrame = new();
+    private double _accumulator;
+    private long _nextId = 1;
+    private int _requestedScene = -1;
+    private bool _removing;
+
+    public Engine(EngineServices services, Func<int, Action<Engine>?> sceneBuilders, ulong seed = 1)
+    {
+        Services = services;
+        _sceneBuilders = sceneBuilders;
+        Random = new GameRandom(seed);
+        Scheduler = new Scheduler(this);
+    }
+
+    public EngineServices Services { get; }
+    public GameTime Time { get; } = new();
+    public GameRandom Random { get; }
+    public Scheduler Scheduler { get; }
+    public PhysicsWorld Physics { get; } = new();
+    public EntityIndex Tags { get; } = new();
+    public EntityIndex Names { get; } = new();
+
+    public IAudio Audio => Services.Audio;
+    public IPrefs Prefs => Services.Prefs;
+    public VirtualJoystick Joystick => Services.Joystick;
+    public IAppServices App => Services.App;
+    public IAdSdk Ads => Services.Ads;
+
+    /// <summary>Build index of the scene on screen; −1 before the first load.</summary>
+    public int ActiveScene { get; private set; } = -1;
+
+    /// <summary>Scene loads completed since start.</summary>
+    public int SceneLoads { get; private set; }
+
+    /// <summary>Every entity of the scene that has not been removed, in order of creation.</summary>
+    public IReadOnlyList<Entity> Entities => _entities;
+
+    /// <summary>Called at the end of every frame, after the scene's own work (stored settings use it).</summary>
+    public void OnEndOfFrame(Action hook) => _endOfFrame.Add(hook);
+
+    // ---- Scenes ----------------------------------------------------------------------------------------
+
+    /// <summary>Loads the scene of build index <paramref name="index"/> at the end of the current frame.</summary>
+    public void LoadScene(int index)
+    {
+        if (_sceneBuilders(index) == null) throw new ArgumentOutOfRangeException(nameof(index), index, "no scene has that build index");
+        _requestedScene = index;
+    }
+
+    /// <summary>Loads a scene at once (start-up and tests); the current scene ends first.</summary>
+    public void LoadSceneNow(int index)
+    {
+        var build = _sceneBuilders(index) ?? throw new ArgumentOutOfRangeException(nameof(index), index, "no scene has that build index");
+        _requestedScene = -1;
+        EndScene();
+        ActiveScene = index;
+        SceneLoads++;
+        build(this);
+    }
+
+    private void EndScene()
+    {
+        foreach (var e in _entities) e.IsDestroyed = e.IsRemoved = true;
+        _entities.Clear();
+        _pendingStart.Clear();
+        _updaters.Clear();
+        _fixedUpdaters.Clear();
+        _toRemove.Clear();
+        _byClass.Clear();
+        Tags.Clear();
+        Names.Clear();
+        Physics.Clear();
+        Scheduler.Clear();
+        _accumulator = 0;
+    }
+
+    // ---- Entities ----------------------------------------------------------------------------------------
+
+    /// <summary>Creates an empty entity at the origin (scene builders and templates use it).</summary>
+    public Entity CreateEntity(string name, string tag = State.Tags.Untagged, Entity? parent = null)
+    {
+        var e = new Entity(this, name, _nextId++);
+        _entities.Add(e);
+        Tags.Add(e, State.Tags.Untagged);
+        Names.Add(e, name);
+        if (tag != State.Tags.Untagged) e.Tag = tag;
+        if (parent != null) e.SetParent(parent);
+        return e;
+    }
+
+    /// <summary>Clones <paramref name="template"/> at a world position and rotation, with no parent.</summary>
+    public Entity Clone(Template template, Vector3 position, Vector3 eulerAngles = default) => Clone(template, position, eulerAngles, null);
+
+    /// <summary>Clones a template; with a parent the clone keeps the given world position and rotation.</summary>
+    public Entity Clone(Template template, Vector3 position, Vector3 eulerAngles, Entity? parent)
+    {
+        var e = CreateEntity(template.Name);
+        template.Build(e);
+        e.Position = position;
+        e.EulerAngles = eulerAngles;
+        if (parent != null) e.SetParent(parent);
+        return e;
+    }
+
+    /// <summary>
+    /// Destroys an entity and its children: at once (taking effect at the next safe point) or after
+    /// <paramref name="delay"/> seconds of game time. Destroying twice is harmless.
+    /// </summary>
+    public void Destroy(Entity? entity, float delay = 0f)
+    {
+        if (entity == null || entity.IsDestroyed) return;
+        if (delay > 0f)
+        {
+            Scheduler.DestroyLater(entity, delay);
+            return;
+        }
+        MarkDestroyed(entity);
+    }
+
+    private void MarkDestroyed(Entity e)
+    {
+        if (e.IsDestroyed) return;
+        e.IsDestroyed = true;
+        _toRemove.Add(e);
+        foreach (var child in e.Children) MarkDestroyed(child);
+    }
+
+    private void RemoveDestroyed()
+    {
+        if (_toRemove.Count == 0 || _removing) return;
+        _removing = true;
+        foreach (var e in _toRemove)
+        {
+            if (e.IsRemoved) continue;
+            e.IsRemoved = true;
+            Tags.Remove(e, e.Tag);
+            Names.Remove(e, e.Name);
+            Physics.Remove(e);
+            foreach (var c in e.Components)
+                for (var t = c.GetType(); t != typeof(Component) && t != null; t = t.BaseType)
+                    if (_byClass.TryGetValue(t, out var list)) list.Remove(c);
+            if (e.Parent is { IsDestroyed: false }) e.DetachFromParent();
+        }
+        _toRemove.Clear();
+        _entities.RemoveAll(x => x.IsRemoved);
+        _updaters.RemoveAll(c => c.Entity.IsRemoved);
+        _fixedUpdaters.RemoveAll(c => c.Entity.IsRemoved);
+        _pendingStart.RemoveAll(c => c.Entity.IsRemoved);
+        _removing = false;
+    }
+
+    internal void Register(Component c)
+    {
+        _pendingStart.Add(c);
+        for (var t = c.GetType(); t != typeof(Component) && t != null; t = t.BaseType)
+        {
+            if (!_byClass.TryGetValue(t, out var list)) _byClass[t] = list = new List<Component>();
+            list.Add(c);
+        }
+    }
+
+    /// <summary>The entity with this name that is shown and live, or null.</summary>
+    public Entity? Find(string name) => Names.First(name);
+
+    /// <summary>The first shown, live entity with this tag, or null.</summary>
+    public Entity? FindWithTag(string tag) => Tags.First(tag);
+
+    /// <summary>How many shown, live entities bear this tag.</summary>
+    public int CountWithTag(string tag) => Tags.Count(tag);
+
+    /// <summary>The first component of class <typeparamref name="T"/> (or a subclass) on a shown, live entity, or null.</summary>
+    public T? FindObjectOfType<T>() where T : Component
+    {
+        if (!_byClass.TryGetValue(typeof(T), out var list)) return null;
+        foreach (var c in list)
+            if (!c.Entity.IsDestroyed && c.Entity.ActiveInHierarchy) return (T)c;
+        return null;
+    }
+
+    /// <summary>Every component of class <typeparamref name="T"/> on live entities, shown or not (do not modify).</summary>
+    public IReadOnlyList<Component> AllOfType<T>() where T : Component =>
+        _byClass.TryGetValue(typeof(T), out var list) ? list : Array.Empty<Component>();
+
+    /// <summary>Calls the parameterless method <paramref name="methodName"/> on every component of <paramref name="target"/> that has one.</summary>
+    public void SendMessage(Entity target, string methodName)
+    {
+        if (target.IsRemoved) return;
+        foreach (var c in target.Components)
+            MethodCache.Action(c.GetType(), methodName)?.Invoke(c);
+    }
+
+    // ---- The loop ----------------------------------------------------------------------------------------
+
+    /// <summary>Runs one frame that lasted <paramref name="realSeconds"/> of real time.</summary>
+    public void Tick(float realSeconds)
+    {
+        if (ActiveScene < 0) throw new InvalidOperationException("load a scene before the first frame");
+        var dt = MathF.Max(0f, realSeconds) * MathF.Max(0f, Time.timeScale);
+        Time.deltaTime = dt;
+        Time.Now += dt;
+
+        RunCreationSteps();
+
+        _accumulator += dt;
+        // A long stall runs at most ten steps in one frame rather than freezing to catch up.
+        var steps = 0;
+        while (_accumulator >= GameTime.FixedStep - 1e-9 && steps < 10)
+        {
+            _accumulator -= GameTime.FixedStep;
+            steps++;
+            PhysicsStep();
+        }
+        if (steps == 10 && _accumulator > GameTime.FixedStep) _accumulator = 0;
+        Time.StepAlpha = (float)Math.Clamp(_accumulator / GameTime.FixedStep, 0, 1);
+
+        RunCreationSteps();
+        for (var i = 0; i < _updaters.Count; i++)
+        {
+            var c = _updaters[i];
+            var e = c.Entity;
+            if (c.Started && !e.IsDestroyed && e.ActiveInHierarchy) c.Update();
+        }
+
+        Scheduler.RunDue();
+        RemoveDestroyed();
+
+        foreach (var hook in _endOfFrame) hook();
+        Time.FrameCount++;
+
+        if (_requestedScene >= 0)
+        {
+            var next = _requestedScene;
+            LoadSceneNow(next);
+        }
+    }
+
+    private void PhysicsStep()
+    {
+        RunCreationSteps();
+        Physics.BeginStep();
+        for (var i = 0; i < _fixedUpdaters.Count; i++)
+        {
+            var c = _fixedUpdaters[i];
+            var e = c.Entity;
+            if (c.Started && !e.IsDestroyed && e.ActiveInHierarchy) c.FixedUpdate();
+        }
+        var begins = Physics.EndStep();
+        for (var i = 0; i < begins.Count; i++)
+        {
+            var (a, b) = begins[i];
+            Deliver(a, b);
+            Deliver(b, a);
+        }
+        RemoveDestroyed();
+        Time.StepCount++;
+    }
+
+    private static void Deliver(Entity to, Entity other)
+    {
+        if (to.IsRemoved) return;
+        var components = to.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.Started && HookTable.Of(c.GetType()).Contact) c.OnContactBegin(other);
+        }
+    }
+
+    private void RunCreationSteps()
+    {
+        // Creation steps may clone more entities; theirs run in the same pass.
+        var i = 0;
+        while (i < _pendingStart.Count)
+        {
+            var c = _pendingStart[i++];
+            if (c.Started || c.Entity.IsRemoved) continue;
+            c.Started = true;
+            var hooks = HookTable.Of(c.GetType());
+            if (hooks.Update) _updaters.Add(c);
+            if (hooks.FixedUpdate) _fixedUpdaters.Add(c);
+            c.Start();
+        }
+        _pendingStart.Clear();
+    }
+}
+
+/// <summary>Which lifecycle hooks a component class overrides, worked out once per class.</summary>
+internal sealed class HookTable
+{
+    private static readonly Dictionary<Type, HookTable> Cache = new();
+
+    public bool Update, FixedUpdate, Contact;
+
+    public static HookTable Of(Type t)
+    {
+        lock (Cache)
+        {
+            if (Cache.TryGetValue(t, out var h)) return h;
+            const System.Reflection.BindingFlags f = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+            bool Overrides(string name, params Type[] args) => t.GetMethod(name, f, null, args, null)?.DeclaringType != typeof(Component);
+            h = new HookTable
+            {
+                Update = Overrides(nameof(Component.Update)),
+                FixedUpdate = Overrides(nameof(Component.FixedUpdate)),
+                Contact = Overrides(nameof(Component.OnContactBegin), typeof(Entity)),
+            };
+            Cache[t] = h;
+            return h;
+        }
+    }
+}

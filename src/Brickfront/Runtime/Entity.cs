@@ -1,0 +1,198 @@
+using System.Numerics;
+
+namespace Brickfront.Runtime;
+
+/// <summary>
+/// An object in a scene: a tag, a name, a transform (position with z = 0 and Euler angles in degrees),
+/// an optional parent, a shown/hidden switch and a list of components.
+/// Positions are world coordinates in battlefield cells (x right, y up). A child's transform is kept
+/// relative to its parent, so children move with their parent.
+/// </summary>
+public sealed class Entity
+{
+    private readonly List<Component> _components = new(4);
+    private readonly List<Entity> _children = new(0);
+    private Vector3 _localPosition;
+    private Vector3 _localEuler;
+    private string _tag = State.Tags.Untagged;
+    private bool _activeSelf = true;
+
+    internal Entity(Engine engine, string name, long id)
+    {
+        Engine = engine;
+        _name = name;
+        Id = id;
+    }
+
+    public Engine Engine { get; }
+    public long Id { get; }
+    private string _name;
+
+    /// <summary>The entity's name. Changing it keeps the engine's name index up to date.</summary>
+    public string Name
+    {
+        get => _name;
+        set
+        {
+            if (_name == value) return;
+            Engine.Names.Move(this, _name, value);
+            _name = value;
+        }
+    }
+
+    /// <summary>The entity's tag. Changing it keeps the engine's tag index up to date.</summary>
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            if (_tag == value) return;
+            Engine.Tags.Move(this, _tag, value);
+            _tag = value;
+        }
+    }
+
+    public Entity? Parent { get; private set; }
+    public IReadOnlyList<Entity> Children => _children;
+    public IReadOnlyList<Component> Components => _components;
+
+    /// <summary>True once <see cref="Engine.Destroy"/> has taken this entity out of the scene (or marked it for removal).</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>Removed from the scene for good (after the deferred destruction ran).</summary>
+    internal bool IsRemoved { get; set; }
+
+    /// <summary>The entity's own shown flag.</summary>
+    public bool ActiveSelf => _activeSelf;
+
+    /// <summary>Shown, and every ancestor shown: only such entities are updated, drawn, found by tag and take part in contacts.</summary>
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var e = this; e != null; e = e.Parent)
+                if (!e._activeSelf) return false;
+            return !IsRemoved;
+        }
+    }
+
+    public void SetActive(bool shown) => _activeSelf = shown;
+
+    /// <summary>World position; z is always 0.</summary>
+    public Vector3 Position
+    {
+        get => Parent == null ? _localPosition : Parent.TransformPoint(_localPosition);
+        set
+        {
+            var v = new Vector3(value.X, value.Y, 0);
+            _localPosition = Parent == null ? v : Parent.InverseTransformPoint(v);
+        }
+    }
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set => _localPosition = new Vector3(value.X, value.Y, 0);
+    }
+
+    /// <summary>World rotation as Euler angles in degrees (x, y, z); only z turns anything on the plane.</summary>
+    public Vector3 EulerAngles
+    {
+        get => Parent == null ? _localEuler : _localEuler + Parent.EulerAngles;
+        set => _localEuler = Parent == null ? value : value - Parent.EulerAngles;
+    }
+
+    public Vector3 LocalEulerAngles
+    {
+        get => _localEuler;
+        set => _localEuler = value;
+    }
+
+    /// <summary>Moves the entity in world coordinates.</summary>
+    public void Translate(float dx, float dy) => Position += new Vector3(dx, dy, 0);
+
+    /// <summary>The entity's own up direction in the world (0° up, 90° left, 180° down, −90° right).</summary>
+    public Vector2 Up => Geometry.UpFromAngle(EulerAngles.Z);
+
+    /// <summary>Makes <paramref name="parent"/> the parent (or none), keeping the world position and rotation.</summary>
+    public void SetParent(Entity? parent)
+    {
+        if (parent == Parent) return;
+        for (var p = parent; p != null; p = p.Parent)
+            if (p == this) throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant");
+        var worldPos = Position;
+        var worldRot = EulerAngles;
+        Parent?._children.Remove(this);
+        Parent = parent;
+        parent?._children.Add(this);
+        Position = worldPos;
+        EulerAngles = worldRot;
+    }
+
+    internal void DetachFromParent()
+    {
+        Parent?._children.Remove(this);
+        Parent = null;
+    }
+
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        var rotated = Geometry.Rotate(new Vector2(local.X, local.Y), EulerAngles.Z);
+        var p = Position;
+        return new Vector3(p.X + rotated.X, p.Y + rotated.Y, 0);
+    }
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        var p = Position;
+        var back = Geometry.Rotate(new Vector2(world.X - p.X, world.Y - p.Y), -EulerAngles.Z);
+        return new Vector3(back.X, back.Y, 0);
+    }
+
+    /// <summary>Adds a component. Its creation step runs before the entity's next physics step or frame.</summary>
+    public T Add<T>(T component) where T : Component
+    {
+        if (component.Entity != null) throw new InvalidOperationException("component already belongs to an entity");
+        component.Attach(this);
+        _components.Add(component);
+        Engine.Register(component);
+        return component;
+    }
+
+    public T Add<T>() where T : Component, new() => Add(new T());
+
+    /// <summary>The first component of class <typeparamref name="T"/> (or a subclass), or null.</summary>
+    public T? Get<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t) return t;
+        return null;
+    }
+
+    /// <summary>The first component of class <typeparamref name="T"/> on this entity or its descendants.</summary>
+    public T? GetInChildren<T>() where T : class
+    {
+        var own = Get<T>();
+        if (own != null) return own;
+        foreach (var child in _children)
+        {
+            var found = child.GetInChildren<T>();
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>A direct or indirect child with the given name, or null.</summary>
+    public Entity? FindChild(string name)
+    {
+        foreach (var child in _children)
+        {
+            if (child.Name == name) return child;
+            var deeper = child.FindChild(name);
+            if (deeper != null) return deeper;
+        }
+        return null;
+    }
+
+    public override string ToString() => $"{Name} [{Tag}]";
+}

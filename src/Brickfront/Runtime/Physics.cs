@@ -1,0 +1,375 @@
+using System.Numerics;
+
+namespace Brickfront.Runtime;
+
+/// <summary>
+/// An axis-aligned box on an entity. <see cref="Size"/> is the contact box: contacts begin when contact
+/// boxes start to overlap. <see cref="SolidSize"/> (zero for none) is the blocking box: bodies are pushed out
+/// of other entities' blocking boxes. Contact boxes may be larger than blocking boxes so that two things
+/// pressed together are in contact.
+/// </summary>
+public sealed class Collider : Component
+{
+    public Vector2 Size = new(1f, 1f);
+    public Vector2 SolidSize;
+    public Vector2 Offset;
+
+    public bool IsSolid => SolidSize.X > 0 && SolidSize.Y > 0;
+
+    internal Body? Body;
+    internal bool InGrid;
+    internal int GridMinX, GridMinY, GridMaxX, GridMaxY;
+
+    protected internal override void Start()
+    {
+        Body = Entity.Get<Body>();
+        Engine.Physics.Add(this);
+    }
+
+    internal Vector2 Centre(Vector3 position) => new(position.X + Offset.X, position.Y + Offset.Y);
+}
+
+/// <summary>Axes of a body that push-out may not move, and whether it may turn.</summary>
+[Flags]
+public enum Lock
+{
+    None = 0,
+    X = 1,
+    Y = 2,
+    Rotation = 4,
+    All = X | Y | Rotation,
+}
+
+/// <summary>
+/// Marks an entity as a moving body. Code moves it by translation only; after each physics step the engine
+/// pushes it out of blocking boxes it moved into, never along a locked axis.
+/// </summary>
+public sealed class Body : Component
+{
+    /// <summary>The axes that push-out may not move (and rotation, which nothing in the engine changes anyway).</summary>
+    public Lock Constraints;
+
+    /// <summary>Where the body stood at the start of the current physics step.</summary>
+    public Vector3 StepStart { get; internal set; }
+
+    /// <summary>Where it stood at the start of the previous step; the renderer interpolates from here.</summary>
+    public Vector3 PreviousPosition { get; internal set; }
+
+    internal Collider? Collider;
+
+    protected internal override void Start()
+    {
+        StepStart = PreviousPosition = Entity.Position;
+        Engine.Physics.AddBody(this);
+    }
+}
+
+/// <summary>
+/// Contacts and push-out for axis-aligned boxes. Fixed colliders (no <see cref="Body"/>) sit in a uniform grid of
+/// one-cell buckets; bodies are tested against the buckets they sweep and against each other with a swept test,
+/// so a fast shell cannot jump over a wall, a tank or an oncoming shell between two steps.
+/// </summary>
+public sealed class PhysicsWorld
+{
+    /// <summary>Overlap below this depth does not count, so boxes that merely touch neither block nor contact.</summary>
+    public const float Skin = 1e-4f;
+
+    /// <summary>A body blocked by a corner that overlaps it sideways by no more than this slides past it.</summary>
+    public const float SlideTolerance = 0.3f;
+
+    private readonly Dictionary<(int, int), List<Collider>> _grid = new();
+    private readonly List<Body> _bodies = new();
+    private readonly List<Collider> _scratch = new();
+    private HashSet<(long, long)> _touching = new();
+    private HashSet<(long, long)> _touchingNext = new();
+    private readonly List<(Entity a, Entity b)> _begins = new();
+    private long _visitMark;
+    private readonly Dictionary<Collider, long> _visited = new(ReferenceEqualityComparer.Instance);
+
+    internal int BodyCount => _bodies.Count;
+
+    internal void Add(Collider c)
+    {
+        if (c.Body != null)
+        {
+            c.Body.Collider = c;
+            return;
+        }
+        Insert(c);
+    }
+
+    internal void AddBody(Body b)
+    {
+        b.Collider ??= b.Entity.Get<Collider>();
+        _bodies.Add(b);
+    }
+
+    private void Insert(Collider c)
+    {
+        var centre = c.Centre(c.Entity.Position);
+        var half = Vector2.Max(c.Size, c.SolidSize) * 0.5f;
+        c.GridMinX = Cell(centre.X - half.X);
+        c.GridMaxX = Cell(centre.X + half.X);
+        c.GridMinY = Cell(centre.Y - half.Y);
+        c.GridMaxY = Cell(centre.Y + half.Y);
+        for (var x = c.GridMinX; x <= c.GridMaxX; x++)
+            for (var y = c.GridMinY; y <= c.GridMaxY; y++)
+            {
+                if (!_grid.TryGetValue((x, y), out var list)) _grid[(x, y)] = list = new List<Collider>(2);
+                list.Add(c);
+            }
+        c.InGrid = true;
+    }
+
+    private static int Cell(float v) => (int)MathF.Floor(v + 0.5f);
+
+    internal void Remove(Entity e)
+    {
+        var c = e.Get<Collider>();
+        if (c != null && c.InGrid)
+        {
+            for (var x = c.GridMinX; x <= c.GridMaxX; x++)
+                for (var y = c.GridMinY; y <= c.GridMaxY; y++)
+                    if (_grid.TryGetValue((x, y), out var list)) list.Remove(c);
+            c.InGrid = false;
+        }
+        var b = e.Get<Body>();
+        if (b != null) _bodies.Remove(b);
+    }
+
+    internal void Clear()
+    {
+        _grid.Clear();
+        _bodies.Clear();
+        _touching.Clear();
+        _touchingNext.Clear();
+        _begins.Clear();
+        _visited.Clear();
+    }
+
+    /// <summary>Records where every body starts the step.</summary>
+    internal void BeginStep()
+    {
+        foreach (var b in _bodies)
+        {
+            b.PreviousPosition = b.StepStart;
+            b.StepStart = b.Entity.Position;
+        }
+    }
+
+    /// <summary>Push-out, then contact detection; returns the contacts that began, in a fixed order.</summary>
+    internal List<(Entity a, Entity b)> EndStep()
+    {
+        foreach (var b in _bodies)
+            if (b.Collider is { IsSolid: true } && b.Entity.ActiveInHierarchy && !b.Entity.IsDestroyed)
+                Resolve(b);
+
+        _begins.Clear();
+        _touchingNext.Clear();
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            var c = b.Collider;
+            if (c == null || !b.Entity.ActiveInHierarchy) continue;
+            var from = c.Centre(b.StepStart);
+            var to = c.Centre(b.Entity.Position);
+            var half = c.Size * 0.5f;
+
+            // Fixed colliders in the buckets that the swept box covers.
+            _visitMark++;
+            var minX = Cell(MathF.Min(from.X, to.X) - half.X);
+            var maxX = Cell(MathF.Max(from.X, to.X) + half.X);
+            var minY = Cell(MathF.Min(from.Y, to.Y) - half.Y);
+            var maxY = Cell(MathF.Max(from.Y, to.Y) + half.Y);
+            for (var x = minX; x <= maxX; x++)
+                for (var y = minY; y <= maxY; y++)
+                {
+                    if (!_grid.TryGetValue((x, y), out var list)) continue;
+                    foreach (var s in list)
+                    {
+                        if (_visited.TryGetValue(s, out var mark) && mark == _visitMark) continue;
+                        _visited[s] = _visitMark;
+                        if (!s.Entity.ActiveInHierarchy || IsFamily(s.Entity, b.Entity)) continue;
+                        var sc = s.Centre(s.Entity.Position);
+                        if (Sweep(from, to, half, sc, sc, s.Size * 0.5f)) Touch(b.Entity, s.Entity);
+                    }
+                }
+
+            // Other bodies, with their own sweeps.
+            for (var j = i + 1; j < _bodies.Count; j++)
+            {
+                var o = _bodies[j];
+                var oc = o.Collider;
+                if (oc == null || !o.Entity.ActiveInHierarchy || IsFamily(o.Entity, b.Entity)) continue;
+                if (Sweep(from, to, half, oc.Centre(o.StepStart), oc.Centre(o.Entity.Position), oc.Size * 0.5f))
+                    Touch(b.Entity, o.Entity);
+            }
+        }
+        (_touching, _touchingNext) = (_touchingNext, _touching);
+        if (_visited.Count > 4096) _visited.Clear();
+        return _begins;
+    }
+
+    private void Touch(Entity a, Entity b)
+    {
+        var key = a.Id < b.Id ? (a.Id, b.Id) : (b.Id, a.Id);
+        if (!_touchingNext.Add(key)) return;
+        if (!_touching.Contains(key)) _begins.Add((a, b));
+    }
+
+    private static bool IsFamily(Entity a, Entity b)
+    {
+        for (var p = a.Parent; p != null; p = p.Parent) if (p == b) return true;
+        for (var p = b.Parent; p != null; p = p.Parent) if (p == a) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Whether box A moving from <paramref name="a0"/> to <paramref name="a1"/> and box B moving from
+    /// <paramref name="b0"/> to <paramref name="b1"/> overlap at any moment of the step (both move linearly).
+    /// </summary>
+    internal static bool Sweep(Vector2 a0, Vector2 a1, Vector2 ha, Vector2 b0, Vector2 b1, Vector2 hb)
+    {
+        var start = b0 - a0;            // B relative to A at the start
+        var motion = (b1 - b0) - (a1 - a0); // relative motion of B
+        var reach = ha + hb - new Vector2(Skin, Skin);
+        float tEnter = 0f, tExit = 1f;
+        if (!Axis(start.X, motion.X, reach.X, ref tEnter, ref tExit)) return false;
+        if (!Axis(start.Y, motion.Y, reach.Y, ref tEnter, ref tExit)) return false;
+        return tEnter <= tExit;
+    }
+
+    private static bool Axis(float start, float motion, float reach, ref float tEnter, ref float tExit)
+    {
+        if (motion == 0f) return MathF.Abs(start) < reach;
+        var t0 = (-reach - start) / motion;
+        var t1 = (reach - start) / motion;
+        if (t0 > t1) (t0, t1) = (t1, t0);
+        tEnter = MathF.Max(tEnter, t0);
+        tExit = MathF.Min(tExit, t1);
+        return tEnter <= tExit;
+    }
+
+    // ---- Push-out -------------------------------------------------------------------------------------
+
+    private void Resolve(Body body)
+    {
+        var c = body.Collider!;
+        var e = body.Entity;
+        var start = body.StepStart;
+        var end = e.Position;
+        if (start == end) return;
+        var half = c.SolidSize * 0.5f;
+        var pos = new Vector2(start.X + c.Offset.X, start.Y + c.Offset.Y);
+        var delta = new Vector2(end.X - start.X, end.Y - start.Y);
+
+        var blockedX = MoveAxis(body, ref pos, half, delta.X, horizontal: true, out var blockerX);
+        var blockedY = MoveAxis(body, ref pos, half, delta.Y, horizontal: false, out var blockerY);
+
+        // Corner slide: a body blocked by a corner that only just overlaps it sideways is nudged past it.
+        if (blockedY && blockerY != null && (body.Constraints & Lock.X) == 0)
+            Slide(body, ref pos, half, blockerY, MathF.Abs(delta.Y), horizontal: true);
+        else if (blockedX && blockerX != null && (body.Constraints & Lock.Y) == 0)
+            Slide(body, ref pos, half, blockerX, MathF.Abs(delta.X), horizontal: false);
+
+        e.Position = new Vector3(pos.X - c.Offset.X, pos.Y - c.Offset.Y, 0);
+    }
+
+    /// <summary>Moves along one axis up to the first blocking box that the move would newly enter.</summary>
+    private bool MoveAxis(Body body, ref Vector2 pos, Vector2 half, float d, bool horizontal, out Collider? blocker)
+    {
+        blocker = null;
+        if (d == 0f) return false;
+        var target = pos + (horizontal ? new Vector2(d, 0) : new Vector2(0, d));
+        var allowed = horizontal ? target.X : target.Y;
+        CollectSolids(body, pos, target, half);
+        foreach (var s in _scratch)
+        {
+            var sc = s.Centre(s.Entity.Position);
+            var sh = s.SolidSize * 0.5f;
+            if (Overlaps(pos, half, sc, sh)) continue; // already inside at the start: let it move out
+            if (!Overlaps(target, half, sc, sh)) continue;
+            if (horizontal)
+            {
+                var limit = d > 0 ? sc.X - sh.X - half.X : sc.X + sh.X + half.X;
+                if (d > 0 ? limit < allowed : limit > allowed) { allowed = limit; blocker = s; }
+            }
+            else
+            {
+                var limit = d > 0 ? sc.Y - sh.Y - half.Y : sc.Y + sh.Y + half.Y;
+                if (d > 0 ? limit < allowed : limit > allowed) { allowed = limit; blocker = s; }
+            }
+        }
+        // Never move backwards past the start of the step.
+        if (horizontal)
+        {
+            allowed = d > 0 ? MathF.Max(allowed, pos.X) : MathF.Min(allowed, pos.X);
+            pos.X = allowed;
+        }
+        else
+        {
+            allowed = d > 0 ? MathF.Max(allowed, pos.Y) : MathF.Min(allowed, pos.Y);
+            pos.Y = allowed;
+        }
+        return blocker != null;
+    }
+
+    private void Slide(Body body, ref Vector2 pos, Vector2 half, Collider blocker, float amount, bool horizontal)
+    {
+        var bc = blocker.Centre(blocker.Entity.Position);
+        var bh = blocker.SolidSize * 0.5f;
+        float overlap, dir;
+        if (horizontal)
+        {
+            dir = pos.X >= bc.X ? 1f : -1f;
+            overlap = dir > 0 ? bc.X + bh.X - (pos.X - half.X) : pos.X + half.X - (bc.X - bh.X);
+        }
+        else
+        {
+            dir = pos.Y >= bc.Y ? 1f : -1f;
+            overlap = dir > 0 ? bc.Y + bh.Y - (pos.Y - half.Y) : pos.Y + half.Y - (bc.Y - bh.Y);
+        }
+        if (overlap <= 0f || overlap > SlideTolerance) return;
+        var step = MathF.Min(overlap, amount) * dir;
+        var nudged = horizontal ? pos + new Vector2(step, 0) : pos + new Vector2(0, step);
+        CollectSolids(body, pos, nudged, half);
+        foreach (var s in _scratch)
+        {
+            var sc = s.Centre(s.Entity.Position);
+            var sh = s.SolidSize * 0.5f;
+            if (!Overlaps(pos, half, sc, sh) && Overlaps(nudged, half, sc, sh)) return;
+        }
+        pos = nudged;
+    }
+
+    private void CollectSolids(Body body, Vector2 a, Vector2 b, Vector2 half)
+    {
+        _scratch.Clear();
+        _visitMark++;
+        var minX = Cell(MathF.Min(a.X, b.X) - half.X);
+        var maxX = Cell(MathF.Max(a.X, b.X) + half.X);
+        var minY = Cell(MathF.Min(a.Y, b.Y) - half.Y);
+        var maxY = Cell(MathF.Max(a.Y, b.Y) + half.Y);
+        for (var x = minX; x <= maxX; x++)
+            for (var y = minY; y <= maxY; y++)
+            {
+                if (!_grid.TryGetValue((x, y), out var list)) continue;
+                foreach (var s in list)
+                {
+                    if (!s.IsSolid) continue;
+                    if (_visited.TryGetValue(s, out var mark) && mark == _visitMark) continue;
+                    _visited[s] = _visitMark;
+                    if (s.Entity.ActiveInHierarchy && !s.Entity.IsDestroyed) _scratch.Add(s);
+                }
+            }
+        foreach (var o in _bodies)
+        {
+            if (o == body || o.Collider is not { IsSolid: true } oc) continue;
+            if (!o.Entity.ActiveInHierarchy || o.Entity.IsDestroyed || IsFamily(o.Entity, body.Entity)) continue;
+            _scratch.Add(oc);
+        }
+    }
+
+    private static bool Overlaps(Vector2 a, Vector2 ha, Vector2 b, Vector2 hb) =>
+        MathF.Abs(a.X - b.X) < ha.X + hb.X - Skin && MathF.Abs(a.Y - b.Y) < ha.Y + hb.Y - Skin;
+}

@@ -1,0 +1,210 @@
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace Brickfront.Runtime;
+
+/// <summary>A running timed sequence. It ends when its routine finishes, when it is stopped, or with its entity.</summary>
+public sealed class Sequence
+{
+    internal Sequence(Component owner, IEnumerator<float> routine, string? name)
+    {
+        Owner = owner;
+        Routine = routine;
+        Name = name;
+    }
+
+    public Component Owner { get; }
+    public string? Name { get; }
+    internal IEnumerator<float> Routine { get; }
+    public bool IsRunning { get; internal set; } = true;
+}
+
+/// <summary>
+/// Delayed calls and timed sequences, kept in one queue ordered by due time (then by scheduling order).
+/// Both count game time; nothing comes due while the time scale is 0.
+/// </summary>
+public sealed class Scheduler
+{
+    private const double Epsilon = 1e-9;
+
+    private readonly struct Entry
+    {
+        public Entry(Component owner, Action<Component>? call, Sequence? sequence, Entity? destroy)
+        {
+            Owner = owner;
+            Call = call;
+            Sequence = sequence;
+            Destroy = destroy;
+        }
+
+        public readonly Component? Owner;
+        public readonly Action<Component>? Call;
+        public readonly Sequence? Sequence;
+        public readonly Entity? Destroy;
+    }
+
+    private readonly Engine _engine;
+    private readonly PriorityQueue<Entry, (double due, long order)> _queue = new();
+    private long _order;
+    private int _generation;
+
+    internal Scheduler(Engine engine) => _engine = engine;
+
+    /// <summary>Delayed calls and sequence waits currently pending.</summary>
+    public int PendingCount => _queue.Count;
+
+    /// <summary>Calls <paramref name="methodName"/> of <paramref name="owner"/> after <paramref name="seconds"/> of game time.</summary>
+    public void Invoke(Component owner, string methodName, float seconds)
+    {
+        var call = MethodCache.Action(owner.GetType(), methodName)
+            ?? throw new MissingMethodException(owner.GetType().Name, methodName);
+        Enqueue(new Entry(owner, call, null, null), seconds);
+    }
+
+    internal void DestroyLater(Entity entity, float seconds) => Enqueue(new Entry(null!, null, null, entity), seconds);
+
+    public Sequence Start(Component owner, IEnumerator<float> routine, string? name)
+    {
+        var seq = new Sequence(owner, routine, name);
+        owner.RunningSequences.Add(seq);
+        Step(seq);
+        return seq;
+    }
+
+    public Sequence Start(Component owner, string methodName)
+    {
+        var factory = MethodCache.Routine(owner.GetType(), methodName)
+            ?? throw new MissingMethodException(owner.GetType().Name, methodName);
+        return Start(owner, factory(owner), methodName);
+    }
+
+    /// <summary>Stops the owner's running sequences started under <paramref name="name"/>.</summary>
+    public void Stop(Component owner, string name)
+    {
+        foreach (var seq in owner.RunningSequences)
+            if (seq.Name == name) seq.IsRunning = false;
+        owner.RunningSequences.RemoveAll(s => !s.IsRunning);
+    }
+
+    private void Enqueue(in Entry entry, float seconds)
+    {
+        var due = _engine.Time.Now + Math.Max(0f, seconds);
+        _queue.Enqueue(entry, (due, _order++));
+    }
+
+    private void Step(Sequence seq)
+    {
+        if (!seq.IsRunning) return;
+        bool more;
+        try
+        {
+            more = seq.Routine.MoveNext();
+        }
+        catch
+        {
+            End(seq);
+            throw;
+        }
+        if (!more)
+        {
+            End(seq);
+            return;
+        }
+        Enqueue(new Entry(seq.Owner, null, seq, null), seq.Routine.Current);
+    }
+
+    private static void End(Sequence seq)
+    {
+        seq.IsRunning = false;
+        seq.Owner.RunningSequences.Remove(seq);
+    }
+
+    /// <summary>Runs every delayed call, destruction and sequence step that is due at the current game time, in due order.</summary>
+    internal void RunDue()
+    {
+        var generation = _generation;
+        var now = _engine.Time.Now + Epsilon;
+        while (_queue.TryPeek(out var entry, out var key) && key.due <= now)
+        {
+            _queue.Dequeue();
+            if (entry.Destroy != null)
+            {
+                _engine.Destroy(entry.Destroy);
+                continue;
+            }
+            var owner = entry.Owner!;
+            if (owner.Entity.IsDestroyed) continue;
+            if (entry.Sequence != null)
+            {
+                var seq = entry.Sequence;
+                if (!seq.IsRunning) continue;
+                Step(seq);
+            }
+            else
+            {
+                entry.Call!(owner);
+            }
+            if (generation != _generation) return; // a scene load cleared the queue
+        }
+    }
+
+    /// <summary>Drops every pending entry (scene load).</summary>
+    internal void Clear()
+    {
+        _queue.Clear();
+        _generation++;
+    }
+}
+
+/// <summary>Resolves methods called by name once per class and caches the result.</summary>
+internal static class MethodCache
+{
+    private static readonly Dictionary<(Type, string), Action<Component>?> Actions = new();
+    private static readonly Dictionary<(Type, string), Func<Component, IEnumerator<float>>?> Routines = new();
+
+    private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+
+    public static Action<Component>? Action(Type type, string name)
+    {
+        lock (Actions)
+        {
+            if (Actions.TryGetValue((type, name), out var cached)) return cached;
+            var m = Find(type, name, typeof(void));
+            Action<Component>? built = null;
+            if (m != null)
+            {
+                var p = Expression.Parameter(typeof(Component), "c");
+                built = Expression.Lambda<Action<Component>>(Expression.Call(Expression.Convert(p, type), m), p).Compile();
+            }
+            Actions[(type, name)] = built;
+            return built;
+        }
+    }
+
+    public static Func<Component, IEnumerator<float>>? Routine(Type type, string name)
+    {
+        lock (Routines)
+        {
+            if (Routines.TryGetValue((type, name), out var cached)) return cached;
+            var m = Find(type, name, typeof(IEnumerator<float>));
+            Func<Component, IEnumerator<float>>? built = null;
+            if (m != null)
+            {
+                var p = Expression.Parameter(typeof(Component), "c");
+                built = Expression.Lambda<Func<Component, IEnumerator<float>>>(Expression.Call(Expression.Convert(p, type), m), p).Compile();
+            }
+            Routines[(type, name)] = built;
+            return built;
+        }
+    }
+
+    private static MethodInfo? Find(Type type, string name, Type returnType)
+    {
+        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+        {
+            var m = t.GetMethod(name, Flags | BindingFlags.DeclaredOnly, null, Type.EmptyTypes, null);
+            if (m != null && m.ReturnType == returnType) return m;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,126 @@
+using System.Numerics;
+
+namespace Brickfront.Runtime;
+
+/// <summary>The platform services a running game uses; the desktop front end and the headless runner each supply their own.</summary>
+public sealed class EngineServices
+{
+    public IAudio Audio { get; init; } = new RecordingAudio();
+    public IPrefs Prefs { get; init; } = new MemoryPrefs();
+    public VirtualJoystick Joystick { get; init; } = new();
+    public IAppServices App { get; init; } = new RecordingApp();
+    public IAdSdk Ads { get; init; } = new OfflineAds();
+
+    /// <summary>Services for tests and headless runs: in-memory settings, recorded audio, offline ads.</summary>
+    public static EngineServices Headless() => new();
+}
+
+/// <summary>Sound output: one-shot clips through a source or at a world position, a global volume and a global pause.</summary>
+public interface IAudio
+{
+    /// <summary>Plays a clip once through an audio source, at a volume scale (0..1).</summary>
+    void PlayOneShot(string clip, float volumeScale);
+
+    /// <summary>Plays a clip once at a world position.</summary>
+    void PlayAtPoint(string clip, Vector3 position);
+
+    /// <summary>Global volume, 0..1.</summary>
+    float Volume { get; set; }
+
+    /// <summary>Global pause: while true nothing is heard.</summary>
+    bool Paused { get; set; }
+}
+
+/// <summary>Audio that plays nothing and remembers what it was asked to play.</summary>
+public sealed class RecordingAudio : IAudio
+{
+    /// <summary>Clip names in the order they were played, since the last <see cref="TakePlayed"/>.</summary>
+    public List<string> Played { get; } = new();
+
+    public float Volume { get; set; } = 1f;
+    public bool Paused { get; set; }
+
+    public void PlayOneShot(string clip, float volumeScale) => Played.Add(clip);
+    public void PlayAtPoint(string clip, Vector3 position) => Played.Add(clip);
+
+    public string[] TakePlayed()
+    {
+        var all = Played.ToArray();
+        Played.Clear();
+        return all;
+    }
+}
+
+/// <summary>An audio source on an entity, through which a component plays one-shot clips.</summary>
+public sealed class AudioSource : Component
+{
+    public void PlayOneShot(string? clip, float volumeScale = 1f)
+    {
+        if (!string.IsNullOrEmpty(clip)) Engine.Audio.PlayOneShot(clip, volumeScale);
+    }
+}
+
+/// <summary>Plays a clip at a world position (what components call for effects in the field).</summary>
+public static class AudioClip
+{
+    public static void PlayAtPoint(Engine engine, string? clip, Vector3 position)
+    {
+        if (!string.IsNullOrEmpty(clip)) engine.Audio.PlayAtPoint(clip, position);
+    }
+}
+
+/// <summary>The on-screen joystick's two named axes, "H" and "V", each −1..1 (positive is right and up).</summary>
+public sealed class VirtualJoystick
+{
+    private float _h, _v;
+
+    public float GetAxis(string name) => name switch
+    {
+        "H" => _h,
+        "V" => _v,
+        _ => throw new ArgumentException($"unknown axis '{name}'", nameof(name)),
+    };
+
+    public void SetAxis(string name, float value)
+    {
+        var v = float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : 0f;
+        switch (name)
+        {
+            case "H": _h = v; break;
+            case "V": _v = v; break;
+            default: throw new ArgumentException($"unknown axis '{name}'", nameof(name));
+        }
+    }
+}
+
+/// <summary>Application services: quitting, opening a web page, network reachability.</summary>
+public interface IAppServices
+{
+    void Quit();
+
+    /// <summary>Opens a web address in the browser; only absolute http(s) addresses are opened. Returns whether it was.</summary>
+    bool OpenUrl(string url);
+
+    bool NetworkReachable { get; }
+}
+
+/// <summary>Application services that do nothing but remember what they were asked.</summary>
+public sealed class RecordingApp : IAppServices
+{
+    public bool QuitRequested { get; private set; }
+    public List<string> OpenedUrls { get; } = new();
+    public bool NetworkReachable { get; set; } = true;
+
+    public void Quit() => QuitRequested = true;
+
+    public bool OpenUrl(string url)
+    {
+        if (!IsWebAddress(url)) return false;
+        OpenedUrls.Add(url);
+        return true;
+    }
+
+    /// <summary>True for an absolute http or https address, the only kind the game ever opens.</summary>
+    public static bool IsWebAddress(string? url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps);
+}

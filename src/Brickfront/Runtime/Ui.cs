@@ -1,0 +1,183 @@
+using System.Numerics;
+
+namespace Brickfront.Runtime;
+
+/// <summary>
+/// A user-interface element on the 1280×720 reference canvas. The element's entity position is in world units
+/// (one unit = <see cref="Canvas.PixelsPerUnit"/> px, origin at the canvas centre, y up), so UI entities can slide
+/// like any other; <see cref="Width"/> and <see cref="Height"/> are in canvas pixels, centred on that position.
+/// </summary>
+public class UiElement : Component
+{
+    public float Width, Height;
+
+    /// <summary>Draw order among UI elements; higher draws above. Children draw above their parent.</summary>
+    public int Order;
+
+    /// <summary>A shown overlay blocks every button that is not inside it.</summary>
+    public bool Modal;
+
+    /// <summary>The element's rectangle on the canvas (left, top, width, height), in pixels.</summary>
+    public (float x, float y, float w, float h) CanvasRect
+    {
+        get
+        {
+            var c = Canvas.ToCanvas(Entity.Position);
+            return (c.X - Width / 2, c.Y - Height / 2, Width, Height);
+        }
+    }
+
+    public bool Contains(Vector2 canvasPoint)
+    {
+        var (x, y, w, h) = CanvasRect;
+        return canvasPoint.X >= x && canvasPoint.X < x + w && canvasPoint.Y >= y && canvasPoint.Y < y + h;
+    }
+}
+
+/// <summary>How a label's text sits in its rectangle.</summary>
+public enum TextAlign { Left, Centre, Right }
+
+/// <summary>A text label.</summary>
+public sealed class Label : UiElement
+{
+    public string text = "";
+    public Rgba color = Rgba.White;
+
+    /// <summary>Text size as a multiple of the pixel font's base size.</summary>
+    public float Scale = 3f;
+
+    public TextAlign Align = TextAlign.Centre;
+}
+
+/// <summary>An image with a tint and a fill amount (0 shows nothing, 1 the whole image).</summary>
+public sealed class UiImage : UiElement
+{
+    public string? sprite;
+    public Rgba color = Rgba.White;
+    public float fillAmount = 1f;
+
+    /// <summary>Drawn as a nine-slice frame (panels and button faces) rather than stretched.</summary>
+    public bool NineSlice;
+}
+
+/// <summary>
+/// A button. Its entity's name is the operation it calls; pressing calls the press handlers, letting go the release
+/// handlers. A button that is hidden, inside a hidden panel or under a shown overlay cannot be pressed.
+/// </summary>
+public sealed class UiButton : UiElement
+{
+    private readonly List<Action> _press = new(1);
+    private readonly List<Action> _release = new(1);
+
+    public string? Caption;
+    public string? Icon;
+
+    /// <summary>True between a press and its release.</summary>
+    public bool IsHeld { get; private set; }
+
+    public UiButton OnPress(Action a)
+    {
+        _press.Add(a);
+        return this;
+    }
+
+    public UiButton OnRelease(Action a)
+    {
+        _release.Add(a);
+        return this;
+    }
+
+    internal void Press()
+    {
+        IsHeld = true;
+        for (var i = 0; i < _press.Count; i++) _press[i]();
+    }
+
+    internal void Release()
+    {
+        if (!IsHeld) return;
+        IsHeld = false;
+        for (var i = 0; i < _release.Count; i++) _release[i]();
+    }
+}
+
+/// <summary>The mapping between world units and the 1280×720 reference canvas, and the UI's pointer rules.</summary>
+public static class Canvas
+{
+    public const float Width = 1280f, Height = 720f;
+    public const float PixelsPerUnit = 48f;
+
+    public static Vector2 ToCanvas(Vector3 world) => new(Width / 2 + world.X * PixelsPerUnit, Height / 2 - world.Y * PixelsPerUnit);
+
+    public static Vector3 ToWorld(float canvasX, float canvasY) => new((canvasX - Width / 2) / PixelsPerUnit, (Height / 2 - canvasY) / PixelsPerUnit, 0);
+
+    /// <summary>Whether a button can be pressed now: shown, every ancestor shown, not under a shown overlay it is not part of.</summary>
+    public static bool IsPressable(Engine engine, UiButton button)
+    {
+        var e = button.Entity;
+        if (e.IsDestroyed || !e.ActiveInHierarchy) return false;
+        foreach (var c in engine.AllOfType<UiElement>())
+        {
+            var el = (UiElement)c;
+            if (!el.Modal || el.Entity.IsDestroyed || !el.Entity.ActiveInHierarchy) continue;
+            if (!IsWithin(e, el.Entity) && DrawsAbove(el, button)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The pressable buttons named <paramref name="operation"/>.</summary>
+    public static UiButton? FindPressable(Engine engine, string operation)
+    {
+        foreach (var e in engine.Names.Raw(operation))
+            if (e.Get<UiButton>() is { } b && IsPressable(engine, b)) return b;
+        return null;
+    }
+
+    /// <summary>The topmost pressable button under a canvas point.</summary>
+    public static UiButton? HitTest(Engine engine, Vector2 canvasPoint)
+    {
+        UiButton? best = null;
+        var bestDepth = int.MinValue;
+        foreach (var c in engine.AllOfType<UiButton>())
+        {
+            var b = (UiButton)c;
+            if (!b.Contains(canvasPoint) || !IsPressable(engine, b)) continue;
+            var depth = DrawDepth(b);
+            if (depth >= bestDepth)
+            {
+                best = b;
+                bestDepth = depth;
+            }
+        }
+        return best;
+    }
+
+    public static void Press(UiButton b) => b.Press();
+
+    public static void Release(UiButton b) => b.Release();
+
+    private static bool IsWithin(Entity e, Entity ancestor)
+    {
+        for (var p = e; p != null; p = p.Parent)
+            if (p == ancestor) return true;
+        return false;
+    }
+
+    private static bool DrawsAbove(UiElement overlay, UiElement other) => DrawDepth(overlay) >= DrawDepth(other) || overlay.Order >= RootOrder(other);
+
+    private static int RootOrder(UiElement el)
+    {
+        var order = el.Order;
+        for (var p = el.Entity.Parent; p != null; p = p.Parent)
+            if (p.Get<UiElement>() is { } u) order = u.Order;
+        return order;
+    }
+
+    /// <summary>Sort key for drawing and hit-testing: the root's order first, then depth in the tree.</summary>
+    public static int DrawDepth(UiElement el)
+    {
+        var depth = 0;
+        for (var p = el.Entity.Parent; p != null; p = p.Parent) depth++;
+        return RootOrder(el) * 64 + depth;
+    }
+}

@@ -1,0 +1,22 @@
+using Brickfront.Runtime;
+
+namespace Brickfront.Scenes;
+
+/// <summary>The scene-editor data of the game: one builder per build index, 0 to 6.</summary>
+public static class SceneCatalog
+{
+    /// <summary>The builder of a build index, or null when there is none.</summary>
+    public static Action<Engine>? Builder(int index) => index switch
+    {
+        State.SceneIndex.MainMenu => EmptyScene,
+        State.SceneIndex.EndlessBattle => EmptyScene,
+        State.SceneIndex.EndlessIntro => EmptyScene,
+        State.SceneIndex.EndlessGameOver => EmptyScene,
+        State.SceneIndex.StageBattle => EmptyScene,
+        State.SceneIndex.StageGameOver => EmptyScene,
+        State.SceneIndex.NextStageIntro => EmptyScene,
+        _ => null,
+    };
+
+    private static void EmptyScene(Engine engine) { }
+}

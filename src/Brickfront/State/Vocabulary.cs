@@ -1,0 +1,61 @@
+namespace Brickfront.State;
+
+/// <summary>The tags that the game tests or looks up; compared as whole, case-sensitive strings.</summary>
+public static class Tags
+{
+    public const string Untagged = "Untagged";
+    public const string Tank = "Tank";
+    public const string Enemy = "Enemy";
+    public const string Born = "Born";
+    public const string Heart = "Heart";
+    public const string Wall = "Wall";
+    /// <summary>Steel blocks (and the border). The spelling is the game's own.</summary>
+    public const string Barriar = "Barriar";
+    public const string BarrierBuff2 = "BarrierBuff2";
+    public const string Bullet = "Bullet";
+    public const string Player1Bullet = "Player1Bullet";
+    public const string Player1Bullet2 = "Player1Bullet2";
+    public const string timeBuff = "timeBuff";
+    public const string Bomba = "Bomba";
+    public const string Shield = "Shield";
+    public const string BarrierBuff = "BarrierBuff";
+    public const string Upgrade = "Upgrade";
+    public const string ScoreBuff = "ScoreBuff";
+    public const string Water = "Water";
+    public const string Grass = "Grass";
+}
+
+/// <summary>Names of the scene entities that are looked up by name.</summary>
+public static class EntityNames
+{
+    public const string Bullets = "Bullets";
+    public const string Player1Bullets = "Player1Bullets";
+    public const string Player1Bullets2 = "Player1Bullets2";
+}
+
+/// <summary>Keys of the stored settings. All values are integers; an absent key reads as 0.</summary>
+public static class PrefKeys
+{
+    public const string HighScore = "HighScore";
+    public const string adNo = "adNo";
+    public const string Joystick = "Joystick";
+    public const string Button = "Button";
+
+    /// <summary>"Stage1" to "Stage50": 1 once stage N is open.</summary>
+    public static string Stage(int n) => n >= 1 && n < StageKeys.Length ? StageKeys[n] : "Stage" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private static readonly string[] StageKeys = Enumerable.Range(0, 52).Select(i => "Stage" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+}
+
+/// <summary>Build indices of the seven scenes.</summary>
+public static class SceneIndex
+{
+    public const int MainMenu = 0;
+    public const int EndlessBattle = 1;
+    public const int EndlessIntro = 2;
+    public const int EndlessGameOver = 3;
+    public const int StageBattle = 4;
+    public const int StageGameOver = 5;
+    public const int NextStageIntro = 6;
+    public const int Count = 7;
+}
