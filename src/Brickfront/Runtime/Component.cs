@@ -22,6 +22,8 @@ public abstract class Component
     internal bool Enlisted { get; set; }
     internal readonly List<Sequence> RunningSequences = new(0);
 
+    internal bool IsAttached => _entity != null;
+
     internal void Attach(Entity entity) => _entity = entity;
 
     /// <summary>The creation step: runs after the code that created the entity returns, before its first physics step or frame.</summary>

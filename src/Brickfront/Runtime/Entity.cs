@@ -152,7 +152,7 @@ public sealed class Entity
     /// <summary>Adds a component. Its creation step runs before the entity's next physics step or frame.</summary>
     public T Add<T>(T component) where T : Component
     {
-        if (component.Entity != null) throw new InvalidOperationException("component already belongs to an entity");
+        if (component.IsAttached) throw new InvalidOperationException("component already belongs to an entity");
         component.Attach(this);
         _components.Add(component);
         Engine.Register(component);
