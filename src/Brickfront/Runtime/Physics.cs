@@ -31,7 +31,7 @@ public sealed class Collider : Component
 
 /// <summary>Axes of a body that push-out may not move, and whether it may turn.</summary>
 [Flags]
-public enum Lock
+public enum AxisLock
 {
     None = 0,
     X = 1,
@@ -47,7 +47,7 @@ public enum Lock
 public sealed class Body : Component
 {
     /// <summary>The axes that push-out may not move (and rotation, which nothing in the engine changes anyway).</summary>
-    public Lock Constraints;
+    public AxisLock Constraints;
 
     /// <summary>Where the body stood at the start of the current physics step.</summary>
     public Vector3 StepStart { get; internal set; }
@@ -267,9 +267,9 @@ public sealed class PhysicsWorld
         var blockedY = MoveAxis(body, ref pos, half, delta.Y, horizontal: false, out var blockerY);
 
         // Corner slide: a body blocked by a corner that only just overlaps it sideways is nudged past it.
-        if (blockedY && blockerY != null && (body.Constraints & Lock.X) == 0)
+        if (blockedY && blockerY != null && (body.Constraints & AxisLock.X) == 0)
             Slide(body, ref pos, half, blockerY, MathF.Abs(delta.Y), horizontal: true);
-        else if (blockedX && blockerX != null && (body.Constraints & Lock.Y) == 0)
+        else if (blockedX && blockerX != null && (body.Constraints & AxisLock.Y) == 0)
             Slide(body, ref pos, half, blockerX, MathF.Abs(delta.X), horizontal: false);
 
         e.Position = new Vector3(pos.X - c.Offset.X, pos.Y - c.Offset.Y, 0);
