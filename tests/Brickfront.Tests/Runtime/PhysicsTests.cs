@@ -1,0 +1,207 @@
+using System.Numerics;
+using Brickfront.Runtime;
+using Brickfront.Tests.Support;
+
+namespace Brickfront.Tests.Runtime;
+
+public class PhysicsTests
+{
+    private sealed class Mover : Component
+    {
+        public Vector2 Velocity;
+        protected internal override void FixedUpdate() =>
+            Entity.Translate(Velocity.X * Time.fixedDeltaTime, Velocity.Y * Time.fixedDeltaTime);
+    }
+
+    private sealed class ContactLog : Component
+    {
+        public readonly List<string> Seen = new();
+        public bool DestroySelf;
+
+        protected internal override void OnContactBegin(Entity other)
+        {
+            Seen.Add(other.Name);
+            if (DestroySelf) Destroy(Entity);
+        }
+    }
+
+    private static Entity Box(TestGame g, string name, float x, float y, float size = 1f, bool solid = true, bool body = false, Vector2 velocity = default)
+    {
+        var e = g.Spawn(name, x: x, y: y);
+        e.Add(new Collider { Size = new Vector2(size, size), SolidSize = solid ? new Vector2(size, size) : default });
+        if (body)
+        {
+            e.Add(new Body());
+            e.Add(new Mover { Velocity = velocity });
+        }
+        e.Add(new ContactLog());
+        return e;
+    }
+
+    private static Entity Tank(TestGame g, string name, float x, float y, Vector2 velocity = default, AxisLock locks = AxisLock.None)
+    {
+        var e = g.Spawn(name, x: x, y: y);
+        e.Add(new Collider { Size = new Vector2(0.88f, 0.88f), SolidSize = new Vector2(0.84f, 0.84f) });
+        e.Add(new Body { Constraints = locks });
+        e.Add(new Mover { Velocity = velocity });
+        e.Add(new ContactLog());
+        return e;
+    }
+
+    [Fact]
+    public void Both_sides_get_a_contact_once_even_when_the_first_destroys_itself()
+    {
+        var g = TestGame.Bare();
+        var wall = Box(g, "wall", 0, 3);
+        var shell = Box(g, "shell", 0, 0, 0.2f, solid: false, body: true, velocity: new Vector2(0, 9));
+        shell.Get<ContactLog>()!.DestroySelf = true;
+        g.Seconds(1);
+        Assert.Equal(new[] { "shell" }, wall.Get<ContactLog>()!.Seen);
+        Assert.Equal(new[] { "wall" }, shell.Get<ContactLog>()!.Seen);
+        Assert.True(shell.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_lasting_overlap_begins_once_and_again_only_after_it_ended()
+    {
+        var g = TestGame.Bare();
+        var pad = Box(g, "pad", 0, 0, solid: false);
+        var tank = Tank(g, "tank", -2, 0, new Vector2(3, 0));
+        g.Seconds(0.8); // drives onto the pad and stays over it for a while
+        Assert.Single(pad.Get<ContactLog>()!.Seen);
+        g.Seconds(1); // leaves it
+        Assert.Single(pad.Get<ContactLog>()!.Seen);
+        tank.Get<Mover>()!.Velocity = new Vector2(-3, 0);
+        g.Seconds(1.2); // comes back over it
+        Assert.Equal(2, pad.Get<ContactLog>()!.Seen.Count);
+    }
+
+    public static TheoryData<float, float, float> TunnellingCases => new()
+    {
+        // shell size, shell speed, obstacle size
+        { 0.2f, 15f, 1f },
+        { 0.2f, 9f, 1f },
+        { 0.2f, 15f, 0.88f },
+        { 0.2f, 60f, 1f },
+        { 0.05f, 100f, 0.2f },
+    };
+
+    [Theory]
+    [MemberData(nameof(TunnellingCases))]
+    public void Fast_shells_never_pass_through_thin_things(float shellSize, float speed, float obstacle)
+    {
+        foreach (var frame in new[] { 1 / 30f, 1 / 60f, 1 / 144f })
+        {
+            var g = TestGame.Bare();
+            var wall = Box(g, "wall", 0, 4, obstacle, solid: false);
+            Box(g, "shell", 0, 0, shellSize, solid: false, body: true, velocity: new Vector2(0, speed));
+            for (var i = 0; i < (int)(2 / frame); i++) g.Engine.Tick(frame);
+            Assert.Equal(new[] { "shell" }, wall.Get<ContactLog>()!.Seen);
+        }
+    }
+
+    [Fact]
+    public void Oncoming_shells_meet_even_when_they_would_cross_between_two_steps()
+    {
+        var g = TestGame.Bare();
+        var a = Box(g, "a", 0, -3, 0.2f, solid: false, body: true, velocity: new Vector2(0, 15));
+        var b = Box(g, "b", 0, 3.1f, 0.2f, solid: false, body: true, velocity: new Vector2(0, -9));
+        g.Seconds(1);
+        Assert.Equal(new[] { "b" }, a.Get<ContactLog>()!.Seen);
+        Assert.Equal(new[] { "a" }, b.Get<ContactLog>()!.Seen);
+    }
+
+    [Fact]
+    public void Shells_side_by_side_in_the_same_direction_do_not_touch()
+    {
+        var g = TestGame.Bare();
+        var a = Box(g, "a", 0, 0, 0.2f, solid: false, body: true, velocity: new Vector2(0, 9));
+        Box(g, "b", 0, 0.5f, 0.2f, solid: false, body: true, velocity: new Vector2(0, 9));
+        g.Seconds(1);
+        Assert.Empty(a.Get<ContactLog>()!.Seen);
+    }
+
+    [Fact]
+    public void Tank_stops_flush_at_a_wall_and_is_in_contact_with_it()
+    {
+        var g = TestGame.Bare();
+        var wall = Box(g, "wall", 0, 2);
+        var tank = Tank(g, "tank", 0, 0, new Vector2(0, 3), AxisLock.X | AxisLock.Rotation);
+        g.Seconds(2);
+        Assert.Equal(2 - 0.5f - 0.42f, tank.Position.Y, 4);
+        Assert.Equal(0f, tank.Position.X);
+        Assert.Equal(new[] { "tank" }, wall.Get<ContactLog>()!.Seen);
+    }
+
+    [Fact]
+    public void Tanks_pressed_together_touch_and_do_not_overlap()
+    {
+        var g = TestGame.Bare();
+        var a = Tank(g, "a", 0, 0, new Vector2(3, 0));
+        var b = Tank(g, "b", 2, 0);
+        g.Seconds(2);
+        Assert.Equal(2 - 0.84f, a.Position.X, 4);
+        Assert.Equal(2f, b.Position.X); // the one standing still is not shoved
+        Assert.Equal(new[] { "b" }, a.Get<ContactLog>()!.Seen);
+    }
+
+    [Fact]
+    public void Push_out_never_moves_a_locked_axis()
+    {
+        var g = TestGame.Bare();
+        // Wall corner overlapping the tank's path by 0.1 sideways: an unlocked tank would slide, a locked one stops.
+        Box(g, "wall", 0.82f, 2);
+        var tank = Tank(g, "tank", 0, 0, new Vector2(0, 3), AxisLock.X | AxisLock.Rotation);
+        g.Seconds(2);
+        Assert.Equal(0f, tank.Position.X);
+        Assert.True(tank.Position.Y < 1.1f);
+    }
+
+    [Theory]
+    [InlineData(0.1f)]
+    [InlineData(-0.2f)]
+    [InlineData(0.25f)]
+    public void Tank_slides_into_a_one_cell_gap_it_is_roughly_aligned_with(float offset)
+    {
+        var g = TestGame.Bare();
+        // A row of walls at y = 3 with a gap at x = 0.
+        foreach (var x in new[] { -3, -2, -1, 1, 2, 3 }) Box(g, $"w{x}", x, 3);
+        var tank = Tank(g, "tank", offset, 0, new Vector2(0, 3));
+        g.Seconds(3);
+        Assert.True(tank.Position.Y > 3.5f, $"stuck at {tank.Position}");
+        Assert.InRange(tank.Position.X, -0.09f, 0.09f);
+    }
+
+    [Fact]
+    public void Tank_far_off_a_gap_is_stopped_by_the_wall()
+    {
+        var g = TestGame.Bare();
+        foreach (var x in new[] { -3, -2, -1, 1, 2, 3 }) Box(g, $"w{x}", x, 3);
+        var tank = Tank(g, "tank", 0.6f, 0, new Vector2(0, 3));
+        g.Seconds(3);
+        Assert.Equal(3 - 0.5f - 0.42f, tank.Position.Y, 4);
+    }
+
+    [Fact]
+    public void Hidden_colliders_take_part_in_no_contact()
+    {
+        var g = TestGame.Bare();
+        var wall = Box(g, "wall", 0, 3, solid: false);
+        wall.SetActive(false);
+        Box(g, "shell", 0, 0, 0.2f, solid: false, body: true, velocity: new Vector2(0, 9));
+        g.Seconds(1);
+        Assert.Empty(wall.Get<ContactLog>()!.Seen);
+    }
+
+    [Fact]
+    public void Contacts_stay_cheap_with_hundreds_of_fixed_colliders()
+    {
+        var g = TestGame.Bare();
+        for (var x = -10; x <= 10; x++)
+            for (var y = -10; y <= 10; y++)
+                if ((x + y) % 3 == 0) Box(g, "w", x, y);
+        var shell = Box(g, "shell", 0.5f, 0.5f, 0.2f, solid: false, body: true, velocity: new Vector2(9, 0));
+        g.Seconds(0.5);
+        Assert.NotEmpty(shell.Get<ContactLog>()!.Seen);
+    }
+}
