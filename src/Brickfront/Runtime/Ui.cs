@@ -163,7 +163,8 @@ public static class Canvas
         return false;
     }
 
-    private static bool DrawsAbove(UiElement overlay, UiElement other) => DrawDepth(overlay) >= DrawDepth(other) || overlay.Order >= RootOrder(other);
+    /// <summary>An overlay covers every element outside it whose top-level order is not above the overlay's.</summary>
+    private static bool DrawsAbove(UiElement overlay, UiElement other) => RootOrder(overlay) >= RootOrder(other);
 
     private static int RootOrder(UiElement el)
     {
