@@ -1,10 +1,30 @@
+using System.Numerics;
+using Brickfront.Enemies;
 using Brickfront.Runtime;
+using Brickfront.State;
 
 namespace Brickfront.Scenes;
 
 /// <summary>The enemy side's templates: the enemy shell and the three enemy tank kinds.</summary>
 public sealed class EnemyTemplates
 {
+    /// <summary>Contact box of an enemy tank: a little larger than its blocking box, so a tank pressed against a wall
+    /// or another tank is in contact with it, yet small enough that its own new shell (0.55 out, 0.2 wide) starts clear.</summary>
+    public static readonly Vector2 TankContactSize = new(0.88f, 0.88f);
+
+    /// <summary>Blocking box of an enemy tank.</summary>
+    public static readonly Vector2 TankSolidSize = new(0.84f, 0.84f);
+
+    /// <summary>Trigger box of an enemy shell.</summary>
+    public static readonly Vector2 ShellSize = new(0.2f, 0.2f);
+
+    private static readonly string[] OrdinarySprites = Facings("tank_enemy");
+    private static readonly string[] FastSprites = Facings("tank_fast");
+
+    /// <summary>Four looks of four facings; the look at index k is the one shown with k + 1 hits left.</summary>
+    private static readonly string[] ArmouredSprites =
+        [.. Facings("tank_armour1"), .. Facings("tank_armour2"), .. Facings("tank_armour3"), .. Facings("tank_armour4")];
+
     private EnemyTemplates(Template enemyShell, Template enemyTank, Template fastEnemyTank, Template armouredEnemyTank)
     {
         EnemyShell = enemyShell;
@@ -31,12 +51,46 @@ public sealed class EnemyTemplates
     /// </summary>
     public static EnemyTemplates Create(Template smallExplosion, Template tankExplosion)
     {
-        _ = smallExplosion;
-        _ = tankExplosion;
+        var shell = new Template("EnemyBullet", e =>
+        {
+            e.Tag = Tags.Bullet;
+            e.Add(new Collider { Size = ShellSize });
+            e.Add(new Body());
+            e.Add(new SpriteRenderer { sprite = "shell_enemy", Layer = SortLayer.Shell });
+            e.Add(new EnemyBullet { Explode1 = smallExplosion, DestroyAudio = "shell_steel", DestroyWallAudio = "shell_brick" });
+        });
         return new EnemyTemplates(
-            new Template("EnemyBullet", _ => { }),
-            new Template("Enemy", _ => { }),
-            new Template("EnemyFast", _ => { }),
-            new Template("EnemyBig", _ => { }));
+            shell,
+            Tank("Enemy", () => new Enemy(), OrdinarySprites, firstLook: 0, speed: 3.0f, shell, tankExplosion),
+            Tank("EnemyFast", () => new Enemy(), FastSprites, firstLook: 0, speed: 4.5f, shell, tankExplosion),
+            Tank("EnemyBig", () => new EnemyBig(), ArmouredSprites, firstLook: 12, speed: 3.0f, shell, tankExplosion));
     }
+
+    /// <summary>
+    /// An enemy tank template. Its direction sprites start as the look at <paramref name="firstLook"/> (what a tank born
+    /// during the freeze keeps), and it is drawn facing down until it first moves.
+    /// </summary>
+    private static Template Tank(string name, Func<Enemy> create, string[] sprites, int firstLook, float speed, Template shell, Template boom) =>
+        new(name, e =>
+        {
+            e.Tag = Tags.Enemy;
+            var sr = e.Add(new SpriteRenderer { sprite = sprites[firstLook + 2], Layer = SortLayer.Tank });
+            e.Add(new Collider { Size = TankContactSize, SolidSize = TankSolidSize });
+            e.Add(new Body());
+            var shield = e.Engine.CreateEntity("Shield", Tags.Untagged, e);
+            shield.Add(new SpriteRenderer { sprite = "shield", Layer = SortLayer.Effect });
+
+            var enemy = create();
+            enemy.moveSpeed = speed;
+            enemy.BulletPrefab = shell;
+            enemy.tankSprite = (string?[])sprites.Clone();
+            for (var i = 0; i < 4; i++) enemy.TankSkin[i] = sprites[firstLook + i];
+            enemy.Boom = boom;
+            enemy.sr = sr;
+            enemy.DieAudio = "tank_explode";
+            enemy.DefendEffectPrefab = shield;
+            e.Add(enemy);
+        });
+
+    private static string[] Facings(string stem) => [stem + "_up", stem + "_left", stem + "_down", stem + "_right"];
 }
