@@ -1,0 +1,50 @@
+using Brickfront.Runtime;
+using Brickfront.State;
+
+namespace Brickfront.PlayerTank;
+
+/// <summary>
+/// The choice between the joystick and the four direction buttons. The choice is kept in the stored settings
+/// ("Joystick" or "Button", each 1 or absent) and applied every frame.
+/// </summary>
+public sealed class ButtonJoystickSet : Component
+{
+    /// <summary>The joystick's image: fill amount 1 shows it, 0 hides it.</summary>
+    public UiImage? Joystickim;
+
+    /// <summary>The group of the four direction buttons, shown or hidden as a whole (the fire button is not in it).</summary>
+    public Entity? buttons;
+
+    protected internal override void Update()
+    {
+        var prefs = Engine.Prefs;
+        if (prefs.GetInt(PrefKeys.Joystick) == 1)
+        {
+            SV.JoystickON = true;
+            if (Joystickim != null) Joystickim.fillAmount = 1f;
+            buttons?.SetActive(false);
+        }
+        if (prefs.GetInt(PrefKeys.Button) == 1)
+        {
+            buttons?.SetActive(true);
+            SV.JoystickON = false;
+            if (Joystickim != null) Joystickim.fillAmount = 0f;
+        }
+    }
+
+    /// <summary>Chooses the joystick.</summary>
+    public void JoystickOpen()
+    {
+        SV.JoystickON = true;
+        Engine.Prefs.DeleteKey(PrefKeys.Button);
+        Engine.Prefs.SetInt(PrefKeys.Joystick, 1);
+    }
+
+    /// <summary>Chooses the direction buttons.</summary>
+    public void ButtonsOpen()
+    {
+        SV.JoystickON = false;
+        Engine.Prefs.DeleteKey(PrefKeys.Joystick);
+        Engine.Prefs.SetInt(PrefKeys.Button, 1);
+    }
+}

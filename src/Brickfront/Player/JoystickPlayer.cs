@@ -1,0 +1,45 @@
+using Brickfront.Runtime;
+using Brickfront.State;
+
+namespace Brickfront.PlayerTank;
+
+/// <summary>
+/// Steers the player's tank from the on-screen joystick's axes "H" and "V" while the joystick scheme is on: four-way,
+/// horizontal before vertical, past a strict threshold of 0.4, at full speed. It rides on the tank template, so every
+/// new tank brings its own. It never fires; it only turns the aim that <see cref="ButtonControl.Attack"/> fires along.
+/// </summary>
+public sealed class JoystickPlayer : Component
+{
+    /// <summary>An axis must go strictly beyond this to steer.</summary>
+    public const float Threshold = 0.4f;
+
+    /// <summary>The scene's lives manager.</summary>
+    public PlayerManager? pm;
+
+    /// <summary>The scene's button-control component, whose aim this component writes.</summary>
+    public ButtonControl? bt;
+
+    /// <summary>The player's tank.</summary>
+    public Player? pl;
+
+    protected internal override void Start()
+    {
+        bt = Engine.FindObjectOfType<ButtonControl>();
+        pm = Engine.FindObjectOfType<PlayerManager>();
+        // The component rides on the tank it steers; its own Player is that tank.
+        pl = Entity.Get<Player>() ?? Engine.FindObjectOfType<Player>();
+    }
+
+    protected internal override void FixedUpdate()
+    {
+        if (!SV.JoystickON || pl == null || pl.Entity.IsDestroyed) return;
+        var stick = Engine.Joystick;
+        SteerDirection d;
+        if (stick.GetAxis("H") < -Threshold) d = SteerDirection.Left;
+        else if (stick.GetAxis("H") > Threshold) d = SteerDirection.Right;
+        else if (stick.GetAxis("V") > Threshold) d = SteerDirection.Up;
+        else if (stick.GetAxis("V") < -Threshold) d = SteerDirection.Down;
+        else return;
+        Steering.Steer(d, pl, pl.Entity, bt, Time.fixedDeltaTime);
+    }
+}
