@@ -9,7 +9,7 @@ public static class SceneCatalog
     public static Action<Engine>? Builder(int index) => index switch
     {
         State.SceneIndex.MainMenu => EmptyScene,
-        State.SceneIndex.EndlessBattle => EmptyScene,
+        State.SceneIndex.EndlessBattle => EndlessBattleScene.Build,
         State.SceneIndex.EndlessIntro => EmptyScene,
         State.SceneIndex.EndlessGameOver => EmptyScene,
         State.SceneIndex.StageBattle => EmptyScene,

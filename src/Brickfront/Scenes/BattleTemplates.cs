@@ -1,0 +1,197 @@
+using System.Numerics;
+using Brickfront.Battlefield;
+using Brickfront.PlayerTank;
+using Brickfront.Runtime;
+using Brickfront.State;
+
+namespace Brickfront.Scenes;
+
+/// <summary>
+/// Every template of the battle scenes: terrain, the base, spawn markers, explosions, the player's tank and shells,
+/// and the enemy side's tanks and shell. <see cref="ByName"/> looks them up by name (the headless runner's
+/// <c>clone</c> command uses it). Templates are stateless factories, so one set serves every scene.
+/// </summary>
+public sealed class BattleTemplates
+{
+    /// <summary>Contact box of a tank: a little larger than its blocking box, so tanks pressed against something touch it.</summary>
+    public static readonly Vector2 TankContactSize = new(0.88f, 0.88f);
+
+    /// <summary>Blocking box of a tank.</summary>
+    public static readonly Vector2 TankSolidSize = new(0.84f, 0.84f);
+
+    /// <summary>Contact box of a shell.</summary>
+    public static readonly Vector2 ShellSize = new(0.2f, 0.2f);
+
+    /// <summary>The player tank's direction sprites: up, left, down, right, then the same with upgraded shells.</summary>
+    public static readonly string[] PlayerTankSprites =
+    {
+        "tank_player_up", "tank_player_left", "tank_player_down", "tank_player_right",
+        "tank_player_up_star", "tank_player_left_star", "tank_player_down_star", "tank_player_right_star",
+    };
+
+    private static readonly Lazy<BattleTemplates> shared = new(Create);
+
+    /// <summary>The one set of battle templates.</summary>
+    public static BattleTemplates Default => shared.Value;
+
+    private readonly Dictionary<string, Template> _byName = new(StringComparer.Ordinal);
+
+    private BattleTemplates()
+    {
+        SmallExplosion = new Template("SmallExplosion", e =>
+        {
+            e.Add(new SpriteRenderer { sprite = "explosion_small", Layer = SortLayer.Effect });
+            e.Add(new Explosion1());
+        });
+        LargeExplosion = new Template("LargeExplosion", e =>
+        {
+            e.Add(new SpriteRenderer { sprite = "explosion_large", Layer = SortLayer.Effect, Width = 2, Height = 2 });
+            e.Add(new Explosion2());
+        });
+
+        Brick = Block("Brick", Tags.Wall, "brick", e => e.Add(new Wall()));
+        Steel = Block("Steel", Tags.Barriar, "steel", e => e.Add(new Battlefield.Barrier()));
+        Water = Block("Water", Tags.Water, "water", null);
+        Border = Block("Border", Tags.Barriar, "border", null);
+        FortificationBlock = Block("FortificationBlock", Tags.BarrierBuff2, "fortification", null);
+        Bush = new Template("Bush", e =>
+        {
+            e.Tag = Tags.Grass;
+            e.Add(new SpriteRenderer { sprite = "bush", Layer = SortLayer.Bush });
+            e.Add(new Collider { Size = new Vector2(1, 1) });
+        });
+        Base = Block("Base", Tags.Heart, "base", e => e.Add(new Heart
+        {
+            BrokenSprite = "base_broken",
+            Explode2 = LargeExplosion,
+            DieAudio = "base_destroyed",
+        }));
+
+        PlayerShell = Shell("PlayerShell", Tags.Player1Bullet, "shell_player", () => new PlayerBullet());
+        PlayerShell2 = Shell("PlayerShell2", Tags.Player1Bullet2, "shell_player2", () => new PlayerBullet2());
+        PlayerTank = new Template("PlayerTank", BuildPlayerTank);
+
+        Enemies = EnemyTemplates.Create(SmallExplosion, LargeExplosion);
+
+        SpawnMarker = new Template("SpawnMarker", e =>
+        {
+            e.Tag = Tags.Born;
+            e.Add(new SpriteRenderer { sprite = "spawn", Layer = SortLayer.Marker });
+            e.Add(new Collider { Size = new Vector2(0.8f, 0.8f) });
+            e.Add(new Born
+            {
+                PlayerPrefab = PlayerTank,
+                enemyPrefabList = new[] { Enemies.EnemyTank, Enemies.FastEnemyTank, Enemies.ArmouredEnemyTank },
+            });
+        });
+
+        Register(nameof(PlayerTank), PlayerTank);
+        Register(nameof(EnemyTemplates.EnemyTank), Enemies.EnemyTank);
+        Register(nameof(EnemyTemplates.FastEnemyTank), Enemies.FastEnemyTank);
+        Register(nameof(EnemyTemplates.ArmouredEnemyTank), Enemies.ArmouredEnemyTank);
+        Register(nameof(SpawnMarker), SpawnMarker);
+        Register(nameof(PlayerShell), PlayerShell);
+        Register(nameof(PlayerShell2), PlayerShell2);
+        Register(nameof(EnemyTemplates.EnemyShell), Enemies.EnemyShell);
+        Register(nameof(Brick), Brick);
+        Register(nameof(Steel), Steel);
+        Register(nameof(Water), Water);
+        Register(nameof(Bush), Bush);
+        Register(nameof(Border), Border);
+        Register(nameof(Base), Base);
+        Register(nameof(FortificationBlock), FortificationBlock);
+        Register(nameof(SmallExplosion), SmallExplosion);
+        Register(nameof(LargeExplosion), LargeExplosion);
+    }
+
+    /// <summary>Builds a fresh set of battle templates.</summary>
+    public static BattleTemplates Create() => new();
+
+    /// <summary>Every template by name, for tools and scripts.</summary>
+    public IReadOnlyDictionary<string, Template> ByName => _byName;
+
+    public Template SmallExplosion { get; }
+    public Template LargeExplosion { get; }
+
+    /// <summary>Brick wall (tag "Wall"): any shell removes it.</summary>
+    public Template Brick { get; }
+
+    /// <summary>Steel block (tag "Barriar"): only an upgraded player shell removes it.</summary>
+    public Template Steel { get; }
+
+    /// <summary>Water (tag "Water"): stops tanks; shells fly over it.</summary>
+    public Template Water { get; }
+
+    /// <summary>Bushes (tag "Grass"): stop nothing and are drawn above tanks.</summary>
+    public Template Bush { get; }
+
+    /// <summary>Border block (tag "Barriar"): stops tanks and shells like steel, but no shell breaks it.</summary>
+    public Template Border { get; }
+
+    /// <summary>The base (tag "Heart").</summary>
+    public Template Base { get; }
+
+    /// <summary>Steel block of the base's fortification (tag "BarrierBuff2").</summary>
+    public Template FortificationBlock { get; }
+
+    /// <summary>Spawn marker (tag "Born") that creates the player's tank or an enemy tank of a random kind.</summary>
+    public Template SpawnMarker { get; }
+
+    /// <summary>The player's tank (tag "Tank").</summary>
+    public Template PlayerTank { get; }
+
+    /// <summary>The player's ordinary shell (tag "Player1Bullet").</summary>
+    public Template PlayerShell { get; }
+
+    /// <summary>The player's upgraded shell (tag "Player1Bullet2").</summary>
+    public Template PlayerShell2 { get; }
+
+    /// <summary>The enemy side: the three tank kinds and the enemy shell.</summary>
+    public EnemyTemplates Enemies { get; }
+
+    private void Register(string name, Template t) => _byName.Add(name, t);
+
+    /// <summary>A fixed one-cell block that blocks tanks and meets shells.</summary>
+    private static Template Block(string name, string tag, string sprite, Action<Entity>? more) => new(name, e =>
+    {
+        e.Tag = tag;
+        e.Add(new SpriteRenderer { sprite = sprite, Layer = SortLayer.Terrain });
+        e.Add(new Collider { Size = new Vector2(1, 1), SolidSize = new Vector2(1, 1) });
+        more?.Invoke(e);
+    });
+
+    private Template Shell(string name, string tag, string sprite, Func<PlayerShellBase> create) => new(name, e =>
+    {
+        e.Tag = tag;
+        e.Add(new SpriteRenderer { sprite = sprite, Layer = SortLayer.Shell });
+        e.Add(new Collider { Size = ShellSize });
+        e.Add(new Body());
+        var shell = create();
+        shell.Explode1 = SmallExplosion;
+        shell.DestroyAudio = "shell_steel";
+        shell.DestroyWallAudio = "shell_brick";
+        e.Add(shell);
+    });
+
+    private void BuildPlayerTank(Entity e)
+    {
+        e.Tag = Tags.Tank;
+        e.Add(new SpriteRenderer { sprite = PlayerTankSprites[0], Layer = SortLayer.Tank });
+        e.Add(new Collider { Size = TankContactSize, SolidSize = TankSolidSize });
+        // No locks: the engine slides the tank past corners into one-cell gaps.
+        e.Add(new Body());
+        var source = e.Add(new AudioSource());
+        var shield = e.Engine.CreateEntity("Shield", Tags.Untagged, e);
+        shield.Add(new SpriteRenderer { sprite = "shield", Layer = SortLayer.Effect });
+        e.Add(new Player
+        {
+            tankSprite = (string[])PlayerTankSprites.Clone(),
+            Boom = LargeExplosion,
+            DefendEffectPrefab = shield,
+            DieAudio = "player_explode",
+            moveAudio = source,
+            buffSes = "pickup",
+        });
+        e.Add(new JoystickPlayer());
+    }
+}

@@ -1,0 +1,121 @@
+using System.Numerics;
+using Brickfront.Battlefield;
+using Brickfront.PlayerTank;
+using Brickfront.Runtime;
+using Brickfront.State;
+
+namespace Brickfront.Scenes;
+
+/// <summary>
+/// Scene 1, the endless battle: the battlefield builder, the lives manager with its labels and game-over panel, the
+/// player's controls and the entities that group the shells. The 15×15 battlefield fills the height of the
+/// 1280×720 canvas in the middle (x 280..1000); lives, kills and the steering controls sit on the left panel, the
+/// fire button at the bottom right (the top of the right panel is kept for score and level).
+/// </summary>
+public static class EndlessBattleScene
+{
+    /// <summary>Where the game-over panel waits, below the screen, before it slides up (world units).</summary>
+    public const float GameOverPanelStartY = -9f;
+
+    public const float DirectionButtonSize = 72f;
+    public const float FireButtonSize = 96f;
+    public const float JoystickSize = 144f;
+
+    /// <summary>Canvas centre of the joystick and of the cross of direction buttons.</summary>
+    public static readonly Vector2 ControlsCentre = new(140, 520);
+
+    /// <summary>Canvas centre of the fire button.</summary>
+    public static readonly Vector2 FireButtonCentre = new(1140, 560);
+
+    public static readonly Rgba CaptionColour = new(170, 178, 190);
+    public static readonly Rgba CountColour = new(255, 214, 90);
+    public static readonly Rgba GameOverColour = new(228, 60, 48);
+
+    public static void Build(Engine engine) => Build(engine, BattleTemplates.Default);
+
+    public static void Build(Engine engine, BattleTemplates t)
+    {
+        var floor = engine.CreateEntity("Floor");
+        floor.Add(new SpriteRenderer { sprite = "floor", Layer = SortLayer.Floor, Width = 13, Height = 13 });
+
+        engine.CreateEntity(EntityNames.Bullets);
+        engine.CreateEntity(EntityNames.Player1Bullets);
+        engine.CreateEntity(EntityNames.Player1Bullets2);
+
+        // Side panels behind the controls and counters.
+        Image(engine, "LeftPanel", null, 140, 360, 280, 720, "ui_panel", nineSlice: true).Order = -10;
+        Image(engine, "RightPanel", null, 1140, 360, 280, 720, "ui_panel", nineSlice: true).Order = -10;
+
+        Text(engine, "LivesCaption", null, 140, 52, "LIVES", 2f, CaptionColour);
+        var lives = Text(engine, "playerLifeValueText", null, 140, 96, "2", 4f, CountColour);
+        Text(engine, "KillsCaption", null, 140, 156, "KILLS", 2f, CaptionColour);
+        var kills = Text(engine, "playerScoreText", null, 140, 200, "0", 4f, CountColour);
+
+        var panel = engine.CreateEntity("GameOverUI");
+        panel.Position = new Vector3(0, GameOverPanelStartY, 0);
+        panel.Add(new UiImage { sprite = "ui_panel", NineSlice = true, Width = 480, Height = 136, Order = 100 });
+        var gameOverText = engine.CreateEntity("GameOverText", Tags.Untagged, panel);
+        gameOverText.Add(new Label { text = "GAME OVER", Scale = 5f, color = GameOverColour, Width = 460, Height = 80 });
+
+        var manager = engine.CreateEntity("PlayerManager");
+        manager.Add(new PlayerManager
+        {
+            born = t.SpawnMarker,
+            playerScoreText = kills,
+            playerLifeValueText = lives,
+            GameOverUI = panel,
+        });
+
+        var builder = engine.CreateEntity("MapCreation");
+        builder.Add(new MapCreation
+        {
+            itemList = new[] { t.Base, t.Brick, t.Steel, t.Water, t.Bush, t.Border, t.SpawnMarker },
+        });
+
+        var controlEntity = engine.CreateEntity("ButtonControl");
+        var control = controlEntity.Add(new ButtonControl { BulletPrefab = t.PlayerShell, BulletPrefab2 = t.PlayerShell2 });
+
+        // The joystick (shown by default) and, in the same place, the cross of direction buttons (hidden by default).
+        var stick = Image(engine, "Joystickim", null, ControlsCentre.X, ControlsCentre.Y, JoystickSize, JoystickSize, "ui_joystick_base", nineSlice: false);
+        var buttons = engine.CreateEntity("buttons");
+        buttons.Position = Canvas.ToWorld(ControlsCentre.X, ControlsCentre.Y);
+        const float reach = 76f;
+        Button(engine, "Up", buttons, ControlsCentre.X, ControlsCentre.Y - reach, DirectionButtonSize, "UP", control.Up, control.UpExit);
+        Button(engine, "Down", buttons, ControlsCentre.X, ControlsCentre.Y + reach, DirectionButtonSize, "DN", control.Down, control.DownExit);
+        Button(engine, "Left", buttons, ControlsCentre.X - reach, ControlsCentre.Y, DirectionButtonSize, "LT", control.Left, control.LeftExit);
+        Button(engine, "Right", buttons, ControlsCentre.X + reach, ControlsCentre.Y, DirectionButtonSize, "RT", control.Right, control.RightExit);
+        buttons.SetActive(false);
+
+        Button(engine, "Attack", null, FireButtonCentre.X, FireButtonCentre.Y, FireButtonSize, "FIRE", control.Attack, null);
+
+        var schemeEntity = engine.CreateEntity("ButtonJoystickSet");
+        var scheme = schemeEntity.Add(new ButtonJoystickSet { Joystickim = stick, buttons = buttons });
+        Text(engine, "SchemeCaption", null, 140, 652, "CONTROLS", 1.5f, CaptionColour);
+        Button(engine, "JoystickOpen", null, 84, 690, 104, 36, "STICK", scheme.JoystickOpen, null);
+        Button(engine, "ButtonsOpen", null, 196, 690, 104, 36, "KEYS", scheme.ButtonsOpen, null);
+    }
+
+    private static Entity At(Engine engine, string name, Entity? parent, float px, float py)
+    {
+        var e = engine.CreateEntity(name, Tags.Untagged, parent);
+        e.Position = Canvas.ToWorld(px, py);
+        return e;
+    }
+
+    private static Label Text(Engine engine, string name, Entity? parent, float px, float py, string text, float scale, Rgba colour) =>
+        At(engine, name, parent, px, py).Add(new Label { text = text, Scale = scale, color = colour, Width = 260, Height = 8 * scale + 8 });
+
+    private static UiImage Image(Engine engine, string name, Entity? parent, float px, float py, float w, float h, string sprite, bool nineSlice) =>
+        At(engine, name, parent, px, py).Add(new UiImage { sprite = sprite, Width = w, Height = h, NineSlice = nineSlice });
+
+    private static UiButton Button(Engine engine, string name, Entity? parent, float px, float py, float size, string caption, Action press, Action? release) =>
+        Button(engine, name, parent, px, py, size, size, caption, press, release);
+
+    private static UiButton Button(Engine engine, string name, Entity? parent, float px, float py, float w, float h, string caption, Action press, Action? release)
+    {
+        var b = At(engine, name, parent, px, py).Add(new UiButton { Width = w, Height = h, Caption = caption });
+        b.OnPress(press);
+        if (release != null) b.OnRelease(release);
+        return b;
+    }
+}
