@@ -1,13 +1,42 @@
+using System.Text;
+using Brickfront.Desktop.Headless;
+
 namespace Brickfront.Desktop;
 
+/// <summary>The entry point: reads the command line, then runs a headless script, lists templates or opens the window.</summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        using var game = new Microsoft.Xna.Framework.Game();
-        game.Window.Title = "Brickfront";
-        var gdm = new Microsoft.Xna.Framework.GraphicsDeviceManager(game);
-        game.Run();
-        return 0;
+        Console.OutputEncoding = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false);
+        var parsed = CommandLine.Parse(args, ClockSeed);
+        if (!parsed.Ok)
+        {
+            Console.Error.Write(parsed.Error + "\n" + CommandLine.Usage + "\n");
+            return HeadlessRunner.ExitUsage;
+        }
+        var options = parsed.Options!;
+        if (options.Help)
+        {
+            Console.Out.Write(CommandLine.Usage + "\n");
+            return 0;
+        }
+        if (options.ListTemplates)
+        {
+            foreach (var name in TemplateCatalog.Game.Names) Console.Out.Write(name + "\n");
+            return 0;
+        }
+        if (options.Headless)
+        {
+            // A buffered writer: dumps can be long and many; flushed before the exit status is returned.
+            using var stdout = new StreamWriter(Console.OpenStandardOutput(), new UTF8Encoding(false), 1 << 16);
+            using var stderr = new StreamWriter(Console.OpenStandardError(), new UTF8Encoding(false)) { AutoFlush = true };
+            using var stdin = new StreamReader(Console.OpenStandardInput(), Encoding.UTF8);
+            return HeadlessRunner.Run(options, stdin, stdout, stderr);
+        }
+        return WindowedGame.Run(options);
     }
+
+    /// <summary>The window's seed when none is given: a different game every time.</summary>
+    private static ulong ClockSeed() => (ulong)DateTime.UtcNow.Ticks;
 }

@@ -1,0 +1,160 @@
+using System.Globalization;
+
+namespace Brickfront.Desktop;
+
+/// <summary>How the game was asked to run, as read from the command line.</summary>
+public sealed record LaunchOptions
+{
+    /// <summary>Run a script with no window (<c>--headless</c>).</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>The script of a headless run; "-" reads standard input.</summary>
+    public string? ScriptPath { get; init; }
+
+    /// <summary>Seed of the random source: 1 for headless runs unless given, taken from the clock for the window.</summary>
+    public ulong Seed { get; init; } = 1;
+
+    /// <summary>Whether <c>--seed</c> was given.</summary>
+    public bool SeedGiven { get; init; }
+
+    /// <summary>The data folder; null = the default folder (headless: a fresh temporary folder).</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>The built-in bot drives the player's tank.</summary>
+    public bool Bot { get; init; }
+
+    /// <summary>Print the names of the templates a script can clone, then exit.</summary>
+    public bool ListTemplates { get; init; }
+
+    /// <summary>Window: close cleanly after this many seconds of real time.</summary>
+    public double? QuitAfterSeconds { get; init; }
+
+    /// <summary>Window: save a PNG of the last frame here just before quitting.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Start in this build index instead of the main menu.</summary>
+    public int? StartScene { get; init; }
+
+    public bool Fullscreen { get; init; }
+    public int? Width { get; init; }
+    public int? Height { get; init; }
+
+    /// <summary>Print the usage summary and exit.</summary>
+    public bool Help { get; init; }
+}
+
+/// <summary>The outcome of reading the command line: options, or one line saying what is wrong.</summary>
+public sealed record CommandLineResult(LaunchOptions? Options, string? Error)
+{
+    public bool Ok => Error == null;
+}
+
+/// <summary>Reads the command line into <see cref="LaunchOptions"/>.</summary>
+public static class CommandLine
+{
+    public const string Usage =
+        """
+        usage: Brickfront.Desktop [options]
+          --headless --script FILE  run a script with no window and no sound; FILE - reads standard input
+          --seed N                  seed of the random source (headless default 1; window default from the clock)
+          --data-dir DIR            keep progress in DIR (headless default: a fresh temporary folder)
+          --bot                     a simple built-in bot drives the player's tank
+          --scene N                 start in scene N (0 to 6) instead of the main menu
+          --list-templates          print the names of the templates a script can clone
+          --quit-after SECONDS      window: close after SECONDS of real time
+          --screenshot FILE         window: save a PNG of the last frame to FILE when quitting
+          --fullscreen              window: start full screen
+          --width N, --height N     window: size in pixels
+          --help                    print this summary
+        """;
+
+    private static readonly string[] ValueOptions =
+        ["--script", "--seed", "--data-dir", "--scene", "--quit-after", "--screenshot", "--width", "--height"];
+
+    /// <summary>
+    /// Parses <paramref name="args"/>. Both <c>--name value</c> and <c>--name=value</c> are accepted.
+    /// <paramref name="clockSeed"/> supplies the window's seed when none is given.
+    /// </summary>
+    public static CommandLineResult Parse(IReadOnlyList<string> args, Func<ulong>? clockSeed = null)
+    {
+        var o = new LaunchOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string name = arg;
+            string? inline = null;
+            var eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+
+            string? value = null;
+            if (Array.IndexOf(ValueOptions, name) >= 0)
+            {
+                if (inline != null) value = inline;
+                else if (i + 1 < args.Count) value = args[++i];
+                else return Fail($"{name} needs a value");
+            }
+            else if (inline != null)
+            {
+                return Array.IndexOf(Flags, name) >= 0 ? Fail($"{name} takes no value") : Fail($"unknown option '{arg}'");
+            }
+
+            switch (name)
+            {
+                case "--headless": o = o with { Headless = true }; break;
+                case "--bot": o = o with { Bot = true }; break;
+                case "--list-templates": o = o with { ListTemplates = true }; break;
+                case "--fullscreen": o = o with { Fullscreen = true }; break;
+                case "--help" or "-h" or "-?": o = o with { Help = true }; break;
+                case "--script":
+                    if (value!.Length == 0) return Fail("--script needs a file name");
+                    o = o with { ScriptPath = value };
+                    break;
+                case "--data-dir":
+                    if (string.IsNullOrWhiteSpace(value)) return Fail("--data-dir needs a folder");
+                    o = o with { DataDir = value };
+                    break;
+                case "--screenshot":
+                    if (value!.Length == 0) return Fail("--screenshot needs a file name");
+                    o = o with { ScreenshotPath = value };
+                    break;
+                case "--seed":
+                    if (!ulong.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var seed))
+                        return Fail($"--seed needs a whole number from 0 to {ulong.MaxValue}, not '{value}'");
+                    o = o with { Seed = seed, SeedGiven = true };
+                    break;
+                case "--scene":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var scene) || scene >= State.SceneIndex.Count)
+                        return Fail($"--scene needs a build index from 0 to {State.SceneIndex.Count - 1}, not '{value}'");
+                    o = o with { StartScene = scene };
+                    break;
+                case "--quit-after":
+                    if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var secs) || !double.IsFinite(secs) || secs < 0)
+                        return Fail($"--quit-after needs a number of seconds, not '{value}'");
+                    o = o with { QuitAfterSeconds = secs };
+                    break;
+                case "--width":
+                case "--height":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var px) || px < 1 || px > 16384)
+                        return Fail($"{name} needs a size in pixels from 1 to 16384, not '{value}'");
+                    o = name == "--width" ? o with { Width = px } : o with { Height = px };
+                    break;
+                default:
+                    return Fail(arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'");
+            }
+        }
+
+        if (o.Help || o.ListTemplates) return new(o, null);
+        if (o.Headless && o.ScriptPath == null) return Fail("--headless needs --script FILE");
+        if (!o.Headless && o.ScriptPath != null) return Fail("--script needs --headless");
+        if (!o.Headless && !o.SeedGiven && clockSeed != null) o = o with { Seed = clockSeed() };
+        return new(o, null);
+    }
+
+    private static readonly string[] Flags = ["--headless", "--bot", "--list-templates", "--fullscreen", "--help"];
+
+    private static CommandLineResult Fail(string message) => new(null, message);
+}

@@ -1,0 +1,268 @@
+using System.Globalization;
+using System.Text.Json;
+using Brickfront.State;
+
+namespace Brickfront.Desktop.Headless;
+
+/// <summary>A parsed script, or the problems that stop it from running (each "FILE:LINE: message").</summary>
+public sealed record ParsedScript(IReadOnlyList<ScriptCommand> Commands, IReadOnlyList<string> Errors)
+{
+    public bool Ok => Errors.Count == 0;
+}
+
+/// <summary>
+/// Reads a headless script: one command a line; blank lines and lines starting with '#' are skipped. Everything that
+/// can be known before the game runs is checked here (command names, numbers, shared-state fields, template names,
+/// key names, axes, scene indices, state paths); button names are not, since buttons exist only once their scene does.
+/// </summary>
+public static class ScriptParser
+{
+    public static ParsedScript Parse(string text, string fileName, ITemplateCatalog templates)
+    {
+        var commands = new List<ScriptCommand>();
+        var errors = new List<string>();
+        var lines = text.Split('\n');
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i].TrimEnd('\r').Trim();
+            if (line.Length == 0 || line[0] == '#') continue;
+            try
+            {
+                commands.Add(ParseLine(line, i + 1, templates));
+            }
+            catch (ScriptException e)
+            {
+                errors.Add($"{fileName}:{i + 1}: {e.Message}");
+            }
+        }
+        return new ParsedScript(commands, errors);
+    }
+
+    /// <summary>Parses one non-blank, non-comment line; throws <see cref="ScriptException"/> with the problem.</summary>
+    public static ScriptCommand ParseLine(string line, int lineNo, ITemplateCatalog templates)
+    {
+        var t = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+        var cmd = t[0];
+        switch (cmd)
+        {
+            case "frames":
+                Args(t, 1);
+                return new FramesCommand(lineNo, WholeNumber(t[1], "frame count"));
+            case "wait":
+            {
+                Args(t, 1);
+                var s = Number(t[1], "wait");
+                if (s < 0) throw new ScriptException($"wait needs a number of seconds of 0 or more, not '{t[1]}'");
+                var frames = Math.Ceiling(s * 60 - 1e-9);
+                if (frames > int.MaxValue) throw new ScriptException($"wait of {t[1]} seconds is too long");
+                return new FramesCommand(lineNo, (int)Math.Max(0, frames));
+            }
+            case "press":
+            case "release":
+            case "click":
+                Args(t, 1);
+                return new PointerCommand(lineNo, cmd switch { "press" => PointerAction.Press, "release" => PointerAction.Release, _ => PointerAction.Click }, t[1]);
+            case "axis":
+            {
+                Args(t, 2);
+                if (t[1] is not ("H" or "V")) throw new ScriptException($"unknown axis '{t[1]}' (H or V)");
+                var v = Number(t[2], "axis value");
+                if (v < -1 || v > 1) throw new ScriptException($"axis value must be from -1 to 1, not '{t[2]}'");
+                return new AxisCommand(lineNo, t[1], (float)v);
+            }
+            case "key":
+                Args(t, 2);
+                if (!KeyNames.Contains(t[1])) throw new ScriptException($"unknown key '{t[1]}'");
+                if (t[2] is not ("down" or "up")) throw new ScriptException($"key needs down or up, not '{t[2]}'");
+                return new KeyCommand(lineNo, t[1], t[2] == "down");
+            case "set":
+                Args(t, 2);
+                CheckField(t[1], t[2]);
+                return new SetCommand(lineNo, t[1], t[2]);
+            case "pref":
+            {
+                Args(t, 2);
+                if (t[2] == "delete") return new PrefCommand(lineNo, t[1], null);
+                if (t[1] == PrefCommand.AllKeys) throw new ScriptException("pref * only takes delete");
+                if (!int.TryParse(t[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v))
+                    throw new ScriptException($"'{t[2]}' is not a 32-bit whole number or delete");
+                return new PrefCommand(lineNo, t[1], v);
+            }
+            case "load":
+            {
+                Args(t, 1);
+                var scene = WholeNumber(t[1], "build index");
+                if (scene >= SceneIndex.Count) throw new ScriptException($"no scene has build index {scene} (0 to {SceneIndex.Count - 1})");
+                return new LoadCommand(lineNo, scene);
+            }
+            case "clone":
+            {
+                if (t.Length is < 4 or > 5) throw new ScriptException("clone takes TEMPLATE X Y [ANGLE]");
+                if (templates.Find(t[1]) == null) throw new ScriptException($"unknown template '{t[1]}'");
+                var x = Number(t[2], "x");
+                var y = Number(t[3], "y");
+                var angle = t.Length == 5 ? Number(t[4], "angle") : 0;
+                return new CloneCommand(lineNo, t[1], (float)x, (float)y, (float)angle);
+            }
+            case "ads":
+                return ParseAds(t, lineNo);
+            case "network":
+                Args(t, 1);
+                return t[1] switch
+                {
+                    "on" => new NetworkCommand(lineNo, true),
+                    "off" => new NetworkCommand(lineNo, false),
+                    _ => throw new ScriptException($"network needs on or off, not '{t[1]}'"),
+                };
+            case "dump":
+                Args(t, 0);
+                return new DumpCommand(lineNo);
+            case "expect":
+                return ParseExpect(line, lineNo);
+            default:
+                throw new ScriptException($"unknown command '{cmd}'");
+        }
+    }
+
+    private static ScriptCommand ParseAds(string[] t, int lineNo)
+    {
+        if (t.Length < 2) throw new ScriptException("ads needs interstitial, rewarded, close or reward");
+        switch (t[1])
+        {
+            case "interstitial":
+            case "rewarded":
+                Args(t, 2);
+                var ready = t[2] switch
+                {
+                    "ready" => true,
+                    "fail" => false,
+                    _ => throw new ScriptException($"ads {t[1]} needs ready or fail, not '{t[2]}'"),
+                };
+                return new AdsCommand(lineNo, t[1] == "interstitial"
+                    ? ready ? AdsAction.InterstitialReady : AdsAction.InterstitialFail
+                    : ready ? AdsAction.RewardedReady : AdsAction.RewardedFail);
+            case "close":
+                Args(t, 1);
+                return new AdsCommand(lineNo, AdsAction.Close);
+            case "reward":
+                Args(t, 2);
+                return new AdsCommand(lineNo, AdsAction.Reward, Number(t[2], "reward amount"));
+            default:
+                throw new ScriptException($"unknown ads command '{t[1]}' (interstitial, rewarded, close or reward)");
+        }
+    }
+
+    private static readonly (string text, CompareOp op)[] Ops =
+    [
+        ("==", CompareOp.Equal), ("!=", CompareOp.NotEqual), ("<=", CompareOp.LessOrEqual),
+        (">=", CompareOp.GreaterOrEqual), ("<", CompareOp.Less), (">", CompareOp.Greater),
+    ];
+
+    private static ExpectCommand ParseExpect(string line, int lineNo)
+    {
+        // expect PATH OP VALUE, where VALUE (a quoted string) may hold spaces: split off the first three words only.
+        var rest = line["expect".Length..].TrimStart();
+        var path = NextWord(ref rest);
+        var opText = NextWord(ref rest);
+        var valueText = rest.Trim();
+        if (path.Length == 0 || opText.Length == 0 || valueText.Length == 0) throw new ScriptException("expect takes PATH OP VALUE");
+
+        var segments = path.Split('.');
+        DumpSchema.CheckPath(segments, path);
+
+        var op = CompareOp.Equal;
+        var known = false;
+        foreach (var (text, o) in Ops)
+            if (text == opText) { op = o; known = true; }
+        if (!known) throw new ScriptException($"unknown comparison '{opText}' (== != < <= > >=)");
+
+        var value = ParseValue(valueText);
+        if (op is not (CompareOp.Equal or CompareOp.NotEqual) && value.Kind != ExpectKind.Number)
+            throw new ScriptException($"{opText} compares numbers only, not {valueText}");
+        return new ExpectCommand(lineNo, path, segments, op, opText, value);
+    }
+
+    private static string NextWord(ref string rest)
+    {
+        var i = 0;
+        while (i < rest.Length && !char.IsWhiteSpace(rest[i])) i++;
+        var word = rest[..i];
+        rest = rest[i..].TrimStart();
+        return word;
+    }
+
+    private static ExpectValue ParseValue(string text)
+    {
+        switch (text)
+        {
+            case "true": return new ExpectValue(ExpectKind.Bool, 0, true, null, text);
+            case "false": return new ExpectValue(ExpectKind.Bool, 0, false, null, text);
+            case "null": return new ExpectValue(ExpectKind.Null, 0, false, null, text);
+        }
+        if (text[0] == '"')
+        {
+            try
+            {
+                using var doc = JsonDocument.Parse(text);
+                if (doc.RootElement.ValueKind == JsonValueKind.String)
+                    return new ExpectValue(ExpectKind.String, 0, false, doc.RootElement.GetString(), text);
+            }
+            catch (JsonException)
+            {
+                // reported below
+            }
+            throw new ScriptException($"{text} is not a string in double quotes");
+        }
+        if (text.Any(char.IsWhiteSpace)) throw new ScriptException($"expect takes one VALUE after the comparison, not '{text}'");
+        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d))
+            return new ExpectValue(ExpectKind.Number, d, false, null, text);
+        throw new ScriptException($"expected value must be a number, true, false, null or a string in double quotes, not '{text}'");
+    }
+
+    private static void CheckField(string field, string value)
+    {
+        if (!SV.HasField(field)) throw new ScriptException($"unknown shared-state field '{field}'");
+        var type = typeof(SV).GetField(field)!.FieldType;
+        var inv = CultureInfo.InvariantCulture;
+        if (type == typeof(int))
+        {
+            if (!int.TryParse(value, NumberStyles.AllowLeadingSign, inv, out _)) throw new ScriptException($"{field} needs a 32-bit whole number, not '{value}'");
+        }
+        else if (type == typeof(float))
+        {
+            if (!float.TryParse(value, NumberStyles.Float, inv, out var f) || !float.IsFinite(f)) throw new ScriptException($"{field} needs a number, not '{value}'");
+        }
+        else if (value is not ("true" or "false"))
+        {
+            throw new ScriptException($"{field} needs true or false, not '{value}'");
+        }
+    }
+
+    private static void Args(string[] t, int n)
+    {
+        if (t.Length - 1 == n) return;
+        throw new ScriptException(n switch
+        {
+            0 => $"{t[0]} takes no arguments",
+            1 => $"{t[0]} takes 1 argument, not {t.Length - 1}",
+            _ => $"{t[0]} takes {n} arguments, not {t.Length - 1}",
+        });
+    }
+
+    private static int WholeNumber(string s, string what)
+    {
+        if (int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var n)) return n;
+        throw new ScriptException($"{what} must be a whole number of 0 or more, not '{s}'");
+    }
+
+    private static double Number(string s, string what)
+    {
+        if (double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d)) return d;
+        throw new ScriptException($"{what} must be a number, not '{s}'");
+    }
+
+    private static readonly HashSet<string> KeyNames = new(Enum.GetNames<Microsoft.Xna.Framework.Input.Keys>(), StringComparer.Ordinal);
+}
+
+/// <summary>A script line that cannot be run; the message says why.</summary>
+public sealed class ScriptException(string message) : Exception(message);

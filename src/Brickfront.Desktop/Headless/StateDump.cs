@@ -1,0 +1,251 @@
+using System.Buffers;
+using System.Reflection;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Brickfront.PlayerTank;
+using Brickfront.Runtime;
+using Brickfront.State;
+
+namespace Brickfront.Desktop.Headless;
+
+/// <summary>
+/// Writes the state of a running game as one JSON object, keys in the order of <see cref="DumpSchema.TopKeys"/>.
+/// The output depends only on the game's state: maps are sorted by key (ordinal), lists follow the scene's order,
+/// and non-integral numbers are rounded to 4 decimals so every platform prints the same digits.
+/// </summary>
+public sealed class StateDump
+{
+    private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, Indented = false };
+
+    private readonly Engine _engine;
+    private readonly RecordingAudio _audio;
+    private readonly OfflineAds _ads;
+    private readonly ArrayBufferWriter<byte> _buffer = new(4096);
+
+    public StateDump(Engine engine, RecordingAudio audio, OfflineAds ads)
+    {
+        _engine = engine;
+        _audio = audio;
+        _ads = ads;
+    }
+
+    /// <summary>
+    /// The state as UTF-8 JSON. With <paramref name="takeSounds"/> the clips listed are forgotten, so the next dump
+    /// lists only those played after this one; without it (expectations) they stay.
+    /// </summary>
+    public ReadOnlyMemory<byte> Write(bool takeSounds)
+    {
+        _buffer.ResetWrittenCount();
+        using (var w = new Utf8JsonWriter(_buffer, WriterOptions)) WriteState(w);
+        if (takeSounds) _audio.Played.Clear();
+        return _buffer.WrittenMemory;
+    }
+
+    /// <summary>The state as one line of text (no line break).</summary>
+    public string WriteLine(bool takeSounds) => System.Text.Encoding.UTF8.GetString(Write(takeSounds).Span);
+
+    private void WriteState(Utf8JsonWriter w)
+    {
+        var e = _engine;
+        w.WriteStartObject();
+        w.WriteNumber("frame", e.Time.FrameCount);
+        WriteReal(w, "time", e.Time.Now);
+        w.WriteNumber("scene", e.ActiveScene);
+        WriteReal(w, "timeScale", e.Time.timeScale);
+
+        w.WriteStartObject("sv");
+        foreach (var name in SV.FieldNames)
+        {
+            switch (SV.Get(name))
+            {
+                case int i: w.WriteNumber(name, i); break;
+                case bool b: w.WriteBoolean(name, b); break;
+                case float f: WriteReal(w, name, f); break;
+                case var other: w.WriteString(name, Convert.ToString(other, System.Globalization.CultureInfo.InvariantCulture)); break;
+            }
+        }
+        w.WriteEndObject();
+
+        w.WriteBoolean("muted", LateTypes.IsMuted());
+        WriteReal(w, "volume", _audio.Volume);
+        w.WriteBoolean("audioPaused", _audio.Paused);
+
+        w.WriteStartObject("prefs");
+        foreach (var (k, v) in e.Prefs.Snapshot().OrderBy(kv => kv.Key, StringComparer.Ordinal)) w.WriteNumber(k, v);
+        w.WriteEndObject();
+
+        w.WriteStartObject("count");
+        foreach (var (tag, n) in CountTags()) w.WriteNumber(tag, n);
+        w.WriteEndObject();
+
+        w.WriteStartArray("entities");
+        foreach (var ent in e.Entities)
+        {
+            if (!Shown(ent) || Array.IndexOf(DumpSchema.UnlistedTags, ent.Tag) >= 0) continue;
+            w.WriteStartObject();
+            w.WriteString("tag", ent.Tag);
+            w.WriteString("name", ent.Name);
+            var p = ent.Position;
+            WriteReal(w, "x", p.X);
+            WriteReal(w, "y", p.Y);
+            WriteReal(w, "rot", ent.EulerAngles.Z);
+            WriteNullableString(w, "sprite", ent.Get<SpriteRenderer>()?.sprite);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+
+        WritePlayer(w);
+        WriteManager(w);
+
+        w.WriteStartObject("labels");
+        var labels = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        foreach (var ent in e.Entities)
+            if (Shown(ent) && ent.Get<Label>() is { } label) labels.TryAdd(ent.Name, label.text);
+        foreach (var (name, text) in labels) w.WriteString(name, text);
+        w.WriteEndObject();
+
+        w.WriteStartArray("visible");
+        foreach (var ent in e.Entities)
+            if (Shown(ent) && ent.Get<UiElement>() != null) w.WriteStringValue(ent.Name);
+        w.WriteEndArray();
+
+        w.WriteStartArray("sounds");
+        foreach (var clip in _audio.Played) w.WriteStringValue(clip);
+        w.WriteEndArray();
+
+        w.WriteStartObject("ads");
+        w.WriteBoolean("interstitialLoaded", _ads.AnyInterstitialLoaded);
+        w.WriteNumber("interstitialShown", _ads.InterstitialsShown);
+        w.WriteNumber("rewardedShown", _ads.RewardedShown);
+        w.WriteStartArray("rewards");
+        foreach (var r in _ads.Rewards) WriteRealValue(w, r);
+        w.WriteEndArray();
+        WriteNullableString(w, "lastNpa", _ads.LastNpa);
+        w.WriteEndObject();
+
+        w.WriteEndObject();
+    }
+
+    private void WritePlayer(Utf8JsonWriter w)
+    {
+        var tanks = new List<Entity>();
+        _engine.Tags.All(Tags.Tank, tanks);
+        foreach (var tank in tanks)
+        {
+            var player = tank.Get<Player>();
+            if (player == null) continue;
+            w.WriteStartObject("player");
+            var p = tank.Position;
+            WriteReal(w, "x", p.X);
+            WriteReal(w, "y", p.Y);
+            WriteNullableString(w, "sprite", tank.Get<SpriteRenderer>()?.sprite);
+            w.WriteBoolean("isDefended", player.isDefended);
+            w.WriteBoolean("isDefended2", player.isDefended2);
+            w.WriteEndObject();
+            return;
+        }
+        w.WriteNull("player");
+    }
+
+    private void WriteManager(Utf8JsonWriter w)
+    {
+        var m = PlayerManager.Instance;
+        Entity? owner = null;
+        try
+        {
+            owner = m?.Entity;
+        }
+        catch (InvalidOperationException)
+        {
+            // a manager that was never added to an entity belongs to no scene
+        }
+        if (m == null || owner == null || owner.Engine != _engine || owner.IsDestroyed)
+        {
+            w.WriteNull("manager");
+            return;
+        }
+        w.WriteStartObject("manager");
+        w.WriteNumber("lifeValue", m.lifeValue);
+        w.WriteNumber("playerScore", m.playerScore);
+        w.WriteBoolean("isDead", m.isDead);
+        w.WriteBoolean("isDefeat", m.isDefeat);
+        w.WriteEndObject();
+    }
+
+    /// <summary>Shown entities per tag; every tag of the game's vocabulary is listed, with 0 when none is shown.</summary>
+    private SortedDictionary<string, int> CountTags()
+    {
+        var counts = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        foreach (var tag in LateTypes.VocabularyTags) counts[tag] = 0;
+        foreach (var ent in _engine.Entities)
+        {
+            if (!Shown(ent)) continue;
+            counts[ent.Tag] = counts.TryGetValue(ent.Tag, out var n) ? n + 1 : 1;
+        }
+        return counts;
+    }
+
+    private static bool Shown(Entity e) => !e.IsDestroyed && e.ActiveInHierarchy;
+
+    private static void WriteNullableString(Utf8JsonWriter w, string name, string? value)
+    {
+        if (value == null) w.WriteNull(name);
+        else w.WriteString(name, value);
+    }
+
+    private static void WriteReal(Utf8JsonWriter w, string name, double value)
+    {
+        w.WritePropertyName(name);
+        WriteRealValue(w, value);
+    }
+
+    /// <summary>A number rounded to 4 decimals; whole numbers print without a fraction ("151", not "151.0").</summary>
+    internal static void WriteRealValue(Utf8JsonWriter w, double value)
+    {
+        if (!double.IsFinite(value))
+        {
+            w.WriteNullValue();
+            return;
+        }
+        var r = Math.Round(value, 4, MidpointRounding.AwayFromZero);
+        if (r == Math.Floor(r) && Math.Abs(r) < 9e15) w.WriteNumberValue((long)r);
+        else w.WriteNumberValue(r);
+    }
+}
+
+/// <summary>
+/// Reads state of game types that may not exist in this build yet (they arrive scene by scene), by name, so the
+/// runner keeps working while the game grows.
+/// </summary>
+internal static class LateTypes
+{
+    private const BindingFlags Any = BindingFlags.Public | BindingFlags.NonPublic;
+    private static readonly Assembly Game = typeof(GameBoot).Assembly;
+
+    private static readonly MemberInfo? MutedMember = Member(Game.GetType("Brickfront.Screens.Ses"), "isMuted", BindingFlags.Static);
+
+    /// <summary>Every tag the game's vocabulary declares, in ordinal order.</summary>
+    public static readonly string[] VocabularyTags = typeof(Tags)
+        .GetFields(BindingFlags.Public | BindingFlags.Static)
+        .Where(f => f.IsLiteral && f.FieldType == typeof(string))
+        .Select(f => (string)f.GetRawConstantValue()!)
+        .Distinct()
+        .OrderBy(t => t, StringComparer.Ordinal)
+        .ToArray();
+
+    /// <summary>The class-level mute flag of the sound component; false while there is none.</summary>
+    public static bool IsMuted() => Read(MutedMember, null) is true;
+
+    private static MemberInfo? Member(Type? type, string name, BindingFlags kind)
+    {
+        if (type == null) return null;
+        return (MemberInfo?)type.GetField(name, Any | kind) ?? type.GetProperty(name, Any | kind);
+    }
+
+    private static object? Read(MemberInfo? m, object? target) => m switch
+    {
+        FieldInfo f => f.GetValue(target),
+        PropertyInfo p => p.GetValue(target),
+        _ => null,
+    };
+}
