@@ -131,7 +131,7 @@ public static class ScriptParser
         {
             case "interstitial":
             case "rewarded":
-                Args(t, 2);
+                if (t.Length != 3) throw new ScriptException($"ads {t[1]} needs ready or fail");
                 var ready = t[2] switch
                 {
                     "ready" => true,
@@ -142,10 +142,10 @@ public static class ScriptParser
                     ? ready ? AdsAction.InterstitialReady : AdsAction.InterstitialFail
                     : ready ? AdsAction.RewardedReady : AdsAction.RewardedFail);
             case "close":
-                Args(t, 1);
+                if (t.Length != 2) throw new ScriptException("ads close takes no arguments");
                 return new AdsCommand(lineNo, AdsAction.Close);
             case "reward":
-                Args(t, 2);
+                if (t.Length != 3) throw new ScriptException("ads reward takes 1 argument, the AMOUNT");
                 return new AdsCommand(lineNo, AdsAction.Reward, Number(t[2], "reward amount"));
             default:
                 throw new ScriptException($"unknown ads command '{t[1]}' (interstitial, rewarded, close or reward)");
