@@ -28,7 +28,7 @@ internal static class Stubs
     });
 
     /// <summary>A battlefield builder over stub pieces and the stub marker, in an otherwise empty scene.</summary>
-    public static MapCreation Builder(Runtime.Engine engine)
+    public static MapCreation Builder(Brickfront.Runtime.Engine engine)
     {
         var e = engine.CreateEntity("MapCreation");
         return e.Add(new MapCreation { itemList = new[] { Piece, Piece, Piece, Piece, Piece, Piece, Marker } });
