@@ -176,24 +176,13 @@ public sealed class PhysicsWorld
             var half = c.Size * 0.5f;
 
             // Fixed colliders in the buckets that the swept box covers.
-            _visitMark++;
-            var minX = Cell(MathF.Min(from.X, to.X) - half.X);
-            var maxX = Cell(MathF.Max(from.X, to.X) + half.X);
-            var minY = Cell(MathF.Min(from.Y, to.Y) - half.Y);
-            var maxY = Cell(MathF.Max(from.Y, to.Y) + half.Y);
-            for (var x = minX; x <= maxX; x++)
-                for (var y = minY; y <= maxY; y++)
-                {
-                    if (!_grid.TryGetValue((x, y), out var list)) continue;
-                    foreach (var s in list)
-                    {
-                        if (_visited.TryGetValue(s, out var mark) && mark == _visitMark) continue;
-                        _visited[s] = _visitMark;
-                        if (!s.Entity.ActiveInHierarchy || IsFamily(s.Entity, b.Entity)) continue;
-                        var sc = s.Centre(s.Entity.Position);
-                        if (Sweep(from, to, half, sc, sc, s.Size * 0.5f)) Touch(b.Entity, s.Entity);
-                    }
-                }
+            GatherFixed(from, to, half, solidOnly: false);
+            foreach (var s in _scratch)
+            {
+                if (IsFamily(s.Entity, b.Entity)) continue;
+                var sc = s.Centre(s.Entity.Position);
+                if (Sweep(from, to, half, sc, sc, s.Size * 0.5f)) Touch(b.Entity, s.Entity);
+            }
 
             // Other bodies, with their own sweeps.
             for (var j = i + 1; j < _bodies.Count; j++)
@@ -342,7 +331,8 @@ public sealed class PhysicsWorld
         pos = nudged;
     }
 
-    private void CollectSolids(Body body, Vector2 a, Vector2 b, Vector2 half)
+    /// <summary>Fills the scratch list with the shown fixed colliders, each once, in the buckets a box covers moving from a to b.</summary>
+    private void GatherFixed(Vector2 a, Vector2 b, Vector2 half, bool solidOnly)
     {
         _scratch.Clear();
         _visitMark++;
@@ -356,12 +346,18 @@ public sealed class PhysicsWorld
                 if (!_grid.TryGetValue((x, y), out var list)) continue;
                 foreach (var s in list)
                 {
-                    if (!s.IsSolid) continue;
+                    if (solidOnly && !s.IsSolid) continue;
                     if (_visited.TryGetValue(s, out var mark) && mark == _visitMark) continue;
                     _visited[s] = _visitMark;
-                    if (s.Entity.ActiveInHierarchy && !s.Entity.IsDestroyed) _scratch.Add(s);
+                    if (s.Entity.ActiveInHierarchy) _scratch.Add(s);
                 }
             }
+    }
+
+    private void CollectSolids(Body body, Vector2 a, Vector2 b, Vector2 half)
+    {
+        GatherFixed(a, b, half, solidOnly: true);
+        _scratch.RemoveAll(static s => s.Entity.IsDestroyed);
         foreach (var o in _bodies)
         {
             if (o == body || o.Collider is not { IsSolid: true } oc) continue;
