@@ -20,6 +20,38 @@ internal static class Battle
         return new TestGame(SceneIndex.EndlessBattle, seed);
     }
 
+    /// <summary>
+    /// The endless battle with no enemies: after the build, the builder's spawns place an inert entity instead of a
+    /// marker, so only the player's tank, the terrain and the base are on the field.
+    /// </summary>
+    public static TestGame QuietEndless(ulong seed = 1)
+    {
+        var g = Endless(seed);
+        g.Frames(1);
+        var builder = g.Builder();
+        builder.itemList = builder.itemList.ToArray();
+        builder.itemList[6] = Stubs.Piece;
+        return g;
+    }
+
+    /// <summary>Destroys the player's tank the game's way: its spawn shield is cut short and an enemy shell hits it.</summary>
+    public static void ShootTank(this TestGame g)
+    {
+        var tank = g.WaitForTank();
+        tank.Get<Player>()!.isDefended2 = false;
+        g.Engine.Clone(T.Enemies.EnemyShell, tank.Position + new Vector3(0, 1.0f, 0), new Vector3(0, 0, 180));
+        Assert.True(g.RunUntil(() => tank.IsDestroyed, 1), "the shell did not destroy the tank");
+    }
+
+    /// <summary>Breaks the base with an enemy shell dropped onto it.</summary>
+    public static void BreakBase(this TestGame g)
+    {
+        var heart = g.Engine.FindWithTag(Tags.Heart)!;
+        g.Engine.Clone(T.Enemies.EnemyShell, heart.Position, new Vector3(0, 0, 180));
+        g.Frames(2);
+        Assert.Equal("base_broken", heart.Get<SpriteRenderer>()!.sprite);
+    }
+
     /// <summary>An empty scene (no manager, no builder) to fill by hand.</summary>
     public static TestGame Bare(ulong seed = 1)
     {
