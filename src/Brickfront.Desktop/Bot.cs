@@ -22,6 +22,12 @@ public sealed class Bot
     /// <summary>Frames without progress after which the bot counts itself stuck.</summary>
     private const int StuckFrames = 8;
 
+    /// <summary>Frames of standing at a wall, shooting at a target behind it, before the bot goes elsewhere.</summary>
+    private const int GiveUpFrames = 48;
+
+    /// <summary>Frames the bot then roams without looking for targets.</summary>
+    private const int IgnoreTargetsFrames = 45;
+
     /// <summary>Frames between two clicks of the fire button: just over the 0.3 s the fire operation waits.</summary>
     private const int FireEveryFrames = 20;
 
@@ -36,6 +42,10 @@ public sealed class Bot
     private int _stillFrames;
     private int _sceneLoads = -1;
     private int _fireWait;
+    private int _ignoreTargets;
+
+    /// <summary>Frames run since the bot last changed direction.</summary>
+    private int _steadyFrames;
 
     public Bot(Engine engine) => _engine = engine;
 
@@ -49,8 +59,10 @@ public sealed class Bot
             _heldButton = null;
             _steering = Dir.None;
             _stillFrames = 0;
+            _steadyFrames = 0;
         }
 
+        _steadyFrames++;
         var tank = _engine.FindWithTag(Tags.Tank);
         if (tank == null)
         {
@@ -62,9 +74,22 @@ public sealed class Bot
         var moved = Vector3.DistanceSquared(position, _lastPosition) > 0.0001f;
         _lastPosition = position;
         _stillFrames = _steering != Dir.None && !moved ? _stillFrames + 1 : 0;
-        var stuck = _stillFrames >= StuckFrames;
+        var stuck = _stillFrames > 0 && _stillFrames % StuckFrames == 0;
 
-        var target = EnemyInLine(position);
+        if (_ignoreTargets > 0) _ignoreTargets--;
+        var targetDistance = float.PositiveInfinity;
+        var target = _ignoreTargets > 0 ? Dir.None : EnemyInLine(position, out targetDistance);
+        if (target != Dir.None && _stillFrames >= GiveUpFrames)
+        {
+            // Held up too long shooting at a target through walls: go elsewhere for a while.
+            _ignoreTargets = IgnoreTargetsFrames;
+            _stillFrames = 0;
+            PickRoam(avoid: target);
+            target = Dir.None;
+            targetDistance = float.PositiveInfinity;
+            stuck = false;
+        }
+
         Dir want;
         bool fire;
         if (target != Dir.None)
@@ -77,17 +102,19 @@ public sealed class Bot
             if (stuck || --_roamFrames <= 0) PickRoam(avoid: stuck ? _roam : Dir.None);
             want = _roam;
             // Blocked: shoot whatever is in the way, then try elsewhere.
-            fire = stuck;
+            fire = _stillFrames >= StuckFrames / 2;
         }
-        if (stuck) _stillFrames = 0;
 
+        // Fire only once the tank faces that way: it turns with its first move, so steer for two frames (at least one
+        // physics step) first.
+        var facing = want == _steering && _steadyFrames >= 2;
         Steer(want);
         if (_fireWait > 0) _fireWait--;
-        else if (fire && !TowardBase(position, want)) Fire();
+        else if (fire && facing && !TowardBase(position, want, targetDistance)) Fire();
     }
 
     /// <summary>The direction of the nearest enemy tank in the same row or column, or none.</summary>
-    private Dir EnemyInLine(Vector3 from)
+    private Dir EnemyInLine(Vector3 from, out float distance)
     {
         _enemies.Clear();
         _engine.Tags.All(Tags.Enemy, _enemies);
@@ -107,23 +134,29 @@ public sealed class Bot
                 bestDistance = MathF.Abs(d.X);
             }
         }
+        distance = bestDistance;
         return best;
     }
 
-    /// <summary>Whether a shell fired that way could strike the base or the walls right around it.</summary>
-    private bool TowardBase(Vector3 from, Dir dir)
+    /// <summary>
+    /// Whether a shell fired that way could strike the base or the walls right around it before it reaches a target
+    /// <paramref name="targetDistance"/> away (infinitely far when shooting at walls).
+    /// </summary>
+    private bool TowardBase(Vector3 from, Dir dir, float targetDistance)
     {
         var heart = _engine.FindWithTag(Tags.Heart);
         if (heart == null) return false;
         var d = heart.Position - from;
-        return dir switch
+        var (along, across) = dir switch
         {
-            Dir.Down => d.Y < 0 && MathF.Abs(d.X) < 1.6f,
-            Dir.Up => d.Y > 0 && MathF.Abs(d.X) < 1.6f,
-            Dir.Left => d.X < 0 && MathF.Abs(d.Y) < 1.6f,
-            Dir.Right => d.X > 0 && MathF.Abs(d.Y) < 1.6f,
-            _ => false,
+            Dir.Down => (-d.Y, d.X),
+            Dir.Up => (d.Y, d.X),
+            Dir.Left => (-d.X, d.Y),
+            Dir.Right => (d.X, d.Y),
+            _ => (0f, 0f),
         };
+        const float guard = 1.6f; // the base and the ring of walls around it
+        return along > 0 && MathF.Abs(across) < guard && along - guard < targetDistance;
     }
 
     /// <summary>A new roaming direction (mostly up and sideways, where the enemies come from), held for 0.5 to 2 s.</summary>
@@ -170,6 +203,7 @@ public sealed class Bot
                 }
             }
         }
+        if (dir != _steering) _steadyFrames = 0;
         _steering = dir;
     }
 

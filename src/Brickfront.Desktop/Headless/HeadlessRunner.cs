@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Brickfront.Desktop.Input;
 using Brickfront.Desktop.Platform;
 using Brickfront.Runtime;
 using Brickfront.State;
@@ -28,7 +29,8 @@ public sealed class HeadlessRunner
     private Engine _engine = null!;
     private StateDump _dump = null!;
     private Bot? _bot;
-    private KeyboardBridge? _keyboard;
+    // Made on the first key command only: a script without one drives the joystick axes itself, untouched by the mapping.
+    private KeyboardMapper? _keyboard;
     private int _passed, _failed;
 
     private HeadlessRunner(LaunchOptions options, TextWriter stdout, TextWriter stderr, ITemplateCatalog templates)
@@ -153,9 +155,9 @@ public sealed class HeadlessRunner
                 _joystick.SetAxis(a.Axis, a.Value);
                 break;
             case KeyCommand k:
-                _keyboard ??= KeyboardBridge.Create(e, _err);
-                if (k.Down) _keyboard?.KeyDown(k.Key);
-                else _keyboard?.KeyUp(k.Key);
+                _keyboard ??= new KeyboardMapper(e);
+                if (k.Down) _keyboard.KeyDown(k.Key);
+                else _keyboard.KeyUp(k.Key);
                 break;
             case SetCommand s:
                 SV.Set(s.Field, s.Value);
