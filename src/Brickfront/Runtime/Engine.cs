@@ -24,8 +24,8 @@ namespace Brickfront.Runtime;
 ///   and sequences, and the new scene is built; its creation steps run at the start of the next frame.</item>
 /// </list>
 /// A component whose creation step has not yet run gets no other call. An entity marked for destruction gets no further
-/// frame or physics-step call; contacts that began in the same physics step are still delivered to both sides, then the
-/// entity is removed. Hidden entities (and their children) get no frame or physics-step calls, take part in no contact,
+/// callback of any kind: the one exception is the other half of the contact in whose handler it destroyed itself (both
+/// sides of a contact always hear of it). It is removed at the next safe point. Hidden entities (and their children) get no frame or physics-step calls, take part in no contact,
 /// are not found by tag, name or class, and are not drawn; their delayed calls and sequences still run.
 /// </remarks>
 public sealed class Engine
@@ -287,8 +287,12 @@ public sealed class Engine
         for (var i = 0; i < begins.Count; i++)
         {
             var (a, b) = begins[i];
-            Deliver(a, b);
-            Deliver(b, a);
+            // Both sides of one contact hear of it even if the first destroys itself in its handler; an entity
+            // destroyed before this contact came up hears of no more contacts.
+            var aLive = !a.IsDestroyed;
+            var bLive = !b.IsDestroyed;
+            if (aLive) Deliver(a, b);
+            if (bLive) Deliver(b, a);
         }
         RemoveDestroyed();
         Time.StepCount++;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Brickfront.Runtime;
 using Brickfront.Tests.Support;
 
-namespace Brickfront.Tests.Runtime;
+namespace Brickfront.Tests.Core;
 
 public class LifecycleTests
 {

@@ -1,7 +1,7 @@
 using Brickfront.Runtime;
 using Brickfront.Tests.Support;
 
-namespace Brickfront.Tests.Runtime;
+namespace Brickfront.Tests.Core;
 
 public class ServicesTests
 {

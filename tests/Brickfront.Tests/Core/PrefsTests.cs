@@ -2,7 +2,7 @@ using System.Text;
 using Brickfront.Desktop.Platform;
 using Brickfront.Runtime;
 
-namespace Brickfront.Tests.Runtime;
+namespace Brickfront.Tests.Core;
 
 public sealed class PrefsTests : IDisposable
 {

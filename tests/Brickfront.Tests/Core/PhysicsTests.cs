@@ -2,7 +2,7 @@ using System.Numerics;
 using Brickfront.Runtime;
 using Brickfront.Tests.Support;
 
-namespace Brickfront.Tests.Runtime;
+namespace Brickfront.Tests.Core;
 
 public class PhysicsTests
 {
@@ -59,6 +59,22 @@ public class PhysicsTests
         Assert.Equal(new[] { "shell" }, wall.Get<ContactLog>()!.Seen);
         Assert.Equal(new[] { "wall" }, shell.Get<ContactLog>()!.Seen);
         Assert.True(shell.IsDestroyed);
+    }
+
+    [Fact]
+    public void An_entity_destroyed_in_a_contact_hears_of_no_later_contact_in_the_same_step()
+    {
+        var g = TestGame.Bare();
+        // A shell arriving exactly at the seam of two walls touches both in one step.
+        var left = Box(g, "left", -0.5f, 2);
+        var right = Box(g, "right", 0.5f, 2);
+        var shell = Box(g, "shell", 0, 0, 0.2f, solid: false, body: true, velocity: new Vector2(0, 9));
+        shell.Get<ContactLog>()!.DestroySelf = true;
+        g.Seconds(1);
+        Assert.Single(shell.Get<ContactLog>()!.Seen);
+        // Both walls still hear of the shell, as both sides of a contact always do.
+        Assert.Equal(new[] { "shell" }, left.Get<ContactLog>()!.Seen);
+        Assert.Equal(new[] { "shell" }, right.Get<ContactLog>()!.Seen);
     }
 
     [Fact]
