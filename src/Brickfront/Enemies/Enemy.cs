@@ -174,11 +174,11 @@ public class Enemy : Component
 
     /// <summary>
     /// Whether a contact counts as a hit: a player shell, or anything at all during the demolition, once the spawn
-    /// shield is over. A tank already destroyed in this step takes no further hits, so a pair of shells arriving
-    /// together counts as one kill.
+    /// shield is over. (A tank destroyed by the first of two shells arriving together hears of no second contact,
+    /// so the pair counts as one kill.)
     /// </summary>
     protected bool IsHit(Entity other) =>
-        !Entity.IsDestroyed && !isDefended &&
+        !isDefended &&
         (other.Tag == Tags.Player1Bullet || SV.bomba || other.Tag == Tags.Player1Bullet2);
 
     /// <summary>The tank's end: one kill for the lives manager, explosion, sound, the shared counters, and away.</summary>

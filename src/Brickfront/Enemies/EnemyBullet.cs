@@ -30,8 +30,6 @@ public class EnemyBullet : Component
 
     protected internal override void OnContactBegin(Entity other)
     {
-        // A shell that has already met something this step is gone: it reacts to nothing more.
-        if (Entity.IsDestroyed) return;
         switch (other.Tag)
         {
             case Tags.Tank:
