@@ -1,0 +1,90 @@
+using Brickfront.Desktop;
+using Brickfront.Desktop.Headless;
+using Brickfront.Runtime;
+
+namespace Brickfront.Tests.Headless;
+
+public class ExitStatusTests
+{
+    [Fact]
+    public void All_expectations_held_is_0_one_failed_is_1()
+    {
+        var good = HeadlessRun.Script("frames 1\nexpect scene == 0\n");
+        Assert.Equal((0, "1 passed, 0 failed\n"), (good.Exit, good.Out));
+        Assert.Equal(0, HeadlessRun.Script("# nothing to do\n").Exit);
+        Assert.Equal(1, HeadlessRun.Script("expect scene == 1\nexpect scene == 0\n").Exit);
+    }
+
+    [Fact]
+    public void A_bad_script_stops_before_any_command_runs_with_status_2()
+    {
+        // The first two lines would print a dump; nothing may be printed when a later line is bad.
+        var run = HeadlessRun.Script("dump\nframes 1\nfrmes 2\nclone Nothing 0 0\n");
+        Assert.Equal(2, run.Exit);
+        Assert.Equal("", run.Out);
+        Assert.Equal("stdin:3: unknown command 'frmes'\nstdin:4: unknown template 'Nothing'\n", run.Err);
+    }
+
+    [Fact]
+    public void A_missing_script_or_an_unusable_data_folder_is_one_line_and_the_usage_with_status_2()
+    {
+        var dir = Directory.CreateTempSubdirectory("brickfront-test-");
+        try
+        {
+            var missing = Path.Combine(dir.FullName, "nope.txt");
+            var run = HeadlessRun.Options(new LaunchOptions { Headless = true, ScriptPath = missing });
+            Assert.Equal(2, run.Exit);
+            Assert.Equal($"script not found: {missing}", run.Err.Split('\n')[0]);
+            Assert.Contains(CommandLine.Usage, run.Err);
+
+            // A file where the folder should be cannot hold the settings.
+            var file = Path.Combine(dir.FullName, "a-file");
+            File.WriteAllText(file, "");
+            var blocked = HeadlessRun.Script("dump\n", dataDir: file);
+            Assert.Equal(2, blocked.Exit);
+            Assert.Equal("", blocked.Out);
+            Assert.StartsWith($"cannot use the data folder {file}: ", blocked.Err);
+            Assert.Contains(CommandLine.Usage, blocked.Err);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_game_throwing_is_status_3_with_the_line_that_was_running()
+    {
+        var broken = new TemplateCatalog([new("Broken", new Template("Broken", _ => throw new InvalidOperationException("boom")))]);
+        var run = HeadlessRun.Script("frames 1\nclone Broken 0 0\nexpect scene == 0\n", templates: broken);
+        Assert.Equal(3, run.Exit);
+        Assert.StartsWith("stdin:2: the game failed: System.InvalidOperationException: boom", run.Err);
+        Assert.Equal("", run.Out);
+    }
+
+    [Fact]
+    public void Settings_live_in_the_given_data_folder_and_a_run_without_one_leaves_nothing_behind()
+    {
+        var dir = Directory.CreateTempSubdirectory("brickfront-test-");
+        try
+        {
+            Assert.Equal(0, HeadlessRun.Script("pref HighScore 1200\npref Stage2 1\nframes 1\n", dataDir: dir.FullName).Exit);
+            Assert.True(File.Exists(Path.Combine(dir.FullName, "prefs.json")));
+            var again = HeadlessRun.Script("expect prefs.HighScore == 1200\npref * delete\nexpect prefs.Stage2 == null\n", dataDir: dir.FullName);
+            Assert.Equal("2 passed, 0 failed", Assert.Single(again.OutLines));
+
+            var before = TempRunFolders();
+            Assert.Equal(0, HeadlessRun.Script("pref HighScore 5\nframes 1\nexpect prefs.HighScore == 5\n").Exit);
+            Assert.Equal(before, TempRunFolders());
+            // A fresh folder each time: the last run's setting is not there.
+            Assert.Equal(0, HeadlessRun.Script("expect prefs != null\nexpect prefs.HighScore == null\n").Exit);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    private static string[] TempRunFolders() =>
+        Directory.GetDirectories(Path.GetTempPath(), "brickfront-headless-*").OrderBy(d => d, StringComparer.Ordinal).ToArray();
+}
