@@ -1,23 +1,392 @@
+using System.Numerics;
 using Brickfront.Runtime;
+using Brickfront.State;
 
 namespace Brickfront.Desktop.Input;
 
 /// <summary>
 /// Turns key presses into the game's controls. Key names are those of MonoGame's <c>Keys</c> enum ("Space",
-/// "Left", "A", "Escape"). Pure logic: it reads no device, so the window and the headless runner both feed it.
+/// "Left", "A", "Escape"); the gamepad arrives under the names "PadLeft", "PadRight", "PadUp", "PadDown", "PadA",
+/// "PadX", "PadB" and "PadStart". Pure logic: it reads no device, so the window and the headless runner both feed it.
 /// </summary>
+/// <remarks>
+/// <para>In a battle: arrows or WASD steer. In the joystick scheme they set the joystick axes "H" and "V" to ±1; in
+/// the button scheme they hold the on-screen direction buttons, so two keys move diagonally as two fingers would.
+/// Space, J or Z hold the fire button (it is pressed again every frame while held; the fire operation keeps its own
+/// cooldown). Esc or P press the pause button, or the resume button while paused. M works the sound switch.</para>
+/// <para>In menus (any other scene, or a paused battle): arrows, WASD and Tab move a focus among the buttons on
+/// screen, Enter or Space press the focused one, Esc presses the back button (or resumes a paused battle).</para>
+/// <para>Nothing acts inside <see cref="KeyDown"/>: keys are collected and take effect in <see cref="Update"/>, which
+/// runs before the engine's frame. A key that goes down and up again between two frames still acts: a steering key
+/// counts as held until at least one physics step has seen it, a fire key fires once.</para>
+/// </remarks>
 public sealed class KeyboardMapper
 {
+    private const int DirectionCount = 4;
+
+    private enum Control { None, Left, Right, Up, Down, Fire, Pause, Escape, Back, Mute, Tab, Confirm, Shift }
+
+    /// <summary>The on-screen buttons the four directions hold, in the order left, right, up, down.</summary>
+    private static readonly string[] DirectionButtons = ["Left", "Right", "Up", "Down"];
+
     private readonly Engine _engine;
+    private readonly HashSet<string> _down = new(StringComparer.Ordinal);
+    private readonly int[] _held = new int[DirectionCount + 1];
+    private readonly bool[] _latched = new bool[DirectionCount];
+    private readonly long[] _latchedAtStep = new long[DirectionCount];
+    private readonly bool[] _want = new bool[DirectionCount];
+    private readonly UiButton?[] _pressed = new UiButton?[DirectionCount];
+    private readonly Control[] _queue = new Control[32];
+    private readonly List<UiButton> _order = new(64);
+    private int _queued;
+    private bool _fireTapped;
+    private UiButton? _attack;
+    private bool _axesOurs;
+    private int _sceneLoads = -1;
+    private UiButton? _focus;
 
     public KeyboardMapper(Engine engine) => _engine = engine;
 
-    /// <summary>A key went down.</summary>
-    public void KeyDown(string keyName) => _ = keyName;
+    /// <summary>The button the menu focus is on, or null; the renderer highlights it.</summary>
+    public UiButton? Focused => _focus != null && Canvas.IsPressable(_engine, _focus) ? _focus : null;
 
-    /// <summary>A key went up.</summary>
-    public void KeyUp(string keyName) => _ = keyName;
+    /// <summary>A key went down. Repeats of a key that is already down are ignored.</summary>
+    public void KeyDown(string keyName)
+    {
+        var control = ControlOf(keyName);
+        if (control == Control.None || !_down.Add(keyName)) return;
+        switch (control)
+        {
+            case Control.Left or Control.Right or Control.Up or Control.Down:
+            {
+                var d = control - Control.Left;
+                _held[d]++;
+                _latched[d] = true;
+                _latchedAtStep[d] = -1;
+                Enqueue(control);
+                break;
+            }
+            case Control.Fire:
+                _held[DirectionCount]++;
+                _fireTapped = true;
+                // Space and the pad's A also press the focused button in menus.
+                if (keyName is "Space" or "PadA") Enqueue(Control.Confirm);
+                break;
+            case Control.Shift:
+                break;
+            default:
+                Enqueue(control);
+                break;
+        }
+    }
+
+    /// <summary>A key went up. A key that was never seen going down is ignored.</summary>
+    public void KeyUp(string keyName)
+    {
+        var control = ControlOf(keyName);
+        if (control == Control.None || !_down.Remove(keyName)) return;
+        if (control is Control.Left or Control.Right or Control.Up or Control.Down)
+        {
+            var d = control - Control.Left;
+            if (_held[d] > 0) _held[d]--;
+        }
+        else if (control == Control.Fire && _held[DirectionCount] > 0)
+        {
+            _held[DirectionCount]--;
+        }
+    }
+
+    /// <summary>Lets go of every key (the window lost the focus and will not hear the keys come up).</summary>
+    public void ReleaseAll()
+    {
+        _down.Clear();
+        Array.Clear(_held);
+    }
 
     /// <summary>Applies the keys to the controls; call once per frame, before the engine runs the frame.</summary>
-    public void Update() => _ = _engine;
+    public void Update()
+    {
+        if (_engine.SceneLoads != _sceneLoads)
+        {
+            // A new scene: the buttons held or focused belong to the old one.
+            _sceneLoads = _engine.SceneLoads;
+            Array.Clear(_pressed);
+            _attack = null;
+            _focus = null;
+        }
+
+        var menus = InMenus();
+        for (var i = 0; i < _queued; i++) Handle(_queue[i], menus);
+        _queued = 0;
+
+        Steer(menus);
+
+        var fire = !menus && (_held[DirectionCount] > 0 || _fireTapped);
+        _fireTapped = false;
+        if (fire)
+        {
+            if (_attack == null || !Canvas.IsPressable(_engine, _attack)) _attack = Canvas.FindPressable(_engine, "Attack");
+            if (_attack != null) Canvas.Press(_attack);
+        }
+        else if (_attack != null)
+        {
+            Canvas.Release(_attack);
+            _attack = null;
+        }
+    }
+
+    /// <summary>True outside a battle, and in a paused battle: keys then work the buttons on screen.</summary>
+    private bool InMenus() => !InBattle() || SV.paused;
+
+    private bool InBattle() => _engine.ActiveScene is SceneIndex.EndlessBattle or SceneIndex.StageBattle;
+
+    private void Steer(bool menus)
+    {
+        var step = _engine.Time.StepCount;
+        for (var d = 0; d < DirectionCount; d++)
+        {
+            if (_latched[d])
+            {
+                // A tap holds its direction until a physics step has run with it, so the tank at least turns.
+                if (menus || (_latchedAtStep[d] >= 0 && step > _latchedAtStep[d])) _latched[d] = false;
+                else if (_latchedAtStep[d] < 0) _latchedAtStep[d] = step;
+            }
+            _want[d] = !menus && (_held[d] > 0 || _latched[d]);
+        }
+
+        if (SV.JoystickON)
+        {
+            ReleaseDirectionButtons();
+            var h = (_want[1] ? 1f : 0f) - (_want[0] ? 1f : 0f);
+            var v = (_want[2] ? 1f : 0f) - (_want[3] ? 1f : 0f);
+            if (h != 0 || v != 0)
+            {
+                SetAxes(h, v);
+                _axesOurs = true;
+            }
+            else if (_axesOurs)
+            {
+                // Only undo what the keys did, so a mouse drag of the joystick is left alone.
+                SetAxes(0, 0);
+                _axesOurs = false;
+            }
+            return;
+        }
+
+        if (_axesOurs)
+        {
+            SetAxes(0, 0);
+            _axesOurs = false;
+        }
+        for (var d = 0; d < DirectionCount; d++)
+        {
+            if (_want[d] && _pressed[d] == null)
+            {
+                var b = Canvas.FindPressable(_engine, DirectionButtons[d]);
+                if (b == null) continue;
+                Canvas.Press(b);
+                _pressed[d] = b;
+            }
+            else if (!_want[d] && _pressed[d] != null)
+            {
+                Canvas.Release(_pressed[d]!);
+                _pressed[d] = null;
+            }
+        }
+    }
+
+    private void ReleaseDirectionButtons()
+    {
+        for (var d = 0; d < DirectionCount; d++)
+        {
+            if (_pressed[d] == null) continue;
+            Canvas.Release(_pressed[d]!);
+            _pressed[d] = null;
+        }
+    }
+
+    private void SetAxes(float h, float v)
+    {
+        _engine.Joystick.SetAxis("H", h);
+        _engine.Joystick.SetAxis("V", v);
+    }
+
+    private void Handle(Control control, bool menus)
+    {
+        switch (control)
+        {
+            case Control.Pause:
+                Click(Canvas.FindPressable(_engine, "Pause") ?? Canvas.FindPressable(_engine, "Resume"));
+                break;
+            case Control.Escape:
+                var pause = Canvas.FindPressable(_engine, "Pause") ?? Canvas.FindPressable(_engine, "Resume");
+                if (pause != null) Click(pause);
+                else if (!InBattle()) Click(BackButton());
+                break;
+            case Control.Back:
+                if (InBattle()) Click(Canvas.FindPressable(_engine, "Resume"));
+                else Click(BackButton());
+                break;
+            case Control.Mute:
+                ToggleSound();
+                break;
+            case Control.Tab when menus:
+                MoveFocus(Shifted() ? -1 : 1);
+                break;
+            case Control.Confirm when menus:
+                if (Focused is { } focused) Click(focused);
+                else MoveFocus(0);
+                break;
+            case Control.Left when menus:
+                MoveFocus(new Vector2(-1, 0), -1);
+                break;
+            case Control.Right when menus:
+                MoveFocus(new Vector2(1, 0), 1);
+                break;
+            case Control.Up when menus:
+                MoveFocus(new Vector2(0, -1), -1);
+                break;
+            case Control.Down when menus:
+                MoveFocus(new Vector2(0, 1), 1);
+                break;
+        }
+    }
+
+    private bool Shifted() => _down.Contains("LeftShift") || _down.Contains("RightShift");
+
+    private UiButton? BackButton() => Canvas.FindPressable(_engine, "BackMenu") ?? Canvas.FindPressable(_engine, "BackMainMenu");
+
+    /// <summary>
+    /// Works the sound switch that fits the current sound: a shown one first, else the hidden one of the pause panel,
+    /// so M mutes during play as players expect of a desktop game.
+    /// </summary>
+    private void ToggleSound()
+    {
+        var muting = _engine.Audio.Volume > 0;
+        var first = muting ? "Mute" : "SoundOn";
+        var second = muting ? "SettingsMute" : "SettingsSoundOn";
+        var b = Canvas.FindPressable(_engine, first) ?? Canvas.FindPressable(_engine, second) ?? AnyButton(first) ?? AnyButton(second);
+        Click(b);
+    }
+
+    private UiButton? AnyButton(string operation)
+    {
+        foreach (var e in _engine.Names.Raw(operation))
+            if (!e.IsDestroyed && e.Get<UiButton>() is { } b) return b;
+        return null;
+    }
+
+    private static void Click(UiButton? b)
+    {
+        if (b == null) return;
+        Canvas.Press(b);
+        Canvas.Release(b);
+    }
+
+    // ---- Menu focus -------------------------------------------------------------------------------------
+
+    /// <summary>Moves the focus along the reading order by <paramref name="by"/> (0 = onto the first button if none).</summary>
+    private void MoveFocus(int by)
+    {
+        ReadingOrder();
+        if (_order.Count == 0)
+        {
+            _focus = null;
+            return;
+        }
+        var at = Focused is { } f ? _order.IndexOf(f) : -1;
+        if (at < 0)
+        {
+            _focus = by < 0 ? _order[^1] : _order[0];
+            return;
+        }
+        _focus = _order[((at + by) % _order.Count + _order.Count) % _order.Count];
+    }
+
+    /// <summary>
+    /// Moves the focus to the nearest button that lies in <paramref name="direction"/> (canvas axes, y down); when there
+    /// is none, steps along the reading order instead.
+    /// </summary>
+    private void MoveFocus(Vector2 direction, int fallback)
+    {
+        if (Focused is not { } from)
+        {
+            MoveFocus(0);
+            return;
+        }
+        ReadingOrder();
+        var origin = Centre(from);
+        UiButton? best = null;
+        var bestScore = float.MaxValue;
+        foreach (var b in _order)
+        {
+            if (b == from) continue;
+            var delta = Centre(b) - origin;
+            var along = Vector2.Dot(delta, direction);
+            if (along < 1f) continue;
+            var across = MathF.Abs(delta.X * direction.Y - delta.Y * direction.X);
+            var score = along + 2f * across;
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = b;
+            }
+        }
+        if (best != null) _focus = best;
+        else MoveFocus(fallback);
+    }
+
+    /// <summary>Fills <see cref="_order"/> with the pressable buttons in reading order: rows top to bottom, then left to right.</summary>
+    private void ReadingOrder()
+    {
+        _order.Clear();
+        foreach (var c in _engine.AllOfType<UiButton>())
+        {
+            var b = (UiButton)c;
+            if (Canvas.IsPressable(_engine, b)) _order.Add(b);
+        }
+        _order.Sort(static (a, b) => Centre(a).Y.CompareTo(Centre(b).Y));
+        // Buttons whose centres are within half a button's height of a row's first button share its row.
+        var start = 0;
+        while (start < _order.Count)
+        {
+            var top = _order[start];
+            var end = start + 1;
+            var tolerance = MathF.Max(4f, top.Height / 2);
+            while (end < _order.Count && Centre(_order[end]).Y - Centre(top).Y <= tolerance) end++;
+            _order.Sort(start, end - start, RowComparer.Instance);
+            start = end;
+        }
+    }
+
+    private static Vector2 Centre(UiElement el) => Canvas.ToCanvas(el.Entity.Position);
+
+    private sealed class RowComparer : IComparer<UiButton>
+    {
+        public static readonly RowComparer Instance = new();
+
+        public int Compare(UiButton? a, UiButton? b) => Centre(a!).X.CompareTo(Centre(b!).X);
+    }
+
+    private void Enqueue(Control control)
+    {
+        if (_queued < _queue.Length) _queue[_queued++] = control;
+    }
+
+    private static Control ControlOf(string key) => key switch
+    {
+        "Left" or "A" or "PadLeft" => Control.Left,
+        "Right" or "D" or "PadRight" => Control.Right,
+        "Up" or "W" or "PadUp" => Control.Up,
+        "Down" or "S" or "PadDown" => Control.Down,
+        "Space" or "J" or "Z" or "PadA" or "PadX" => Control.Fire,
+        "P" or "PadStart" => Control.Pause,
+        "Escape" => Control.Escape,
+        "PadB" => Control.Back,
+        "M" => Control.Mute,
+        "Tab" => Control.Tab,
+        "Enter" => Control.Confirm,
+        "LeftShift" or "RightShift" => Control.Shift,
+        _ => Control.None,
+    };
 }
