@@ -8,8 +8,8 @@ namespace Brickfront.Desktop;
 /// A simple built-in player for soak tests and benchmarks. Once per frame, before the engine runs it, it looks at the
 /// battlefield and works the player's controls as a person would: the joystick axes (or, in the button scheme, the
 /// direction buttons) and the fire button. It turns toward an enemy tank that is in line with it and fires; otherwise
-/// it roams, changing direction now and then and whenever it has stopped moving, and shoots what blocks it. It never
-/// fires along a line that runs into its own base. It keeps its own seeded random source, so it never disturbs the
+/// it roams, changing direction now and then and whenever it has stopped moving, and shoots what blocks it. It does
+/// not fire where its own base (or the walls around it) would be hit before the target. It keeps its own seeded random source, so it never disturbs the
 /// game's draws and the same run always plays the same way.
 /// </summary>
 public sealed class Bot
