@@ -14,7 +14,8 @@ var minutes = args.Length > 0 ? double.Parse(args[0], System.Globalization.Cultu
 var seed = args.Length > 1 ? ulong.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1UL;
 var frames = (int)(minutes * 60 * 60);
 
-var engine = GameBoot.Create(EngineServices.Headless(), seed, SceneIndex.EndlessBattle);
+var audio = new RecordingAudio();
+var engine = GameBoot.Create(new EngineServices { Audio = audio }, seed, SceneIndex.EndlessBattle);
 SV.unlimited = true;
 var bot = new Bot(engine);
 
@@ -32,6 +33,7 @@ for (var i = 0; i < frames; i++)
     var t0 = clock.Elapsed;
     bot.Step();
     engine.Tick(GameBoot.FrameTime);
+    audio.Played.Clear();
     var took = clock.Elapsed - t0;
     if (took > worst) worst = took;
     if (scene == SceneIndex.EndlessBattle && engine.ActiveScene == scene)

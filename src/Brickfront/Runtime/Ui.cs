@@ -116,9 +116,10 @@ public static class Canvas
     {
         var e = button.Entity;
         if (e.IsDestroyed || !e.ActiveInHierarchy) return false;
-        foreach (var c in engine.AllOfType<UiElement>())
+        var all = engine.AllOfType<UiElement>();
+        for (var i = 0; i < all.Count; i++)
         {
-            var el = (UiElement)c;
+            var el = (UiElement)all[i];
             if (!el.Modal || el.Entity.IsDestroyed || !el.Entity.ActiveInHierarchy) continue;
             if (!IsWithin(e, el.Entity) && DrawsAbove(el, button)) return false;
         }
@@ -128,8 +129,9 @@ public static class Canvas
     /// <summary>The pressable buttons named <paramref name="operation"/>.</summary>
     public static UiButton? FindPressable(Engine engine, string operation)
     {
-        foreach (var e in engine.Names.Raw(operation))
-            if (e.Get<UiButton>() is { } b && IsPressable(engine, b)) return b;
+        var named = engine.Names.Raw(operation);
+        for (var i = 0; i < named.Count; i++)
+            if (named[i].Get<UiButton>() is { } b && IsPressable(engine, b)) return b;
         return null;
     }
 
@@ -138,9 +140,10 @@ public static class Canvas
     {
         UiButton? best = null;
         var bestDepth = int.MinValue;
-        foreach (var c in engine.AllOfType<UiButton>())
+        var buttons = engine.AllOfType<UiButton>();
+        for (var i = 0; i < buttons.Count; i++)
         {
-            var b = (UiButton)c;
+            var b = (UiButton)buttons[i];
             if (!b.Contains(canvasPoint) || !IsPressable(engine, b)) continue;
             var depth = DrawDepth(b);
             if (depth >= bestDepth)
