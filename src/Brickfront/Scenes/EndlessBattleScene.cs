@@ -47,9 +47,11 @@ public static class EndlessBattleScene
         Image(engine, "RightPanel", null, 1140, 360, 280, 720, "ui_panel", nineSlice: true).Order = -10;
 
         Text(engine, "LivesCaption", null, 140, 52, "LIVES", 2f, CaptionColour);
-        var lives = Text(engine, "playerLifeValueText", null, 140, 96, "2", 4f, CountColour);
+        Image(engine, "LivesIcon", null, 88, 96, 32, 32, "ui_icon_life", nineSlice: false);
+        var lives = Text(engine, "playerLifeValueText", null, 156, 96, "2", 4f, CountColour);
         Text(engine, "KillsCaption", null, 140, 156, "KILLS", 2f, CaptionColour);
-        var kills = Text(engine, "playerScoreText", null, 140, 200, "0", 4f, CountColour);
+        Image(engine, "KillsIcon", null, 88, 200, 32, 32, "ui_icon_kill", nineSlice: false);
+        var kills = Text(engine, "playerScoreText", null, 156, 200, "0", 4f, CountColour);
 
         var panel = engine.CreateEntity("GameOverUI");
         panel.Position = new Vector3(0, GameOverPanelStartY, 0);
@@ -80,19 +82,19 @@ public static class EndlessBattleScene
         var buttons = engine.CreateEntity("buttons");
         buttons.Position = Canvas.ToWorld(ControlsCentre.X, ControlsCentre.Y);
         const float reach = 76f;
-        Button(engine, "Up", buttons, ControlsCentre.X, ControlsCentre.Y - reach, DirectionButtonSize, "UP", control.Up, control.UpExit);
-        Button(engine, "Down", buttons, ControlsCentre.X, ControlsCentre.Y + reach, DirectionButtonSize, "DN", control.Down, control.DownExit);
-        Button(engine, "Left", buttons, ControlsCentre.X - reach, ControlsCentre.Y, DirectionButtonSize, "LT", control.Left, control.LeftExit);
-        Button(engine, "Right", buttons, ControlsCentre.X + reach, ControlsCentre.Y, DirectionButtonSize, "RT", control.Right, control.RightExit);
+        IconButton(engine, "Up", buttons, ControlsCentre.X, ControlsCentre.Y - reach, DirectionButtonSize, "ui_btn_up", control.Up, control.UpExit);
+        IconButton(engine, "Down", buttons, ControlsCentre.X, ControlsCentre.Y + reach, DirectionButtonSize, "ui_btn_down", control.Down, control.DownExit);
+        IconButton(engine, "Left", buttons, ControlsCentre.X - reach, ControlsCentre.Y, DirectionButtonSize, "ui_btn_left", control.Left, control.LeftExit);
+        IconButton(engine, "Right", buttons, ControlsCentre.X + reach, ControlsCentre.Y, DirectionButtonSize, "ui_btn_right", control.Right, control.RightExit);
         buttons.SetActive(false);
 
-        Button(engine, "Attack", null, FireButtonCentre.X, FireButtonCentre.Y, FireButtonSize, "FIRE", control.Attack, null);
+        IconButton(engine, "Attack", null, FireButtonCentre.X, FireButtonCentre.Y, FireButtonSize, "ui_btn_fire", control.Attack, null);
 
         var schemeEntity = engine.CreateEntity("ButtonJoystickSet");
         var scheme = schemeEntity.Add(new ButtonJoystickSet { Joystickim = stick, buttons = buttons });
         Text(engine, "SchemeCaption", null, 140, 652, "CONTROLS", 1.5f, CaptionColour);
         Button(engine, "JoystickOpen", null, 84, 690, 104, 36, "STICK", scheme.JoystickOpen, null);
-        Button(engine, "ButtonsOpen", null, 196, 690, 104, 36, "KEYS", scheme.ButtonsOpen, null);
+        Button(engine, "ButtonsOpen", null, 196, 690, 104, 36, "PAD", scheme.ButtonsOpen, null);
     }
 
     private static Entity At(Engine engine, string name, Entity? parent, float px, float py)
@@ -103,13 +105,18 @@ public static class EndlessBattleScene
     }
 
     private static Label Text(Engine engine, string name, Entity? parent, float px, float py, string text, float scale, Rgba colour) =>
-        At(engine, name, parent, px, py).Add(new Label { text = text, Scale = scale, color = colour, Width = 260, Height = 8 * scale + 8 });
+        At(engine, name, parent, px, py).Add(new Label { text = text, Scale = scale, color = colour, Width = 200, Height = 8 * scale + 8 });
 
     private static UiImage Image(Engine engine, string name, Entity? parent, float px, float py, float w, float h, string sprite, bool nineSlice) =>
         At(engine, name, parent, px, py).Add(new UiImage { sprite = sprite, Width = w, Height = h, NineSlice = nineSlice });
 
-    private static UiButton Button(Engine engine, string name, Entity? parent, float px, float py, float size, string caption, Action press, Action? release) =>
-        Button(engine, name, parent, px, py, size, size, caption, press, release);
+    private static UiButton IconButton(Engine engine, string name, Entity? parent, float px, float py, float size, string icon, Action press, Action? release)
+    {
+        var b = At(engine, name, parent, px, py).Add(new UiButton { Width = size, Height = size, Icon = icon });
+        b.OnPress(press);
+        if (release != null) b.OnRelease(release);
+        return b;
+    }
 
     private static UiButton Button(Engine engine, string name, Entity? parent, float px, float py, float w, float h, string caption, Action press, Action? release)
     {
