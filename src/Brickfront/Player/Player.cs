@@ -108,9 +108,9 @@ public sealed class Player : Component
     protected internal override void OnContactBegin(Entity other)
     {
         var tag = other.Tag;
-        // An enemy shell destroys the tank unless a shield is on. A second shell in the same step finds the tank
-        // already gone and does nothing, so one loss gives one explosion and one sound.
-        if (tag == Tags.Bullet && !isDefended && !isDefended2 && !Entity.IsDestroyed)
+        // An enemy shell destroys the tank unless a shield is on. (A second shell in the same step is not heard of
+        // once the tank is destroyed, so one loss gives one explosion and one sound.)
+        if (tag == Tags.Bullet && !isDefended && !isDefended2)
         {
             if (PlayerManager.Instance is { } pm) pm.isDead = true;
             if (Boom != null) Clone(Boom, Position, Entity.EulerAngles);
