@@ -1,19 +1,507 @@
+using System.Diagnostics;
+using System.Globalization;
+using Brickfront.Desktop.Art;
+using Brickfront.Desktop.Audio;
+using Brickfront.Desktop.Input;
+using Brickfront.Desktop.Platform;
+using Brickfront.Desktop.Rendering;
+using Brickfront.Runtime;
+using Brickfront.State;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Microsoft.Xna.Framework.Input.Touch;
+using GameTime = Microsoft.Xna.Framework.GameTime;
+using NVector2 = System.Numerics.Vector2;
+
 namespace Brickfront.Desktop;
 
-// PLACEHOLDER for the desktop engineer to replace with the real window: it keeps the start-up's old behaviour (an
-// empty window titled "Brickfront") so Program.cs can already hand windowed runs to WindowedGame.Run.
-
-/// <summary>The windowed game (placeholder: an empty window until the real front end replaces this file).</summary>
+/// <summary>The windowed game: opens the window, plays until it is closed, and returns the exit status.</summary>
 public static class WindowedGame
 {
+    public const int ExitOk = 0, ExitDataFolder = 2, ExitCrashed = 3;
+
     /// <summary>Opens the window and plays; returns the exit status.</summary>
     public static int Run(LaunchOptions options)
     {
-        _ = options;
-        using var game = new Microsoft.Xna.Framework.Game();
-        game.Window.Title = "Brickfront";
-        _ = new Microsoft.Xna.Framework.GraphicsDeviceManager(game);
-        game.Run();
-        return 0;
+        string dataDir;
+        FilePrefs prefs;
+        try
+        {
+            dataDir = DataPaths.Resolve(options.DataDir);
+            prefs = FilePrefs.Open(dataDir, Log);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log($"cannot use the data folder: {e.Message}");
+            return ExitDataFolder;
+        }
+
+        try
+        {
+            using var game = new BrickfrontGame(options, dataDir, prefs);
+            game.Run();
+            return game.ExitCode;
+        }
+        catch (Exception e)
+        {
+            Log($"the game failed: {e}");
+            return ExitCrashed;
+        }
+        finally
+        {
+            prefs.Flush();
+        }
+    }
+
+    internal static void Log(string message) => Console.Error.Write(message + "\n");
+}
+
+/// <summary>
+/// The MonoGame side of the game. Each frame: the keyboard, mouse, touches and gamepad act on the controls, the engine
+/// runs the frame with the real frame time, and the scene is drawn onto the 1280×720 canvas, which is then scaled into
+/// the window with bars where the shapes differ. A fixed 60 Hz step with vertical sync paces it.
+/// </summary>
+internal sealed class BrickfrontGame : Game
+{
+    /// <summary>Settings of the window itself, kept beside the game's own.</summary>
+    public const string WidthKey = "WindowWidth", HeightKey = "WindowHeight", FullscreenKey = "Fullscreen";
+
+    public const int DefaultWidth = 1280, DefaultHeight = 720, MinWidth = 320, MinHeight = 180;
+
+    /// <summary>The longest frame the engine is told about; a longer stall (a dragged window) is not caught up.</summary>
+    private const float MaxFrameSeconds = 0.1f;
+
+    private const double NoticeSeconds = 2.0;
+
+    /// <summary>The mouse is ignored for this long after a touch: the system also turns touches into mouse clicks.</summary>
+    private const double TouchMouseQuiet = 1.0;
+
+    private const int MouseId = -1;
+
+    private readonly LaunchOptions _options;
+    private readonly string _dataDir;
+    private readonly FilePrefs _prefs;
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly Stopwatch _clock = new();
+    private readonly HashSet<Keys> _keysDown = new();
+
+    private Engine _engine = null!;
+    private IAudio _audio = null!;
+    private KeyboardMapper _keys = null!;
+    private PointerInput _pointer = null!;
+    private GamepadInput _pad = null!;
+    private Bot? _bot;
+    private SpriteBatch _batch = null!;
+    private RenderTarget2D _canvas = null!;
+    private SceneRenderer _renderer = null!;
+
+    private bool _mouseDown;
+    private double _lastTouch = double.NegativeInfinity;
+    private readonly HashSet<int> _touches = new();
+    private readonly List<int> _touchesGone = new();
+    private string? _notice;
+    private double _noticeUntil;
+    private string? _capturePath;
+    private bool _quitAfterCapture;
+    private bool _applying;
+    private int _windowedWidth, _windowedHeight;
+
+    public BrickfrontGame(LaunchOptions options, string dataDir, FilePrefs prefs)
+    {
+        _options = options;
+        _dataDir = dataDir;
+        _prefs = prefs;
+
+        _windowedWidth = Math.Max(MinWidth, options.Width ?? Stored(WidthKey, DefaultWidth));
+        _windowedHeight = Math.Max(MinHeight, options.Height ?? Stored(HeightKey, DefaultHeight));
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = _windowedWidth,
+            PreferredBackBufferHeight = _windowedHeight,
+            SynchronizeWithVerticalRetrace = true,
+            // Full screen is a borderless window over the desktop: no mode switch, quick to toggle.
+            HardwareModeSwitch = false,
+            IsFullScreen = options.Fullscreen || _prefs.GetInt(FullscreenKey) == 1,
+        };
+        IsFixedTimeStep = true;
+        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60.0);
+        IsMouseVisible = true;
+        Window.Title = "Brickfront";
+        Window.AllowUserResizing = true;
+        Window.KeyDown += OnKeyDown;
+        Window.KeyUp += OnKeyUp;
+        Window.ClientSizeChanged += OnClientSizeChanged;
+        Deactivated += OnFocusLost;
+        Exiting += OnExiting;
+    }
+
+    public int ExitCode { get; private set; } = WindowedGame.ExitOk;
+
+    private int Stored(string key, int fallback) => _prefs.HasKey(key) ? _prefs.GetInt(key) : fallback;
+
+    protected override void Initialize()
+    {
+        if (_graphics.IsFullScreen) GoFullscreen(apply: true);
+        base.Initialize();
+
+        _audio = MonoGameAudio.Create(WindowedGame.Log);
+        var services = new EngineServices
+        {
+            Audio = _audio,
+            Prefs = _prefs,
+            App = new DesktopApp(Exit, WindowedGame.Log),
+            Ads = new OfflineAds(),
+            Joystick = new VirtualJoystick(),
+        };
+        _engine = GameBoot.Create(services, _options.Seed, _options.StartScene ?? SceneIndex.MainMenu);
+        if (_options.StartScene == null) StartEndlessBattleWhileThereIsNoMainMenu(_engine);
+
+        _keys = new KeyboardMapper(_engine);
+        _pointer = new PointerInput(_engine);
+        _pad = new GamepadInput(_keys);
+        if (_options.Bot) _bot = new Bot(_engine);
+        _clock.Start();
+    }
+
+    /// <summary>
+    /// Until the main menu is built, scene 0 is empty: the window then starts the endless battle as the menu's endless
+    /// button will. Remove this once the main menu exists (it already does nothing when scene 0 has anything in it).
+    /// </summary>
+    private static void StartEndlessBattleWhileThereIsNoMainMenu(Engine engine)
+    {
+        if (engine.ActiveScene != SceneIndex.MainMenu || engine.Entities.Count > 0) return;
+        SV.unlimited = true;
+        engine.LoadScene(SceneIndex.EndlessBattle);
+    }
+
+    protected override void LoadContent()
+    {
+        _batch = new SpriteBatch(GraphicsDevice);
+        _canvas = new RenderTarget2D(GraphicsDevice, (int)Canvas.Width, (int)Canvas.Height, false, SurfaceFormat.Color, DepthFormat.None);
+        _renderer = new SceneRenderer(GraphicsDevice, SpriteArt.BuildAtlas());
+    }
+
+    protected override void UnloadContent()
+    {
+        _renderer?.Dispose();
+        _canvas?.Dispose();
+        _batch?.Dispose();
+        (_audio as IDisposable)?.Dispose();
+    }
+
+    // ---- The frame ---------------------------------------------------------------------------------------
+
+    protected override void Update(GameTime gameTime)
+    {
+        if (_options.QuitAfterSeconds is { } quitAfter && _clock.Elapsed.TotalSeconds >= quitAfter && !_quitAfterCapture)
+        {
+            _quitAfterCapture = true;
+            if (_options.ScreenshotPath != null) _capturePath = Path.GetFullPath(_options.ScreenshotPath);
+            else Exit();
+        }
+
+        _pad.Poll();
+        _keys.Update();
+        ReadTouches();
+        ReadMouse();
+        _pointer.Update();
+        _bot?.Step();
+
+        var dt = (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, MaxFrameSeconds);
+        _engine.Tick(dt);
+
+        if (_notice != null && _clock.Elapsed.TotalSeconds >= _noticeUntil) _notice = null;
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        var device = GraphicsDevice;
+        device.SetRenderTarget(_canvas);
+        device.Clear(SceneRenderer.Background);
+        var view = new UiView
+        {
+            Hovered = _pointer.Hovered,
+            Focused = _keys.Focused,
+            KnobOffset = _pointer.KnobOffset,
+            Notice = _notice,
+        };
+        _renderer.Draw(_batch, _engine, view);
+
+        device.SetRenderTarget(null);
+        device.Clear(Color.Black);
+        var box = CurrentLetterbox();
+        if (!box.IsEmpty)
+        {
+            _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+            _batch.Draw(_canvas, new Rectangle(box.X, box.Y, box.Width, box.Height), Color.White);
+            _batch.End();
+        }
+
+        if (_capturePath != null)
+        {
+            var path = _capturePath;
+            _capturePath = null;
+            Capture(path);
+            if (_quitAfterCapture) Exit();
+        }
+        base.Draw(gameTime);
+    }
+
+    private Letterbox CurrentLetterbox()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        return Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight);
+    }
+
+    // ---- Keyboard ----------------------------------------------------------------------------------------
+
+    // Key events rather than polled state: a key pressed and released within one frame is still seen.
+    private void OnKeyDown(object? sender, InputKeyEventArgs e)
+    {
+        var key = e.Key;
+        var repeat = !_keysDown.Add(key);
+        switch (key)
+        {
+            case Keys.F11:
+                if (!repeat) ToggleFullscreen();
+                return;
+            case Keys.F12:
+                if (!repeat) _capturePath = ScreenshotFile();
+                return;
+            case Keys.Enter when _keysDown.Contains(Keys.LeftAlt) || _keysDown.Contains(Keys.RightAlt):
+                if (!repeat) ToggleFullscreen();
+                return;
+        }
+        _keys.KeyDown(key.ToString());
+    }
+
+    private void OnKeyUp(object? sender, InputKeyEventArgs e)
+    {
+        _keysDown.Remove(e.Key);
+        _keys.KeyUp(e.Key.ToString());
+    }
+
+    // ---- Mouse and touch ---------------------------------------------------------------------------------
+
+    private void ReadMouse()
+    {
+        if (_clock.Elapsed.TotalSeconds - _lastTouch < TouchMouseQuiet)
+        {
+            _pointer.Hover(null);
+            return;
+        }
+        MouseState m;
+        try
+        {
+            m = Mouse.GetState(Window);
+        }
+        catch (Exception)
+        {
+            return;
+        }
+        var canvasPoint = CurrentLetterbox().ToCanvas(new NVector2(m.X, m.Y));
+        var inside = IsActive && Window.ClientBounds.Width > 0 && m.X >= 0 && m.Y >= 0 &&
+                     m.X < Window.ClientBounds.Width && m.Y < Window.ClientBounds.Height;
+        _pointer.Hover(inside ? canvasPoint : null);
+
+        var down = m.LeftButton == ButtonState.Pressed;
+        if (down && !_mouseDown)
+        {
+            if (inside) _pointer.Down(MouseId, canvasPoint);
+            else return;
+        }
+        else if (down)
+        {
+            _pointer.Move(MouseId, canvasPoint);
+        }
+        else if (_mouseDown)
+        {
+            _pointer.Up(MouseId);
+        }
+        _mouseDown = down;
+    }
+
+    private void ReadTouches()
+    {
+        TouchCollection touches;
+        try
+        {
+            var pp = GraphicsDevice.PresentationParameters;
+            TouchPanel.DisplayWidth = pp.BackBufferWidth;
+            TouchPanel.DisplayHeight = pp.BackBufferHeight;
+            touches = TouchPanel.GetState();
+        }
+        catch (Exception)
+        {
+            return;
+        }
+        if (touches.Count == 0 && _touches.Count == 0) return;
+        var box = CurrentLetterbox();
+        foreach (var t in touches)
+        {
+            var p = box.ToCanvas(new NVector2(t.Position.X, t.Position.Y));
+            _lastTouch = _clock.Elapsed.TotalSeconds;
+            switch (t.State)
+            {
+                case TouchLocationState.Pressed:
+                    _touches.Add(t.Id);
+                    _pointer.Down(t.Id, p);
+                    break;
+                case TouchLocationState.Moved:
+                    if (_touches.Add(t.Id)) _pointer.Down(t.Id, p);
+                    else _pointer.Move(t.Id, p);
+                    break;
+                default:
+                    _touches.Remove(t.Id);
+                    _pointer.Up(t.Id);
+                    break;
+            }
+        }
+        // Touches that vanished without a release (the window lost them) are let go too.
+        _touchesGone.Clear();
+        foreach (var id in _touches)
+        {
+            var seen = false;
+            foreach (var t in touches)
+                if (t.Id == id) seen = true;
+            if (!seen) _touchesGone.Add(id);
+        }
+        foreach (var id in _touchesGone)
+        {
+            _touches.Remove(id);
+            _pointer.Up(id);
+        }
+    }
+
+    // ---- Window ------------------------------------------------------------------------------------------
+
+    /// <summary>Leaving the window during a battle pauses it, as players expect of a desktop game.</summary>
+    private void OnFocusLost(object? sender, EventArgs e)
+    {
+        if (_engine == null) return;
+        _keysDown.Clear();
+        _keys.ReleaseAll();
+        _pointer.ReleaseAll();
+        _mouseDown = false;
+        if (_engine.ActiveScene is SceneIndex.EndlessBattle or SceneIndex.StageBattle && Canvas.FindPressable(_engine, "Pause") is { } pause)
+        {
+            Canvas.Press(pause);
+            Canvas.Release(pause);
+        }
+    }
+
+    private void OnClientSizeChanged(object? sender, EventArgs e)
+    {
+        if (_applying || _graphics.IsFullScreen) return;
+        var bounds = Window.ClientBounds;
+        if (bounds.Width <= 0 || bounds.Height <= 0) return;
+        _windowedWidth = Math.Max(MinWidth, bounds.Width);
+        _windowedHeight = Math.Max(MinHeight, bounds.Height);
+        Apply(() =>
+        {
+            _graphics.PreferredBackBufferWidth = _windowedWidth;
+            _graphics.PreferredBackBufferHeight = _windowedHeight;
+        });
+    }
+
+    private void ToggleFullscreen()
+    {
+        if (_graphics.IsFullScreen)
+        {
+            Apply(() =>
+            {
+                _graphics.IsFullScreen = false;
+                _graphics.PreferredBackBufferWidth = _windowedWidth;
+                _graphics.PreferredBackBufferHeight = _windowedHeight;
+            });
+        }
+        else
+        {
+            var bounds = Window.ClientBounds;
+            if (bounds.Width > 0 && bounds.Height > 0)
+            {
+                _windowedWidth = bounds.Width;
+                _windowedHeight = bounds.Height;
+            }
+            GoFullscreen(apply: true);
+        }
+        _prefs.SetInt(FullscreenKey, _graphics.IsFullScreen ? 1 : 0);
+    }
+
+    private void GoFullscreen(bool apply)
+    {
+        var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        void Set()
+        {
+            _graphics.IsFullScreen = true;
+            _graphics.PreferredBackBufferWidth = mode.Width;
+            _graphics.PreferredBackBufferHeight = mode.Height;
+        }
+        if (apply) Apply(Set);
+        else Set();
+    }
+
+    private void Apply(Action change)
+    {
+        _applying = true;
+        try
+        {
+            change();
+            _graphics.ApplyChanges();
+        }
+        finally
+        {
+            _applying = false;
+        }
+    }
+
+    private void OnExiting(object? sender, EventArgs e)
+    {
+        _prefs.SetInt(WidthKey, _windowedWidth);
+        _prefs.SetInt(HeightKey, _windowedHeight);
+        _prefs.SetInt(FullscreenKey, _graphics.IsFullScreen ? 1 : 0);
+        _prefs.Flush();
+    }
+
+    // ---- Screenshots -------------------------------------------------------------------------------------
+
+    private string ScreenshotFile()
+    {
+        var folder = Path.Combine(_dataDir, "screenshots");
+        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+        return Path.Combine(folder, $"brickfront-{stamp}.png");
+    }
+
+    /// <summary>Saves what the window shows now as a PNG and says so on screen.</summary>
+    private void Capture(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var pp = GraphicsDevice.PresentationParameters;
+            int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
+            var pixels = new Color[w * h];
+            GraphicsDevice.GetBackBufferData(pixels);
+            for (var i = 0; i < pixels.Length; i++) pixels[i].A = 255;
+            using var texture = new Texture2D(GraphicsDevice, w, h, false, SurfaceFormat.Color);
+            texture.SetData(pixels);
+            using (var file = File.Create(path)) texture.SaveAsPng(file, w, h);
+            ShowNotice("Screenshot saved");
+            WindowedGame.Log($"screenshot saved: {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            ShowNotice("Screenshot failed");
+            WindowedGame.Log($"could not save the screenshot {path}: {e.Message}");
+        }
+    }
+
+    private void ShowNotice(string text)
+    {
+        _notice = text;
+        _noticeUntil = _clock.Elapsed.TotalSeconds + NoticeSeconds;
     }
 }

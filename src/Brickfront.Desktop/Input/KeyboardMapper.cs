@@ -6,8 +6,8 @@ namespace Brickfront.Desktop.Input;
 
 /// <summary>
 /// Turns key presses into the game's controls. Key names are those of MonoGame's <c>Keys</c> enum ("Space",
-/// "Left", "A", "Escape"); the gamepad arrives under the names "PadLeft", "PadRight", "PadUp", "PadDown", "PadA",
-/// "PadX", "PadB" and "PadStart". Pure logic: it reads no device, so the window and the headless runner both feed it.
+/// "Left", "A", "Escape"); the gamepad arrives under the names "PadLeft", "PadRight", "PadUp", "PadDown" (d-pad),
+/// "PadStickLeft", "PadStickRight", "PadStickUp", "PadStickDown" (left stick), "PadA", "PadX", "PadB" and "PadStart". Pure logic: it reads no device, so the window and the headless runner both feed it.
 /// </summary>
 /// <remarks>
 /// <para>In a battle: arrows or WASD steer. In the joystick scheme they set the joystick axes "H" and "V" to ±1; in
@@ -375,10 +375,10 @@ public sealed class KeyboardMapper
 
     private static Control ControlOf(string key) => key switch
     {
-        "Left" or "A" or "PadLeft" => Control.Left,
-        "Right" or "D" or "PadRight" => Control.Right,
-        "Up" or "W" or "PadUp" => Control.Up,
-        "Down" or "S" or "PadDown" => Control.Down,
+        "Left" or "A" or "PadLeft" or "PadStickLeft" => Control.Left,
+        "Right" or "D" or "PadRight" or "PadStickRight" => Control.Right,
+        "Up" or "W" or "PadUp" or "PadStickUp" => Control.Up,
+        "Down" or "S" or "PadDown" or "PadStickDown" => Control.Down,
         "Space" or "J" or "Z" or "PadA" or "PadX" => Control.Fire,
         "P" or "PadStart" => Control.Pause,
         "Escape" => Control.Escape,

@@ -1,0 +1,139 @@
+using Brickfront.Runtime;
+using Microsoft.Xna.Framework.Audio;
+using NVector3 = System.Numerics.Vector3;
+
+namespace Brickfront.Desktop.Audio;
+
+/// <summary>
+/// The game's sound through MonoGame: every clip of <see cref="SoundBank"/> is synthesised once at start-up into a
+/// sound effect with a few voices of its own, so the same sound can overlap itself without creating anything while
+/// playing. The global volume is the master volume; the global pause pauses what is playing and starts nothing new.
+/// </summary>
+public sealed class MonoGameAudio : IAudio, IDisposable
+{
+    /// <summary>How many copies of one clip may sound at once; a further play takes over the oldest.</summary>
+    public const int VoicesPerClip = 4;
+
+    /// <summary>How far to the side a sound at the battlefield's edge is panned (−1..1 is full left..right).</summary>
+    public const float MaxPan = 0.35f;
+
+    private sealed class Clip(SoundEffect effect, SoundEffectInstance[] voices)
+    {
+        public readonly SoundEffect Effect = effect;
+        public readonly SoundEffectInstance[] Voices = voices;
+        public int Next;
+    }
+
+    private readonly Dictionary<string, Clip> _clips = new(StringComparer.Ordinal);
+    private float _volume = 1f;
+    private bool _paused;
+
+    private MonoGameAudio() { }
+
+    /// <summary>
+    /// Sound through the audio device, or silence (with one line to <paramref name="log"/>) when there is no device or
+    /// it cannot be opened: the game plays on without sound rather than fail.
+    /// </summary>
+    public static IAudio Create(Action<string> log)
+    {
+        var audio = new MonoGameAudio();
+        try
+        {
+            foreach (var name in SoundBank.ClipNames)
+            {
+                var effect = new SoundEffect(SoundBank.Render(name), SoundBank.SampleRate, AudioChannels.Mono);
+                var voices = new SoundEffectInstance[VoicesPerClip];
+                for (var i = 0; i < voices.Length; i++) voices[i] = effect.CreateInstance();
+                audio._clips[name] = new Clip(effect, voices);
+            }
+            SoundEffect.MasterVolume = 1f;
+            return audio;
+        }
+        catch (Exception e)
+        {
+            audio.Dispose();
+            log($"no sound: the audio device could not be opened ({e.GetType().Name}: {e.Message}); playing silently");
+            return new SilentAudio();
+        }
+    }
+
+    public float Volume
+    {
+        get => _volume;
+        set
+        {
+            _volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+            SoundEffect.MasterVolume = _volume;
+        }
+    }
+
+    public bool Paused
+    {
+        get => _paused;
+        set
+        {
+            if (_paused == value) return;
+            _paused = value;
+            foreach (var clip in _clips.Values)
+            {
+                foreach (var v in clip.Voices)
+                {
+                    if (value && v.State == SoundState.Playing) v.Pause();
+                    else if (!value && v.State == SoundState.Paused) v.Resume();
+                }
+            }
+        }
+    }
+
+    public void PlayOneShot(string clip, float volumeScale) => Play(clip, volumeScale, 0f);
+
+    public void PlayAtPoint(string clip, NVector3 position) =>
+        Play(clip, 1f, Math.Clamp(position.X / 7f, -1f, 1f) * MaxPan);
+
+    private void Play(string name, float volume, float pan)
+    {
+        if (_paused || _volume <= 0 || !_clips.TryGetValue(name, out var clip)) return;
+        // A free voice if there is one, else the one that started longest ago.
+        var voice = -1;
+        for (var i = 0; i < clip.Voices.Length; i++)
+        {
+            var at = (clip.Next + i) % clip.Voices.Length;
+            if (clip.Voices[at].State != SoundState.Stopped) continue;
+            voice = at;
+            break;
+        }
+        if (voice < 0) voice = clip.Next;
+        clip.Next = (voice + 1) % clip.Voices.Length;
+        var v = clip.Voices[voice];
+        try
+        {
+            v.Stop();
+            v.Volume = Math.Clamp(float.IsFinite(volume) ? volume : 0f, 0f, 1f);
+            v.Pan = pan;
+            v.Play();
+        }
+        catch (InstancePlayLimitException)
+        {
+            // The device is out of voices: this one sound is skipped.
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var clip in _clips.Values)
+        {
+            foreach (var v in clip.Voices) v.Dispose();
+            clip.Effect.Dispose();
+        }
+        _clips.Clear();
+    }
+}
+
+/// <summary>Audio that plays nothing (no sound device), keeping the volume and pause the game sets.</summary>
+public sealed class SilentAudio : IAudio
+{
+    public float Volume { get; set; } = 1f;
+    public bool Paused { get; set; }
+    public void PlayOneShot(string clip, float volumeScale) { }
+    public void PlayAtPoint(string clip, NVector3 position) { }
+}

@@ -1,0 +1,213 @@
+using System.Numerics;
+using Brickfront.Runtime;
+
+namespace Brickfront.Desktop.Input;
+
+/// <summary>
+/// The mouse and touches on the canvas. A pointer that goes down on a button presses it; the button is let go when
+/// the pointer comes up or leaves it. A pointer that goes down on the shown joystick base drags the knob and sets the
+/// joystick axes until it comes up. Several pointers act at once (two thumbs: one on the stick, one on fire).
+/// Positions are canvas pixels: the window undoes its scaling before it calls in.
+/// </summary>
+public sealed class PointerInput
+{
+    /// <summary>Name of the joystick's image in the battle scenes.</summary>
+    public const string JoystickImage = "Joystickim";
+
+    private const int MaxPointers = 10;
+
+    private struct Pointer
+    {
+        public bool Active;
+        public int Id;
+        public UiButton? Button;
+        public bool Joystick;
+    }
+
+    private readonly Engine _engine;
+    private readonly Pointer[] _pointers = new Pointer[MaxPointers];
+    private int _sceneLoads = -1;
+    private UiImage? _stick;
+
+    public PointerInput(Engine engine) => _engine = engine;
+
+    /// <summary>The knob's offset from the base's centre in canvas pixels (zero at rest).</summary>
+    public Vector2 KnobOffset { get; private set; }
+
+    /// <summary>The button under the mouse, for the hover highlight (null for touch or when over nothing).</summary>
+    public UiButton? Hovered { get; private set; }
+
+    /// <summary>Whether some pointer is dragging the joystick.</summary>
+    public bool Dragging
+    {
+        get
+        {
+            foreach (var p in _pointers)
+                if (p.Active && p.Joystick) return true;
+            return false;
+        }
+    }
+
+    /// <summary>The joystick's image if it is on screen now (shown and filled), else null.</summary>
+    public UiImage? ShownJoystick()
+    {
+        SyncScene();
+        var s = _stick;
+        return s != null && !s.Entity.IsDestroyed && s.Entity.ActiveInHierarchy && s.fillAmount > 0 ? s : null;
+    }
+
+    /// <summary>Sets the hover highlight from the mouse position (null when the mouse is outside the window).</summary>
+    public void Hover(Vector2? canvasPoint) =>
+        Hovered = canvasPoint is { } p ? Canvas.HitTest(_engine, p) : null;
+
+    /// <summary>Pointer <paramref name="id"/> went down at a canvas point.</summary>
+    public void Down(int id, Vector2 canvasPoint)
+    {
+        SyncScene();
+        var slot = Slot(id, create: true);
+        if (slot < 0) return;
+        ref var p = ref _pointers[slot];
+        Let(ref p);
+        p.Active = true;
+        p.Id = id;
+
+        var button = Canvas.HitTest(_engine, canvasPoint);
+        if (button != null)
+        {
+            p.Button = button;
+            Canvas.Press(button);
+            return;
+        }
+        var stick = ShownJoystick();
+        if (stick != null && stick.Contains(canvasPoint) && !UnderOverlay() && !Dragging)
+        {
+            p.Joystick = true;
+            Drag(stick, canvasPoint);
+        }
+    }
+
+    /// <summary>Pointer <paramref name="id"/> moved to a canvas point while down.</summary>
+    public void Move(int id, Vector2 canvasPoint)
+    {
+        SyncScene();
+        var slot = Slot(id, create: false);
+        if (slot < 0) return;
+        ref var p = ref _pointers[slot];
+        if (p.Joystick)
+        {
+            var stick = ShownJoystick();
+            if (stick != null) Drag(stick, canvasPoint);
+            else Let(ref p);
+        }
+        else if (p.Button != null && !p.Button.Contains(canvasPoint))
+        {
+            // Sliding off a button lets it go, as a finger lifted would.
+            Canvas.Release(p.Button);
+            p.Button = null;
+        }
+    }
+
+    /// <summary>Pointer <paramref name="id"/> came up.</summary>
+    public void Up(int id)
+    {
+        var slot = Slot(id, create: false);
+        if (slot < 0) return;
+        ref var p = ref _pointers[slot];
+        Let(ref p);
+        p.Active = false;
+    }
+
+    /// <summary>Lets go of everything (the window lost the focus).</summary>
+    public void ReleaseAll()
+    {
+        for (var i = 0; i < _pointers.Length; i++)
+        {
+            Let(ref _pointers[i]);
+            _pointers[i].Active = false;
+        }
+    }
+
+    /// <summary>Once per frame: lets go of buttons that can no longer be pressed and of a joystick that was hidden.</summary>
+    public void Update()
+    {
+        SyncScene();
+        var stick = ShownJoystick();
+        for (var i = 0; i < _pointers.Length; i++)
+        {
+            ref var p = ref _pointers[i];
+            if (!p.Active) continue;
+            if (p.Button != null && !Canvas.IsPressable(_engine, p.Button))
+            {
+                Canvas.Release(p.Button);
+                p.Button = null;
+            }
+            if (p.Joystick && (stick == null || UnderOverlay())) Let(ref p);
+        }
+    }
+
+    private void Drag(UiImage stick, Vector2 canvasPoint)
+    {
+        var centre = Canvas.ToCanvas(stick.Entity.Position);
+        var radius = stick.Width / 2;
+        var offset = canvasPoint - centre;
+        var axes = JoystickDrag.Axes(offset, radius);
+        _engine.Joystick.SetAxis("H", axes.X);
+        _engine.Joystick.SetAxis("V", axes.Y);
+        KnobOffset = JoystickDrag.Knob(offset, radius);
+    }
+
+    /// <summary>Ends what a pointer holds: lets go of its button, or recentres the joystick.</summary>
+    private void Let(ref Pointer p)
+    {
+        if (p.Button != null)
+        {
+            Canvas.Release(p.Button);
+            p.Button = null;
+        }
+        if (p.Joystick)
+        {
+            p.Joystick = false;
+            _engine.Joystick.SetAxis("H", 0);
+            _engine.Joystick.SetAxis("V", 0);
+            KnobOffset = Vector2.Zero;
+        }
+    }
+
+    /// <summary>A shown overlay (the pause panel, a game-over panel) blocks the joystick as it blocks buttons.</summary>
+    private bool UnderOverlay()
+    {
+        foreach (var c in _engine.AllOfType<UiElement>())
+        {
+            var el = (UiElement)c;
+            if (el.Modal && !el.Entity.IsDestroyed && el.Entity.ActiveInHierarchy) return true;
+        }
+        return false;
+    }
+
+    private int Slot(int id, bool create)
+    {
+        for (var i = 0; i < _pointers.Length; i++)
+            if (_pointers[i].Active && _pointers[i].Id == id) return i;
+        if (!create) return -1;
+        for (var i = 0; i < _pointers.Length; i++)
+            if (!_pointers[i].Active) return i;
+        return -1;
+    }
+
+    private void SyncScene()
+    {
+        if (_engine.SceneLoads == _sceneLoads) return;
+        // A new scene: its buttons and joystick are new; what the old scene's pointers held is gone.
+        _sceneLoads = _engine.SceneLoads;
+        for (var i = 0; i < _pointers.Length; i++) _pointers[i] = default;
+        KnobOffset = Vector2.Zero;
+        Hovered = null;
+        _stick = null;
+        foreach (var e in _engine.Names.Raw(JoystickImage))
+        {
+            if (e.Get<UiImage>() is not { } image) continue;
+            _stick = image;
+            break;
+        }
+    }
+}

@@ -1,0 +1,78 @@
+using System.Diagnostics;
+using System.Net.NetworkInformation;
+using Brickfront.Runtime;
+
+namespace Brickfront.Desktop.Platform;
+
+/// <summary>
+/// The application services of the desktop game: quitting closes the window, web addresses open in the browser, and
+/// network reachability comes from the machine's network interfaces.
+/// </summary>
+public sealed class DesktopApp : IAppServices
+{
+    /// <summary>How long a reachability answer is reused: asking the system every frame would be wasteful.</summary>
+    private static readonly TimeSpan ReachabilityMaxAge = TimeSpan.FromSeconds(5);
+
+    private readonly Action _quit;
+    private readonly Action<string> _log;
+    private readonly Func<string, bool> _open;
+    private readonly Stopwatch _sinceAsked = new();
+    private bool _reachable;
+
+    /// <param name="quit">Closes the game (the window's exit).</param>
+    /// <param name="log">Where a failure to open a page is reported.</param>
+    /// <param name="open">Opens a checked web address; by default the system's browser.</param>
+    public DesktopApp(Action quit, Action<string> log, Func<string, bool>? open = null)
+    {
+        _quit = quit;
+        _log = log;
+        _open = open ?? OpenInBrowser;
+    }
+
+    public void Quit() => _quit();
+
+    /// <summary>Opens an absolute http or https address; anything else is refused and nothing is started.</summary>
+    public bool OpenUrl(string url)
+    {
+        if (!RecordingApp.IsWebAddress(url)) return false;
+        try
+        {
+            return _open(new Uri(url).AbsoluteUri);
+        }
+        catch (Exception e)
+        {
+            _log($"could not open {url}: {e.Message}");
+            return false;
+        }
+    }
+
+    public bool NetworkReachable
+    {
+        get
+        {
+            if (!_sinceAsked.IsRunning || _sinceAsked.Elapsed > ReachabilityMaxAge)
+            {
+                try
+                {
+                    _reachable = NetworkInterface.GetIsNetworkAvailable();
+                }
+                catch (NetworkInformationException)
+                {
+                    _reachable = false;
+                }
+                _sinceAsked.Restart();
+            }
+            return _reachable;
+        }
+    }
+
+    /// <summary>
+    /// Hands the address to the system's default handler for web pages (on Linux and macOS .NET passes it to the desktop's
+    /// opener as a single argument): no shell ever parses it.
+    /// </summary>
+    private static bool OpenInBrowser(string url)
+    {
+        using var process = Process.Start(new ProcessStartInfo(url) { UseShellExecute = true });
+        return true;
+    }
+}

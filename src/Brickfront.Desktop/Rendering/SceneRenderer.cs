@@ -1,0 +1,511 @@
+using Brickfront.Desktop.Art;
+using Brickfront.Runtime;
+using Brickfront.State;
+using Microsoft.Xna.Framework.Graphics;
+using GameColour = Brickfront.Runtime.Rgba;
+using NVector2 = System.Numerics.Vector2;
+using NVector3 = System.Numerics.Vector3;
+using XColor = Microsoft.Xna.Framework.Color;
+using XRect = Microsoft.Xna.Framework.Rectangle;
+using XVector2 = Microsoft.Xna.Framework.Vector2;
+
+namespace Brickfront.Desktop.Rendering;
+
+/// <summary>What the renderer shows besides the scene itself: pointer and keyboard highlights, the joystick knob, a notice.</summary>
+public struct UiView
+{
+    /// <summary>The button under the mouse.</summary>
+    public UiButton? Hovered;
+
+    /// <summary>The button the keyboard focus is on.</summary>
+    public UiButton? Focused;
+
+    /// <summary>The joystick knob's offset from the base's centre, canvas pixels.</summary>
+    public NVector2 KnobOffset;
+
+    /// <summary>A short notice shown at the top of the screen ("Screenshot saved"), or null.</summary>
+    public string? Notice;
+}
+
+/// <summary>
+/// Draws a scene onto the 1280×720 canvas from the pixel-art atlas: first every shown sprite of the battlefield, by
+/// layer (floor, terrain, markers, tanks, shells, bushes, effects) and then order of creation, at 48 canvas pixels a
+/// cell (each art pixel three canvas pixels); then every shown user-interface element by its draw depth. Moving
+/// bodies are drawn between their last two physics positions so motion is smooth at any frame rate.
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    /// <summary>Canvas pixels per art pixel: 16-pixel art fills a 48-pixel cell.</summary>
+    public const int ArtScale = 3;
+
+    /// <summary>Art pixels per cell.</summary>
+    public const int CellArt = 16;
+
+    /// <summary>The frame width of nine-slice art, in art pixels.</summary>
+    public const int SliceBorder = 8;
+
+    /// <summary>Behind everything: the colour of the battlefield floor's shadows.</summary>
+    public static readonly XColor Background = new(0x12, 0x13, 0x19);
+
+    private static readonly XColor Shadow = new(8, 9, 12, 190);
+    private static readonly XColor FocusRing = new(0xf6, 0xcf, 0x4b);
+    private static readonly XColor HeldTint = new(200, 204, 214);
+    private static readonly XColor SelectedCaption = new(0xff, 0xd6, 0x5a);
+
+    /// <summary>
+    /// The art of the game's own buttons when the scene names no icon: the direction, fire, pause and sound buttons
+    /// have drawn faces of their own, which say more than a caption.
+    /// </summary>
+    private static readonly Dictionary<string, string> DefaultIcons = new(StringComparer.Ordinal)
+    {
+        ["Left"] = "ui_btn_left",
+        ["Right"] = "ui_btn_right",
+        ["Up"] = "ui_btn_up",
+        ["Down"] = "ui_btn_down",
+        ["Attack"] = "ui_btn_fire",
+        ["Pause"] = "ui_btn_pause",
+        ["Mute"] = "ui_btn_sound_on",
+        ["SoundOn"] = "ui_btn_sound_off",
+        ["SettingsMute"] = "ui_btn_sound_on",
+        ["SettingsSoundOn"] = "ui_btn_sound_off",
+    };
+
+    private readonly struct Item(long key, Component component)
+    {
+        public readonly long Key = key;
+        public readonly Component Component = component;
+    }
+
+    private sealed class ByKey : IComparer<Item>
+    {
+        public static readonly ByKey Instance = new();
+        public int Compare(Item a, Item b) => a.Key.CompareTo(b.Key);
+    }
+
+    private readonly PixelAtlas _atlas;
+    private readonly Texture2D _texture;
+    private readonly SpriteAnimation _animation;
+    private readonly PixelRect _white;
+    private readonly PixelRect[] _glyphs = new PixelRect[PixelFont.LastChar - PixelFont.FirstChar + 1];
+    private readonly List<Item> _items = new(1024);
+    private readonly Dictionary<Entity, double> _born = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Entity> _gone = new(16);
+    private int _sceneLoads = -1;
+
+    public SceneRenderer(GraphicsDevice device, PixelAtlas atlas)
+    {
+        _atlas = atlas;
+        _texture = new Texture2D(device, atlas.Width, atlas.Height, false, SurfaceFormat.Color);
+        // The atlas is packed as Color.PackedValue (R in the low byte) with straight alpha: drawn non-premultiplied.
+        _texture.SetData(atlas.Pixels);
+        _animation = new SpriteAnimation(atlas);
+        _white = atlas.Get("ui_white");
+        for (var c = PixelFont.FirstChar; c <= PixelFont.LastChar; c++) _glyphs[c - PixelFont.FirstChar] = atlas.Get(PixelFont.SpriteName(c));
+    }
+
+    public void Dispose() => _texture.Dispose();
+
+    /// <summary>Draws <paramref name="engine"/>'s scene; the batch must not have begun, the canvas render target must be set.</summary>
+    public void Draw(SpriteBatch batch, Engine engine, in UiView view)
+    {
+        if (engine.SceneLoads != _sceneLoads)
+        {
+            _sceneLoads = engine.SceneLoads;
+            _born.Clear();
+        }
+        batch.Begin(SpriteSortMode.Deferred, BlendState.NonPremultiplied, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        DrawWorld(batch, engine);
+        DrawUi(batch, engine, view);
+        if (view.Notice != null) DrawNotice(batch, view.Notice);
+        batch.End();
+    }
+
+    // ---- The battlefield ---------------------------------------------------------------------------------
+
+    private void DrawWorld(SpriteBatch batch, Engine engine)
+    {
+        _items.Clear();
+        var all = engine.AllOfType<SpriteRenderer>();
+        for (var i = 0; i < all.Count; i++)
+        {
+            var sr = (SpriteRenderer)all[i];
+            if (sr.sprite == null || sr.Entity.IsDestroyed || !sr.Entity.ActiveInHierarchy) continue;
+            _items.Add(new Item(((long)sr.Layer << 32) | (uint)i, sr));
+        }
+        _items.Sort(ByKey.Instance);
+
+        var now = engine.Time.Now;
+        var alpha = engine.Time.StepAlpha;
+        foreach (var item in _items)
+        {
+            var sr = (SpriteRenderer)item.Component;
+            var name = sr.sprite!;
+            var age = SpriteAnimation.PlaysOnce(name) ? Age(sr.Entity, now) : 0;
+            if (!_animation.TryResolve(name, now, age, out var rect)) continue;
+            var centre = Canvas.ToCanvas(DrawPosition(sr.Entity, alpha));
+            DrawSprite(batch, sr, rect, centre);
+        }
+        ForgetGone();
+    }
+
+    /// <summary>
+    /// Where to draw an entity: a moving body (or anything riding on one, such as a tank's shield) is drawn between
+    /// where the body started the last physics step and where it is now, by how far the clock is towards the next
+    /// step. A jump of more than a cell (a respawn, a teleport) is drawn where it landed.
+    /// </summary>
+    public static NVector3 DrawPosition(Entity entity, float stepAlpha)
+    {
+        for (var e = entity; e != null; e = e.Parent)
+        {
+            var body = e.Get<Body>();
+            if (body == null) continue;
+            var now = e.Position;
+            var back = body.StepStart - now;
+            if (back.LengthSquared() > 1f) return entity.Position;
+            return entity.Position + back * (1f - Math.Clamp(stepAlpha, 0f, 1f));
+        }
+        return entity.Position;
+    }
+
+    private double Age(Entity e, double now)
+    {
+        if (_born.TryGetValue(e, out var born)) return now - born;
+        _born[e] = now;
+        return 0;
+    }
+
+    private void ForgetGone()
+    {
+        if (_born.Count == 0) return;
+        _gone.Clear();
+        foreach (var e in _born.Keys)
+            if (e.IsDestroyed) _gone.Add(e);
+        foreach (var e in _gone) _born.Remove(e);
+    }
+
+    private void DrawSprite(SpriteBatch batch, SpriteRenderer sr, PixelRect rect, NVector2 centre)
+    {
+        var colour = Xna(sr.color);
+        var cellPx = Canvas.PixelsPerUnit;
+        if (rect.W % CellArt == 0 && rect.H % CellArt == 0)
+        {
+            // Whole-cell art fills the renderer's size in cells; a tile smaller than that size is repeated (the floor).
+            var artCellsW = rect.W / (float)CellArt;
+            var artCellsH = rect.H / (float)CellArt;
+            if (sr.Width > artCellsW + 0.01f || sr.Height > artCellsH + 0.01f)
+            {
+                Tile(batch, rect, centre, sr.Width * cellPx, sr.Height * cellPx, artCellsW * cellPx, artCellsH * cellPx, colour);
+                return;
+            }
+            DrawRotated(batch, rect, centre, new XVector2(sr.Width * cellPx / rect.W, sr.Height * cellPx / rect.H), sr.Entity.EulerAngles.Z, colour);
+            return;
+        }
+        // Small art (shells) keeps its own size, three canvas pixels an art pixel.
+        DrawRotated(batch, rect, centre, new XVector2(ArtScale, ArtScale), sr.Entity.EulerAngles.Z, colour);
+    }
+
+    private void DrawRotated(SpriteBatch batch, PixelRect rect, NVector2 centre, XVector2 scale, float degrees, XColor colour)
+    {
+        // World angles turn counter-clockwise with y up; the screen's y points down, so the turn is mirrored.
+        var radians = -degrees * MathF.PI / 180f;
+        var src = new XRect(rect.X, rect.Y, rect.W, rect.H);
+        var origin = new XVector2(rect.W / 2f, rect.H / 2f);
+        // Snap the top-left corner to a whole canvas pixel so pixel art never shimmers.
+        var w = rect.W * scale.X;
+        var h = rect.H * scale.Y;
+        var pos = new XVector2(MathF.Round(centre.X - w / 2) + w / 2, MathF.Round(centre.Y - h / 2) + h / 2);
+        batch.Draw(_texture, pos, src, colour, radians, origin, scale, SpriteEffects.None, 0f);
+    }
+
+    private void Tile(SpriteBatch batch, PixelRect rect, NVector2 centre, float width, float height, float tileW, float tileH, XColor colour)
+    {
+        var left = MathF.Round(centre.X - width / 2);
+        var top = MathF.Round(centre.Y - height / 2);
+        for (var y = 0f; y < height - 0.5f; y += tileH)
+        {
+            for (var x = 0f; x < width - 0.5f; x += tileW)
+            {
+                // The last row and column may need only part of a tile.
+                var w = MathF.Min(tileW, width - x);
+                var h = MathF.Min(tileH, height - y);
+                var src = new XRect(rect.X, rect.Y, (int)MathF.Round(rect.W * w / tileW), (int)MathF.Round(rect.H * h / tileH));
+                batch.Draw(_texture, new XRect((int)(left + x), (int)(top + y), (int)MathF.Round(w), (int)MathF.Round(h)), src, colour);
+            }
+        }
+    }
+
+    // ---- The user interface ------------------------------------------------------------------------------
+
+    private void DrawUi(SpriteBatch batch, Engine engine, in UiView view)
+    {
+        _items.Clear();
+        var all = engine.AllOfType<UiElement>();
+        for (var i = 0; i < all.Count; i++)
+        {
+            var el = (UiElement)all[i];
+            if (el.Entity.IsDestroyed || !el.Entity.ActiveInHierarchy) continue;
+            _items.Add(new Item(((long)Canvas.DrawDepth(el) << 32) | (uint)i, el));
+        }
+        _items.Sort(ByKey.Instance);
+
+        var now = engine.Time.Now;
+        foreach (var item in _items)
+        {
+            switch (item.Component)
+            {
+                case UiImage image:
+                    DrawImage(batch, image, now);
+                    if (image.Entity.Name == Input.PointerInput.JoystickImage && image.fillAmount > 0) DrawKnob(batch, image, view.KnobOffset);
+                    break;
+                case Label label:
+                    var (x, y, w, h) = label.CanvasRect;
+                    DrawText(batch, label.text, x, y, w, h, label.Scale, label.Align, Xna(label.color));
+                    break;
+                case UiButton button:
+                    DrawButton(batch, button, view);
+                    break;
+            }
+        }
+    }
+
+    private void DrawImage(SpriteBatch batch, UiImage image, double now)
+    {
+        var fill = Math.Clamp(image.fillAmount, 0f, 1f);
+        if (fill <= 0) return;
+        var (x, y, w, h) = image.CanvasRect;
+        var colour = Xna(image.color);
+        if (image.sprite == null)
+        {
+            Fill(batch, x, y, w * fill, h, colour);
+            return;
+        }
+        if (!_animation.TryResolve(image.sprite, now, 0, out var rect)) return;
+        if (image.NineSlice)
+        {
+            NineSlice(batch, rect, x, y, w * fill, h, colour);
+            return;
+        }
+        // Filled from the left: the fill amount clips the image, it does not squeeze it.
+        var src = new XRect(rect.X, rect.Y, Math.Max(1, (int)MathF.Round(rect.W * fill)), rect.H);
+        batch.Draw(_texture, Snap(x, y, w * fill, h), src, colour);
+    }
+
+    private void DrawKnob(SpriteBatch batch, UiImage stick, NVector2 offset)
+    {
+        if (!_atlas.TryGet("ui_joystick_knob", out var knob) || !_atlas.TryGet("ui_joystick_base", out var socket)) return;
+        var scale = stick.Width / socket.W;
+        var centre = Canvas.ToCanvas(stick.Entity.Position) + offset;
+        var w = knob.W * scale;
+        var h = knob.H * scale;
+        batch.Draw(_texture, Snap(centre.X - w / 2, centre.Y - h / 2, w, h), Src(knob), XColor.White);
+    }
+
+    private void DrawButton(SpriteBatch batch, UiButton button, in UiView view)
+    {
+        var (x, y, w, h) = button.CanvasRect;
+        var selected = IsSelected(button);
+        var hot = button.IsHeld || button == view.Hovered || button == view.Focused;
+        var icon = button.Icon ?? DefaultIcons.GetValueOrDefault(button.Entity.Name);
+
+        PixelRect iconRect = default;
+        var hasIcon = icon != null && _animation.TryResolve(icon, 0, 0, out iconRect);
+        if (hasIcon && icon!.StartsWith("ui_btn_", StringComparison.Ordinal))
+        {
+            // Art that is a whole button face: drawn at the largest whole scale that fits, darker while held.
+            var k = FitScale(iconRect.W, iconRect.H, w, h);
+            var iw = iconRect.W * k;
+            var ih = iconRect.H * k;
+            var ix = x + (w - iw) / 2;
+            var iy = y + (h - ih) / 2;
+            batch.Draw(_texture, Snap(ix, iy, iw, ih), Src(iconRect), button.IsHeld ? HeldTint : XColor.White);
+            if (hot || selected) Ring(batch, ix - 3, iy - 3, iw + 6, ih + 6, 3, FocusRing);
+            return;
+        }
+
+        if (_atlas.TryGet(hot || selected ? "ui_button_hot" : "ui_button", out var face)) NineSlice(batch, face, x, y, w, h, XColor.White);
+        var press = button.IsHeld ? 2f : 0f;
+        var inner = SliceScale(w, h) * 4f;
+        var caption = button.Caption;
+        var captionColour = selected ? SelectedCaption : XColor.White;
+        if (hasIcon)
+        {
+            var room = h - 2 * inner;
+            var k = FitScale(iconRect.W, iconRect.H, room, room);
+            var iw = iconRect.W * k;
+            var ih = iconRect.H * k;
+            if (string.IsNullOrEmpty(caption))
+            {
+                batch.Draw(_texture, Snap(x + (w - iw) / 2, y + (h - ih) / 2 + press, iw, ih), Src(iconRect), XColor.White);
+                return;
+            }
+            var ts = CaptionScale(caption, w - 3 * inner - iw, h - 2 * inner);
+            var tw = TextWidth(caption, 0, caption.Length) * ts;
+            var left = x + (w - iw - inner - tw) / 2;
+            batch.Draw(_texture, Snap(left, y + (h - ih) / 2 + press, iw, ih), Src(iconRect), XColor.White);
+            DrawText(batch, caption, left + iw + inner, y + press, tw, h, ts, TextAlign.Left, captionColour);
+            return;
+        }
+        if (!string.IsNullOrEmpty(caption))
+        {
+            var ts = CaptionScale(caption, w - 2 * inner, h - 2 * inner);
+            DrawText(batch, caption, x, y + press, w, h, ts, TextAlign.Centre, captionColour);
+        }
+    }
+
+    /// <summary>The scheme switches show which scheme is on.</summary>
+    private static bool IsSelected(UiButton button) => button.Entity.Name switch
+    {
+        "JoystickOpen" => SV.JoystickON,
+        "ButtonsOpen" => !SV.JoystickON,
+        _ => false,
+    };
+
+    private void DrawNotice(SpriteBatch batch, string text)
+    {
+        const float scale = 2f;
+        var w = TextWidth(text, 0, text.Length) * scale + 48;
+        const float h = 48;
+        var x = (Canvas.Width - w) / 2;
+        const float y = 16;
+        if (_atlas.TryGet("ui_panel", out var panel)) NineSlice(batch, panel, x, y, w, h, XColor.White);
+        DrawText(batch, text, x, y, w, h, scale, TextAlign.Centre, XColor.White);
+    }
+
+    // ---- Text ----------------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Draws text in the pixel font, lines split at '\n', aligned in the rectangle and centred in its height on the
+    /// capitals, with a dark shadow one font pixel down and right so it reads on any background.
+    /// </summary>
+    public void DrawText(SpriteBatch batch, string? text, float x, float y, float w, float h, float scale, TextAlign align, XColor colour)
+    {
+        if (string.IsNullOrEmpty(text) || scale <= 0) return;
+        var lines = 1;
+        foreach (var ch in text)
+            if (ch == '\n') lines++;
+        var lineHeight = PixelFont.CellHeight * scale;
+        var blockHeight = (lines - 1) * lineHeight + PixelFont.Baseline * scale;
+        var top = MathF.Round(y + (h - blockHeight) / 2);
+        var shadowOffset = MathF.Max(1f, MathF.Round(scale / 2));
+        var shadow = new XColor(Shadow.R, Shadow.G, Shadow.B, (byte)(Shadow.A * colour.A / 255));
+
+        var start = 0;
+        for (var line = 0; line < lines; line++)
+        {
+            var end = text.IndexOf('\n', start);
+            if (end < 0) end = text.Length;
+            var width = TextWidth(text, start, end) * scale;
+            var left = align switch
+            {
+                TextAlign.Left => x,
+                TextAlign.Right => x + w - width,
+                _ => x + (w - width) / 2,
+            };
+            left = MathF.Round(left);
+            var lineTop = top + line * lineHeight;
+            Glyphs(batch, text, start, end, left + shadowOffset, lineTop + shadowOffset, scale, shadow);
+            Glyphs(batch, text, start, end, left, lineTop, scale, colour);
+            start = end + 1;
+        }
+    }
+
+    private void Glyphs(SpriteBatch batch, string text, int start, int end, float x, float y, float scale, XColor colour)
+    {
+        var pen = x;
+        for (var i = start; i < end; i++)
+        {
+            var c = text[i];
+            PixelFont.TryGlyph(c, out _, out var advance);
+            if (c != ' ')
+            {
+                var g = _glyphs[(c >= PixelFont.FirstChar && c <= PixelFont.LastChar ? c : PixelFont.Fallback) - PixelFont.FirstChar];
+                batch.Draw(_texture, new XVector2(MathF.Round(pen), y), Src(g), colour, 0f, XVector2.Zero, scale, SpriteEffects.None, 0f);
+            }
+            pen += advance * scale;
+        }
+    }
+
+    /// <summary>Width of text[start..end) in font pixels, without the spacing after the last glyph.</summary>
+    public static float TextWidth(string text, int start, int end)
+    {
+        var width = 0;
+        for (var i = start; i < end; i++) width += PixelFont.Advance(text[i]);
+        return Math.Max(0, width - PixelFont.Spacing);
+    }
+
+    /// <summary>The largest whole text scale, at most 3, at which a caption fits its room (smaller only if it must).</summary>
+    private static float CaptionScale(string caption, float roomW, float roomH)
+    {
+        var tw = TextWidth(caption, 0, caption.Length);
+        for (var s = 3; s >= 1; s--)
+            if (tw * s <= roomW && PixelFont.Baseline * s <= roomH) return s;
+        return tw > 0 ? MathF.Max(0.5f, MathF.Min(roomW / tw, roomH / PixelFont.Baseline)) : 1f;
+    }
+
+    // ---- Shapes --------------------------------------------------------------------------------------------
+
+    /// <summary>A frame drawn from nine pieces: corners kept, edges and middle stretched, at a whole scale that fits.</summary>
+    private void NineSlice(SpriteBatch batch, PixelRect r, float x, float y, float w, float h, XColor colour)
+    {
+        var b = SliceBorder;
+        if (r.W <= 2 * b || r.H <= 2 * b)
+        {
+            batch.Draw(_texture, Snap(x, y, w, h), Src(r), colour);
+            return;
+        }
+        var k = SliceScale(w, h);
+        var bw = b * k;
+        int x0 = (int)MathF.Round(x), y0 = (int)MathF.Round(y);
+        int x3 = (int)MathF.Round(x + w), y3 = (int)MathF.Round(y + h);
+        int x1 = x0 + (int)bw, x2 = x3 - (int)bw, y1 = y0 + (int)bw, y2 = y3 - (int)bw;
+        if (x2 < x1) x1 = x2 = (x0 + x3) / 2;
+        if (y2 < y1) y1 = y2 = (y0 + y3) / 2;
+        int sx0 = r.X, sx1 = r.X + b, sx2 = r.Right - b, sy0 = r.Y, sy1 = r.Y + b, sy2 = r.Bottom - b;
+        int mw = r.W - 2 * b, mh = r.H - 2 * b;
+        Piece(batch, x0, y0, x1, y1, sx0, sy0, b, b, colour);
+        Piece(batch, x1, y0, x2, y1, sx1, sy0, mw, b, colour);
+        Piece(batch, x2, y0, x3, y1, sx2, sy0, b, b, colour);
+        Piece(batch, x0, y1, x1, y2, sx0, sy1, b, mh, colour);
+        Piece(batch, x1, y1, x2, y2, sx1, sy1, mw, mh, colour);
+        Piece(batch, x2, y1, x3, y2, sx2, sy1, b, mh, colour);
+        Piece(batch, x0, y2, x1, y3, sx0, sy2, b, b, colour);
+        Piece(batch, x1, y2, x2, y3, sx1, sy2, mw, b, colour);
+        Piece(batch, x2, y2, x3, y3, sx2, sy2, b, b, colour);
+    }
+
+    /// <summary>Scale of a nine-slice frame: the art scale, or less for a small box, so two borders always fit.</summary>
+    private static float SliceScale(float w, float h) =>
+        Math.Clamp(MathF.Floor(MathF.Min(w, h) / (2 * SliceBorder + 2)), 1f, ArtScale);
+
+    private void Piece(SpriteBatch batch, int x0, int y0, int x1, int y1, int sx, int sy, int sw, int sh, XColor colour)
+    {
+        if (x1 <= x0 || y1 <= y0) return;
+        batch.Draw(_texture, new XRect(x0, y0, x1 - x0, y1 - y0), new XRect(sx, sy, sw, sh), colour);
+    }
+
+    private void Fill(SpriteBatch batch, float x, float y, float w, float h, XColor colour) =>
+        batch.Draw(_texture, Snap(x, y, w, h), Src(_white), colour);
+
+    private void Ring(SpriteBatch batch, float x, float y, float w, float h, float t, XColor colour)
+    {
+        Fill(batch, x, y, w, t, colour);
+        Fill(batch, x, y + h - t, w, t, colour);
+        Fill(batch, x, y + t, t, h - 2 * t, colour);
+        Fill(batch, x + w - t, y + t, t, h - 2 * t, colour);
+    }
+
+    /// <summary>The largest whole scale (at least 1) at which art of <paramref name="aw"/>×<paramref name="ah"/> fits a box.</summary>
+    private static float FitScale(int aw, int ah, float w, float h) =>
+        MathF.Max(1f, MathF.Floor(MathF.Min(w / aw, h / ah)));
+
+    private static XRect Snap(float x, float y, float w, float h)
+    {
+        var x0 = (int)MathF.Round(x);
+        var y0 = (int)MathF.Round(y);
+        return new XRect(x0, y0, (int)MathF.Round(x + w) - x0, (int)MathF.Round(y + h) - y0);
+    }
+
+    private static XRect Src(PixelRect r) => new(r.X, r.Y, r.W, r.H);
+
+    private static XColor Xna(GameColour c) => new(c.R, c.G, c.B, c.A);
+}

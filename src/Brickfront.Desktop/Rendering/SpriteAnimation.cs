@@ -1,0 +1,72 @@
+using Brickfront.Desktop.Art;
+
+namespace Brickfront.Desktop.Rendering;
+
+/// <summary>
+/// Animated sprite names. The game names a sprite such as "water" or "explosion_small"; when the atlas has no sprite
+/// of that name but numbered frames "water_0", "water_1", … exist, the frames are shown in turn. Looping animations
+/// run on the game clock (so they stand still while the game is paused); explosions play once over their lifetime.
+/// </summary>
+public sealed class SpriteAnimation
+{
+    /// <summary>Seconds per frame of looping animations, by sprite name; others use <see cref="DefaultFrameSeconds"/>.</summary>
+    private static readonly Dictionary<string, float> FrameSecondsByName = new(StringComparer.Ordinal)
+    {
+        ["water"] = 0.4f,
+        ["spawn"] = 0.1f,
+        ["shield"] = 0.1f,
+    };
+
+    /// <summary>Animations that play once over their entity's life, with that life in seconds.</summary>
+    private static readonly Dictionary<string, float> LifetimeByName = new(StringComparer.Ordinal)
+    {
+        ["explosion_small"] = Battlefield.Explosion1.Lifetime,
+        ["explosion_large"] = Battlefield.Explosion2.Lifetime,
+    };
+
+    public const float DefaultFrameSeconds = 0.15f;
+
+    private readonly PixelAtlas _atlas;
+    private readonly Dictionary<string, PixelRect[]> _frames = new(StringComparer.Ordinal);
+
+    public SpriteAnimation(PixelAtlas atlas) => _atlas = atlas;
+
+    /// <summary>Whether the named animation plays once over its entity's life (so the renderer must know the entity's age).</summary>
+    public static bool PlaysOnce(string name) => LifetimeByName.ContainsKey(name);
+
+    /// <summary>
+    /// The frame to show of an animation with <paramref name="frameCount"/> frames: looping animations by the game
+    /// clock <paramref name="now"/>, one-shot ones by the entity's <paramref name="age"/> spread across its lifetime.
+    /// </summary>
+    public static int Frame(string name, int frameCount, double now, double age)
+    {
+        if (frameCount <= 1) return 0;
+        if (LifetimeByName.TryGetValue(name, out var life))
+        {
+            var f = (int)Math.Floor(Math.Max(0, age) / life * frameCount);
+            return Math.Clamp(f, 0, frameCount - 1);
+        }
+        var seconds = FrameSecondsByName.TryGetValue(name, out var s) ? s : DefaultFrameSeconds;
+        var n = (long)Math.Floor(Math.Max(0, now) / seconds);
+        return (int)(n % frameCount);
+    }
+
+    /// <summary>
+    /// The atlas rectangle to draw for a sprite name at game time <paramref name="now"/> and entity age
+    /// <paramref name="age"/>; false when the atlas has neither the name nor its frames.
+    /// </summary>
+    public bool TryResolve(string name, double now, double age, out PixelRect rect)
+    {
+        if (_atlas.TryGet(name, out rect)) return true;
+        if (!_frames.TryGetValue(name, out var frames))
+        {
+            // Worked out once per name: the numbered frames that exist, from _0 up.
+            var list = new List<PixelRect>();
+            while (_atlas.TryGet(name + "_" + list.Count.ToString(System.Globalization.CultureInfo.InvariantCulture), out var r)) list.Add(r);
+            _frames[name] = frames = list.ToArray();
+        }
+        if (frames.Length == 0) return false;
+        rect = frames[Frame(name, frames.Length, now, age)];
+        return true;
+    }
+}
