@@ -53,7 +53,67 @@ public sealed class WindowTests : IDisposable
         Assert.Contains($"\"WindowHeight\": {height}", prefs);
     }
 
-    private static (int Exit, string Output) RunGame(string screen, params string[] args)
+    [SkippableFact]
+    public void The_battle_is_heard_through_the_sound_device()
+    {
+        Skip.IfNot(OnPath("xvfb-run"), "xvfb-run is not installed: the window cannot be tested on this machine");
+        // OpenAL Soft's wave driver records the real mix to a file.
+        var wav = Path.Combine(_dir, "mix.wav");
+        var conf = Path.Combine(_dir, "alsoft.conf");
+        File.WriteAllText(conf, $"[general]\ndrivers=wave\n[wave]\nfile={wav}\n");
+        var (exit, output) = RunGame("-screen 0 1280x720x24", new Dictionary<string, string?> { ["ALSOFT_CONF"] = conf, ["ALSOFT_DRIVERS"] = null },
+            "--data-dir", _dir, "--bot", "--seed", "7", "--quit-after", "4");
+
+        Assert.True(exit == 0, $"the game exited with {exit}:\n{output}");
+        Assert.DoesNotContain("no sound", output);
+        var loud = LoudSamples(wav);
+        // The spawn, the bot's shots and their hits: far more than a click's worth of sound.
+        Assert.True(loud > 10_000, $"only {loud} audible samples were recorded");
+    }
+
+    [SkippableFact]
+    public void Without_a_sound_device_the_game_plays_silently_and_says_so_once()
+    {
+        Skip.IfNot(OnPath("xvfb-run"), "xvfb-run is not installed: the window cannot be tested on this machine");
+        var (exit, output) = RunGame("-screen 0 1280x720x24", new Dictionary<string, string?> { ["ALSOFT_DRIVERS"] = "no-such-driver" },
+            "--data-dir", _dir, "--bot", "--seed", "7", "--quit-after", "2");
+
+        Assert.True(exit == 0, $"the game exited with {exit}:\n{output}");
+        Assert.Single(output.Split('\n'), line => line.StartsWith("no sound:", StringComparison.Ordinal));
+    }
+
+    /// <summary>Samples louder than a whisper in a WAV file of 16-bit or 32-bit float samples.</summary>
+    private static int LoudSamples(string path)
+    {
+        var b = File.ReadAllBytes(path);
+        int bits = 16, format = 1, loud = 0;
+        for (var at = 12; at + 8 <= b.Length;)
+        {
+            var id = System.Text.Encoding.ASCII.GetString(b, at, 4);
+            var size = (int)Math.Min(BitConverter.ToUInt32(b, at + 4), (uint)(b.Length - at - 8));
+            if (id == "fmt ")
+            {
+                format = BitConverter.ToUInt16(b, at + 8);
+                bits = BitConverter.ToUInt16(b, at + 22);
+                // WAVE_FORMAT_EXTENSIBLE keeps the real format at the start of its sub-format.
+                if (format == 0xFFFE) format = BitConverter.ToUInt16(b, at + 32);
+            }
+            else if (id == "data")
+            {
+                for (var i = at + 8; i + bits / 8 <= at + 8 + size; i += bits / 8)
+                {
+                    var v = format == 3 && bits == 32 ? BitConverter.ToSingle(b, i) : BitConverter.ToInt16(b, i) / 32768f;
+                    if (MathF.Abs(v) > 0.01f) loud++;
+                }
+            }
+            at += 8 + size + (size & 1);
+        }
+        return loud;
+    }
+
+    private static (int Exit, string Output) RunGame(string screen, params string[] args) => RunGame(screen, new(), args);
+
+    private static (int Exit, string Output) RunGame(string screen, Dictionary<string, string?> environment, params string[] args)
     {
         var game = Path.Combine(AppContext.BaseDirectory, "Brickfront.Desktop.dll");
         var start = new ProcessStartInfo("xvfb-run")
@@ -67,6 +127,7 @@ public sealed class WindowTests : IDisposable
         // Software GL on one thread; a silent OpenAL device, since test machines have no sound card.
         start.Environment["LP_NUM_THREADS"] = "1";
         start.Environment["ALSOFT_DRIVERS"] = "null";
+        foreach (var (k, v) in environment) start.Environment[k] = v;
 
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
