@@ -115,7 +115,10 @@ public sealed class Engine
 
     // ---- Entities ----------------------------------------------------------------------------------------
 
-    /// <summary>Creates an empty entity at the origin (scene builders and templates use it).</summary>
+    /// <summary>
+    /// Creates an empty entity (scene builders and templates use it): at the world origin, or with a parent at the
+    /// parent's own position, so a child made for a panel or a tank sits on it.
+    /// </summary>
     public Entity CreateEntity(string name, string tag = State.Tags.Untagged, Entity? parent = null)
     {
         var e = new Entity(this, name, _nextId++);
@@ -123,7 +126,12 @@ public sealed class Engine
         Tags.Add(e, State.Tags.Untagged);
         Names.Add(e, name);
         if (tag != State.Tags.Untagged) e.Tag = tag;
-        if (parent != null) e.SetParent(parent);
+        if (parent != null)
+        {
+            e.SetParent(parent);
+            e.LocalPosition = default;
+            e.LocalEulerAngles = default;
+        }
         return e;
     }
 

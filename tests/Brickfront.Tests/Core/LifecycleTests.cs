@@ -203,6 +203,10 @@ public class LifecycleTests
         Assert.Equal(new Vector3(2, 4, 0), shell.LocalPosition);
         parent.Translate(1, 0);
         Assert.Equal(new Vector3(6, 5, 0), shell.Position);
+
+        // A child created for a parent starts on it.
+        var label = g.Engine.CreateEntity("label", parent: parent);
+        Assert.Equal(parent.Position, label.Position);
         Assert.Equal(new Vector2(-1, 0), shell.Up);
     }
 
