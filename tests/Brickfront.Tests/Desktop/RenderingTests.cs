@@ -1,0 +1,125 @@
+using System.Numerics;
+using Brickfront.Desktop.Art;
+using Brickfront.Desktop.Rendering;
+using Brickfront.Runtime;
+using Brickfront.Tests.Support;
+
+namespace Brickfront.Tests.Desktop;
+
+public class RenderingTests
+{
+    [Theory]
+    [InlineData(1280, 720, 0, 0, 1280, 720)]
+    [InlineData(1920, 1080, 0, 0, 1920, 1080)]
+    [InlineData(640, 360, 0, 0, 640, 360)]
+    [InlineData(1920, 1200, 0, 60, 1920, 1080)] // bars above and below
+    [InlineData(2560, 1080, 320, 0, 1920, 1080)] // bars on the sides
+    [InlineData(1000, 1000, 0, 219, 1000, 562)]
+    [InlineData(0, 0, 0, 0, 0, 0)] // a minimised window
+    public void The_canvas_is_fitted_into_the_window_with_bars(int ww, int wh, int x, int y, int w, int h)
+    {
+        var box = Letterbox.Fit(ww, wh);
+        Assert.Equal(new Letterbox(x, y, w, h), box);
+        if (box.IsEmpty) return;
+
+        // The canvas corners land on the box's corners, and mapping back gives the canvas point again.
+        Assert.Equal(new Vector2(x, y), box.ToWindow(Vector2.Zero));
+        Assert.Equal(new Vector2(x + w, y + h), box.ToWindow(new Vector2(Canvas.Width, Canvas.Height)));
+        foreach (var p in new[] { new Vector2(0, 0), new Vector2(640, 360), new Vector2(1140, 560), new Vector2(1279.5f, 719.5f) })
+        {
+            var back = box.ToCanvas(box.ToWindow(p));
+            Assert.Equal(p.X, back.X, 0.01f);
+            Assert.Equal(p.Y, back.Y, 0.01f);
+        }
+    }
+
+    [Fact]
+    public void A_point_on_a_bar_is_off_the_canvas()
+    {
+        var box = Letterbox.Fit(2560, 1080);
+        Assert.True(box.ToCanvas(new Vector2(100, 540)).X < 0);
+        Assert.True(box.ToCanvas(new Vector2(2500, 540)).X > Canvas.Width);
+        Assert.Equal(new Vector2(640, 360), box.ToCanvas(new Vector2(1280, 540)));
+    }
+
+    private static readonly SpriteAnimation Animation = new(SpriteArt.BuildAtlas());
+
+    [Theory]
+    [InlineData("water", 0.0, 0.0, "water_0")]
+    [InlineData("water", 0.45, 0.0, "water_1")]
+    [InlineData("water", 0.85, 0.0, "water_2")]
+    [InlineData("water", 1.25, 0.0, "water_0")] // slow loop: 0.4 s a frame
+    [InlineData("spawn", 0.25, 0.0, "spawn_2")] // fast loop: 0.1 s a frame
+    [InlineData("spawn", 0.45, 0.0, "spawn_0")]
+    [InlineData("shield", 0.15, 0.0, "shield_1")]
+    [InlineData("explosion_small", 7.0, 0.0, "explosion_small_0")] // one-shot: by age, not by clock
+    [InlineData("explosion_small", 7.0, 0.1, "explosion_small_1")]
+    [InlineData("explosion_small", 7.0, 0.24, "explosion_small_2")]
+    [InlineData("explosion_small", 7.0, 0.4, "explosion_small_2")] // stays on its last frame
+    [InlineData("explosion_large", 3.0, 0.3, "explosion_large_2")] // four frames over 0.5 s
+    [InlineData("explosion_large", 3.0, 0.49, "explosion_large_3")]
+    [InlineData("brick", 5.0, 0.0, "brick")] // a plain sprite is itself
+    [InlineData("water_1", 0.0, 0.0, "water_1")] // so is a frame named outright
+    public void Animated_names_show_the_frame_for_the_moment(string name, double now, double age, string expected)
+    {
+        var atlas = SpriteArt.BuildAtlas();
+        Assert.True(Animation.TryResolve(name, now, age, out var rect));
+        Assert.Equal(atlas.Get(expected), rect);
+    }
+
+    [Fact]
+    public void A_name_with_neither_a_sprite_nor_frames_is_not_drawn() =>
+        Assert.False(Animation.TryResolve("no_such_sprite", 0, 0, out _));
+
+    /// <summary>Moves its entity along x at a steady speed in every physics step.</summary>
+    private sealed class Mover : Component
+    {
+        public float Speed = 5f;
+
+        protected internal override void FixedUpdate() => Entity.Translate(Speed * Time.fixedDeltaTime, 0);
+    }
+
+    [Theory]
+    [InlineData(60)]
+    [InlineData(144)]
+    [InlineData(50)]
+    [InlineData(37)]
+    public void A_body_at_constant_speed_is_drawn_the_same_distance_further_every_frame(int hz)
+    {
+        var g = TestGame.Bare();
+        var tank = g.Spawn("Tank");
+        tank.Add(new Body());
+        tank.Add(new Mover());
+        var shield = g.Engine.CreateEntity("Shield", State.Tags.Untagged, tank);
+        var dt = 1f / hz;
+        for (var i = 0; i < 10; i++) g.Engine.Tick(dt);
+
+        var steps = new List<float>();
+        var last = SceneRenderer.DrawPosition(tank, g.Engine.Time.StepAlpha).X;
+        for (var i = 0; i < 3 * hz; i++)
+        {
+            g.Engine.Tick(dt);
+            var x = SceneRenderer.DrawPosition(tank, g.Engine.Time.StepAlpha).X;
+            steps.Add(x - last);
+            last = x;
+            // What rides on the body is drawn with it.
+            Assert.Equal(x, SceneRenderer.DrawPosition(shield, g.Engine.Time.StepAlpha).X, 0.0001f);
+        }
+        foreach (var step in steps) Assert.Equal(5f / hz, step, 0.0005f);
+    }
+
+    [Fact]
+    public void A_jump_is_drawn_where_it_lands_and_fixed_things_where_they_stand()
+    {
+        var g = TestGame.Bare();
+        var tank = g.Spawn("Tank");
+        tank.Add(new Body());
+        tank.Add(new Mover());
+        var wall = g.Spawn("Wall", x: 3, y: 4);
+        g.Frames(5);
+        // A respawn or teleport between two physics steps: not swept across the field.
+        tank.Position = new Vector3(-6, -6, 0);
+        Assert.Equal(new Vector3(-6, -6, 0), SceneRenderer.DrawPosition(tank, 0.2f));
+        Assert.Equal(new Vector3(3, 4, 0), SceneRenderer.DrawPosition(wall, 0.3f));
+    }
+}
