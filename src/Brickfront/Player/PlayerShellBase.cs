@@ -1,3 +1,4 @@
+using Brickfront.Battlefield;
 using Brickfront.Runtime;
 using Brickfront.State;
 
@@ -8,28 +9,9 @@ namespace Brickfront.PlayerTank;
 /// end — silently on a tank, the base or an enemy shell, with a small explosion and a sound on a wall or a block.
 /// What becomes of the thing hit is that thing's own business.
 /// </summary>
-public abstract class PlayerShellBase : Component
+public abstract class PlayerShellBase : Shell
 {
-    protected PlayerShellBase(float speed) => MoveSpeed = speed;
-
-    /// <summary>Flying speed in world units per second.</summary>
-    public float MoveSpeed;
-
-    /// <summary>The small explosion where the shell ends on a wall or a block.</summary>
-    public Template? Explode1;
-
-    /// <summary>Sound of the shell ending on a steel block or a fortification block.</summary>
-    public string? DestroyAudio;
-
-    /// <summary>Sound of the shell ending on a brick wall.</summary>
-    public string? DestroyWallAudio;
-
-    protected internal override void FixedUpdate()
-    {
-        var up = Entity.Up;
-        var d = MoveSpeed * Time.fixedDeltaTime;
-        Entity.Translate(up.X * d, up.Y * d);
-    }
+    protected PlayerShellBase(float speed) : base(speed) { }
 
     protected internal override void OnContactBegin(Entity other)
     {
@@ -40,13 +22,6 @@ public abstract class PlayerShellBase : Component
             EndWithExplosion(DestroyWallAudio);
         if (tag == Tags.Barriar || tag == Tags.BarrierBuff2)
             EndWithExplosion(DestroyAudio);
-    }
-
-    private void EndWithExplosion(string? sound)
-    {
-        if (Explode1 != null) Clone(Explode1, Position, Entity.EulerAngles);
-        AudioClip.PlayAtPoint(Engine, sound, Position);
-        Destroy(Entity);
     }
 }
 
