@@ -31,8 +31,24 @@ public sealed class PointerInput
 
     public PointerInput(Engine engine) => _engine = engine;
 
-    /// <summary>The knob's offset from the base's centre in canvas pixels (zero at rest).</summary>
-    public Vector2 KnobOffset { get; private set; }
+    private Vector2 _dragOffset;
+
+    /// <summary>
+    /// The knob's offset from the base's centre in canvas pixels: where a drag holds it, else where the axes stand (the
+    /// keyboard, the gamepad or the bot steering), zero at rest.
+    /// </summary>
+    public Vector2 KnobOffset
+    {
+        get
+        {
+            if (Dragging) return _dragOffset;
+            var stick = ShownJoystick();
+            if (stick == null) return Vector2.Zero;
+            var axes = new Vector2(_engine.Joystick.GetAxis("H"), -_engine.Joystick.GetAxis("V"));
+            if (axes.LengthSquared() > 1f) axes = Vector2.Normalize(axes);
+            return axes * (stick.Width / 2);
+        }
+    }
 
     /// <summary>The button under the mouse, for the hover highlight (null for touch or when over nothing).</summary>
     public UiButton? Hovered { get; private set; }
@@ -153,7 +169,7 @@ public sealed class PointerInput
         var axes = JoystickDrag.Axes(offset, radius);
         _engine.Joystick.SetAxis("H", axes.X);
         _engine.Joystick.SetAxis("V", axes.Y);
-        KnobOffset = JoystickDrag.Knob(offset, radius);
+        _dragOffset = JoystickDrag.Knob(offset, radius);
     }
 
     /// <summary>Ends what a pointer holds: lets go of its button, or recentres the joystick.</summary>
@@ -169,16 +185,17 @@ public sealed class PointerInput
             p.Joystick = false;
             _engine.Joystick.SetAxis("H", 0);
             _engine.Joystick.SetAxis("V", 0);
-            KnobOffset = Vector2.Zero;
+            _dragOffset = Vector2.Zero;
         }
     }
 
     /// <summary>A shown overlay (the pause panel, a game-over panel) blocks the joystick as it blocks buttons.</summary>
     private bool UnderOverlay()
     {
-        foreach (var c in _engine.AllOfType<UiElement>())
+        var all = _engine.AllOfType<UiElement>();
+        for (var i = 0; i < all.Count; i++)
         {
-            var el = (UiElement)c;
+            var el = (UiElement)all[i];
             if (el.Modal && !el.Entity.IsDestroyed && el.Entity.ActiveInHierarchy) return true;
         }
         return false;
@@ -199,13 +216,19 @@ public sealed class PointerInput
         if (_engine.SceneLoads == _sceneLoads) return;
         // A new scene: its buttons and joystick are new; what the old scene's pointers held is gone.
         _sceneLoads = _engine.SceneLoads;
+        if (Dragging)
+        {
+            _engine.Joystick.SetAxis("H", 0);
+            _engine.Joystick.SetAxis("V", 0);
+        }
         for (var i = 0; i < _pointers.Length; i++) _pointers[i] = default;
-        KnobOffset = Vector2.Zero;
+        _dragOffset = Vector2.Zero;
         Hovered = null;
         _stick = null;
-        foreach (var e in _engine.Names.Raw(JoystickImage))
+        var named = _engine.Names.Raw(JoystickImage);
+        for (var i = 0; i < named.Count; i++)
         {
-            if (e.Get<UiImage>() is not { } image) continue;
+            if (named[i].Get<UiImage>() is not { } image) continue;
             _stick = image;
             break;
         }

@@ -47,6 +47,9 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Behind everything: the colour of the battlefield floor's shadows.</summary>
     public static readonly XColor Background = new(0x12, 0x13, 0x19);
 
+    /// <summary>How far the knob is drawn, as a share of the pointer's offset (the axes use the whole offset).</summary>
+    private const float KnobTravel = 0.6f;
+
     private static readonly XColor Shadow = new(8, 9, 12, 190);
     private static readonly XColor FocusRing = new(0xf6, 0xcf, 0x4b);
     private static readonly XColor HeldTint = new(200, 204, 214);
@@ -76,14 +79,14 @@ public sealed class SceneRenderer : IDisposable
         public readonly Component Component = component;
     }
 
-    private sealed class ByKey : IComparer<Item>
-    {
-        public static readonly ByKey Instance = new();
-        public int Compare(Item a, Item b) => a.Key.CompareTo(b.Key);
-    }
+    /// <summary>Draw order; a cached delegate, so sorting every frame creates nothing.</summary>
+    private static readonly Comparison<Item> ByKey = static (a, b) => a.Key.CompareTo(b.Key);
 
     private readonly PixelAtlas _atlas;
     private readonly Texture2D _texture;
+
+    /// <summary>The atlas with every drawn pixel made white: tinted, it gives a sprite's silhouette (for outlines).</summary>
+    private readonly Texture2D _silhouettes;
     private readonly SpriteAnimation _animation;
     private readonly PixelRect _white;
     private readonly PixelRect[] _glyphs = new PixelRect[PixelFont.LastChar - PixelFont.FirstChar + 1];
@@ -98,12 +101,20 @@ public sealed class SceneRenderer : IDisposable
         _texture = new Texture2D(device, atlas.Width, atlas.Height, false, SurfaceFormat.Color);
         // The atlas is packed as Color.PackedValue (R in the low byte) with straight alpha: drawn non-premultiplied.
         _texture.SetData(atlas.Pixels);
+        var mask = new uint[atlas.Pixels.Length];
+        for (var i = 0; i < mask.Length; i++) mask[i] = atlas.Pixels[i] >> 24 == 0 ? 0u : 0xFFFFFFFFu;
+        _silhouettes = new Texture2D(device, atlas.Width, atlas.Height, false, SurfaceFormat.Color);
+        _silhouettes.SetData(mask);
         _animation = new SpriteAnimation(atlas);
         _white = atlas.Get("ui_white");
         for (var c = PixelFont.FirstChar; c <= PixelFont.LastChar; c++) _glyphs[c - PixelFont.FirstChar] = atlas.Get(PixelFont.SpriteName(c));
     }
 
-    public void Dispose() => _texture.Dispose();
+    public void Dispose()
+    {
+        _texture.Dispose();
+        _silhouettes.Dispose();
+    }
 
     /// <summary>Draws <paramref name="engine"/>'s scene; the batch must not have begun, the canvas render target must be set.</summary>
     public void Draw(SpriteBatch batch, Engine engine, in UiView view)
@@ -132,7 +143,7 @@ public sealed class SceneRenderer : IDisposable
             if (sr.sprite == null || sr.Entity.IsDestroyed || !sr.Entity.ActiveInHierarchy) continue;
             _items.Add(new Item(((long)sr.Layer << 32) | (uint)i, sr));
         }
-        _items.Sort(ByKey.Instance);
+        _items.Sort(ByKey);
 
         var now = engine.Time.Now;
         var alpha = engine.Time.StepAlpha;
@@ -246,7 +257,7 @@ public sealed class SceneRenderer : IDisposable
             if (el.Entity.IsDestroyed || !el.Entity.ActiveInHierarchy) continue;
             _items.Add(new Item(((long)Canvas.DrawDepth(el) << 32) | (uint)i, el));
         }
-        _items.Sort(ByKey.Instance);
+        _items.Sort(ByKey);
 
         var now = engine.Time.Now;
         foreach (var item in _items)
@@ -294,7 +305,8 @@ public sealed class SceneRenderer : IDisposable
     {
         if (!_atlas.TryGet("ui_joystick_knob", out var knob) || !_atlas.TryGet("ui_joystick_base", out var socket)) return;
         var scale = stick.Width / socket.W;
-        var centre = Canvas.ToCanvas(stick.Entity.Position) + offset;
+        // The knob travels a little less far than the pointer may, so it stays on its base at full tilt.
+        var centre = Canvas.ToCanvas(stick.Entity.Position) + offset * KnobTravel;
         var w = knob.W * scale;
         var h = knob.H * scale;
         batch.Draw(_texture, Snap(centre.X - w / 2, centre.Y - h / 2, w, h), Src(knob), XColor.White);
@@ -311,14 +323,22 @@ public sealed class SceneRenderer : IDisposable
         var hasIcon = icon != null && _animation.TryResolve(icon, 0, 0, out iconRect);
         if (hasIcon && icon!.StartsWith("ui_btn_", StringComparison.Ordinal))
         {
-            // Art that is a whole button face: drawn at the largest whole scale that fits, darker while held.
+            // Art that is a whole button face: drawn at the largest whole scale that fits, outlined in gold while
+            // hovered, focused or held, darker while held.
             var k = FitScale(iconRect.W, iconRect.H, w, h);
             var iw = iconRect.W * k;
             var ih = iconRect.H * k;
             var ix = x + (w - iw) / 2;
             var iy = y + (h - ih) / 2;
+            if (hot || selected)
+            {
+                var t = MathF.Max(2f, k);
+                batch.Draw(_silhouettes, Snap(ix - t, iy, iw, ih), Src(iconRect), FocusRing);
+                batch.Draw(_silhouettes, Snap(ix + t, iy, iw, ih), Src(iconRect), FocusRing);
+                batch.Draw(_silhouettes, Snap(ix, iy - t, iw, ih), Src(iconRect), FocusRing);
+                batch.Draw(_silhouettes, Snap(ix, iy + t, iw, ih), Src(iconRect), FocusRing);
+            }
             batch.Draw(_texture, Snap(ix, iy, iw, ih), Src(iconRect), button.IsHeld ? HeldTint : XColor.White);
-            if (hot || selected) Ring(batch, ix - 3, iy - 3, iw + 6, ih + 6, 3, FocusRing);
             return;
         }
 
@@ -485,14 +505,6 @@ public sealed class SceneRenderer : IDisposable
 
     private void Fill(SpriteBatch batch, float x, float y, float w, float h, XColor colour) =>
         batch.Draw(_texture, Snap(x, y, w, h), Src(_white), colour);
-
-    private void Ring(SpriteBatch batch, float x, float y, float w, float h, float t, XColor colour)
-    {
-        Fill(batch, x, y, w, t, colour);
-        Fill(batch, x, y + h - t, w, t, colour);
-        Fill(batch, x, y + t, t, h - 2 * t, colour);
-        Fill(batch, x + w - t, y + t, t, h - 2 * t, colour);
-    }
 
     /// <summary>The largest whole scale (at least 1) at which art of <paramref name="aw"/>×<paramref name="ah"/> fits a box.</summary>
     private static float FitScale(int aw, int ah, float w, float h) =>
