@@ -34,6 +34,12 @@ public sealed class GamepadInput
             // A pad that vanished mid-read, or no game controller support at all: treated as no pad.
             s = default;
         }
+        Apply(s);
+    }
+
+    /// <summary>Reports the changes from the last state to <paramref name="s"/>.</summary>
+    public void Apply(GamePadState s)
+    {
         if (!s.IsConnected)
         {
             Array.Clear(_now);

@@ -383,10 +383,11 @@ public sealed class SceneRenderer : IDisposable
     private void DrawNotice(SpriteBatch batch, string text)
     {
         const float scale = 2f;
-        var w = TextWidth(text, 0, text.Length) * scale + 48;
-        const float h = 48;
+        // In the middle of the battlefield's top border, where it hides nothing that matters.
+        var w = TextWidth(text, 0, text.Length) * scale + 40;
+        const float h = 40;
         var x = (Canvas.Width - w) / 2;
-        const float y = 16;
+        const float y = 4;
         if (_atlas.TryGet("ui_panel", out var panel)) NineSlice(batch, panel, x, y, w, h, XColor.White);
         DrawText(batch, text, x, y, w, h, scale, TextAlign.Centre, XColor.White);
     }
