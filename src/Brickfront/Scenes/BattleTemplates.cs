@@ -13,7 +13,10 @@ namespace Brickfront.Scenes;
 /// </summary>
 public sealed class BattleTemplates
 {
-    /// <summary>Contact box of a tank: a little larger than its blocking box, so tanks pressed against something touch it.</summary>
+    /// <summary>
+    /// Contact box of every tank: a little larger than its blocking box, so a tank pressed against a wall or another
+    /// tank is in contact with it, yet small enough that its own new shell (0.55 out, 0.2 wide) starts clear of it.
+    /// </summary>
     public static readonly Vector2 TankContactSize = new(0.88f, 0.88f);
 
     /// <summary>Blocking box of a tank.</summary>

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Brickfront.Enemies;
 using Brickfront.Runtime;
 using Brickfront.State;
@@ -8,16 +7,6 @@ namespace Brickfront.Scenes;
 /// <summary>The enemy side's templates: the enemy shell and the three enemy tank kinds.</summary>
 public sealed class EnemyTemplates
 {
-    /// <summary>Contact box of an enemy tank: a little larger than its blocking box, so a tank pressed against a wall
-    /// or another tank is in contact with it, yet small enough that its own new shell (0.55 out, 0.2 wide) starts clear.</summary>
-    public static readonly Vector2 TankContactSize = new(0.88f, 0.88f);
-
-    /// <summary>Blocking box of an enemy tank.</summary>
-    public static readonly Vector2 TankSolidSize = new(0.84f, 0.84f);
-
-    /// <summary>Trigger box of an enemy shell.</summary>
-    public static readonly Vector2 ShellSize = new(0.2f, 0.2f);
-
     private static readonly string[] OrdinarySprites = Facings("tank_enemy");
     private static readonly string[] FastSprites = Facings("tank_fast");
 
@@ -54,7 +43,7 @@ public sealed class EnemyTemplates
         var shell = new Template("EnemyBullet", e =>
         {
             e.Tag = Tags.Bullet;
-            e.Add(new Collider { Size = ShellSize });
+            e.Add(new Collider { Size = BattleTemplates.ShellSize });
             e.Add(new Body());
             e.Add(new SpriteRenderer { sprite = "shell_enemy", Layer = SortLayer.Shell });
             e.Add(new EnemyBullet { Explode1 = smallExplosion, DestroyAudio = "shell_steel", DestroyWallAudio = "shell_brick" });
@@ -75,7 +64,7 @@ public sealed class EnemyTemplates
         {
             e.Tag = Tags.Enemy;
             var sr = e.Add(new SpriteRenderer { sprite = sprites[firstLook + 2], Layer = SortLayer.Tank });
-            e.Add(new Collider { Size = TankContactSize, SolidSize = TankSolidSize });
+            e.Add(new Collider { Size = BattleTemplates.TankContactSize, SolidSize = BattleTemplates.TankSolidSize });
             e.Add(new Body());
             var shield = e.Engine.CreateEntity("Shield", Tags.Untagged, e);
             shield.Add(new SpriteRenderer { sprite = "shield", Layer = SortLayer.Effect });
