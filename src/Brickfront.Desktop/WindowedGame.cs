@@ -175,6 +175,22 @@ internal sealed class BrickfrontGame : Game
         engine.LoadScene(SceneIndex.EndlessBattle);
     }
 
+    /// <summary>
+    /// Until the endless game-over screen is built, scene 3 is empty and a lost battle would end on a blank window.
+    /// The battle has already shown its "GAME OVER" panel for 5 s by then, so a new endless game starts, reset as the
+    /// game-over screen's restart will reset it. Remove this once that screen exists (it does nothing once scene 3
+    /// has anything in it).
+    /// </summary>
+    private static void RestartEndlessBattleWhileThereIsNoGameOverScreen(Engine engine)
+    {
+        if (engine.ActiveScene != SceneIndex.EndlessGameOver || engine.Entities.Count > 0) return;
+        SV.paused = false;
+        SV.GameReset();
+        SV.enemyAttackTime = 151.0f;
+        SV.enemyMoveTime = 151.0f;
+        engine.LoadScene(SceneIndex.EndlessBattle);
+    }
+
     protected override void LoadContent()
     {
         _batch = new SpriteBatch(GraphicsDevice);
@@ -210,6 +226,7 @@ internal sealed class BrickfrontGame : Game
 
         var dt = (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, MaxFrameSeconds);
         _engine.Tick(dt);
+        RestartEndlessBattleWhileThereIsNoGameOverScreen(_engine);
 
         if (_notice != null && _clock.Elapsed.TotalSeconds >= _noticeUntil) _notice = null;
         base.Update(gameTime);
