@@ -57,6 +57,9 @@ public sealed class Body : Component
 
     internal Collider? Collider;
 
+    /// <summary>Pushed out already in the current step, so where it stands is where it ends the step.</summary>
+    internal bool Settled;
+
     protected internal override void Start()
     {
         StepStart = PreviousPosition = Entity.Position;
@@ -154,6 +157,7 @@ public sealed class PhysicsWorld
         {
             b.PreviousPosition = b.StepStart;
             b.StepStart = b.Entity.Position;
+            b.Settled = false;
         }
     }
 
@@ -161,8 +165,11 @@ public sealed class PhysicsWorld
     internal List<(Entity a, Entity b)> EndStep()
     {
         foreach (var b in _bodies)
+        {
             if (b.Collider is { IsSolid: true } && b.Entity.ActiveInHierarchy && !b.Entity.IsDestroyed)
                 Resolve(b);
+            b.Settled = true;
+        }
 
         _begins.Clear();
         _touchingNext.Clear();
@@ -276,18 +283,19 @@ public sealed class PhysicsWorld
         {
             var sc = s.Centre(s.Entity.Position);
             var sh = s.SolidSize * 0.5f;
-            if (Overlaps(pos, half, sc, sh)) continue; // already inside at the start: let it move out
-            if (!Overlaps(target, half, sc, sh)) continue;
-            if (horizontal)
+            // Another body is judged by where it started the step, so one that drove into this body during the step
+            // still blocks it. Until it has been pushed out itself it may end anywhere between its start and where it
+            // moved to, so both places block.
+            var scStart = s.Body != null ? s.Centre(s.Body.StepStart) : sc;
+            if (Overlaps(pos, half, scStart, sh))
             {
-                var limit = d > 0 ? sc.X - sh.X - half.X : sc.X + sh.X + half.X;
-                if (d > 0 ? limit < allowed : limit > allowed) { allowed = limit; blocker = s; }
+                // Already inside at the start (say, placed on top of it): it may move out, but not deeper in.
+                if (horizontal ? (d > 0 ? scStart.X > pos.X : scStart.X < pos.X) : (d > 0 ? scStart.Y > pos.Y : scStart.Y < pos.Y))
+                    allowed = horizontal ? pos.X : pos.Y;
+                continue;
             }
-            else
-            {
-                var limit = d > 0 ? sc.Y - sh.Y - half.Y : sc.Y + sh.Y + half.Y;
-                if (d > 0 ? limit < allowed : limit > allowed) { allowed = limit; blocker = s; }
-            }
+            if (Limit(pos, target, half, d, horizontal, sc, sh, ref allowed)) blocker = s;
+            if (s.Body is { Settled: false } && Limit(pos, target, half, d, horizontal, scStart, sh, ref allowed)) blocker = s;
         }
         // Never move backwards past the start of the step.
         if (horizontal)
@@ -301,6 +309,22 @@ public sealed class PhysicsWorld
             pos.Y = allowed;
         }
         return blocker != null;
+    }
+
+    /// <summary>
+    /// Lowers <paramref name="allowed"/> to stop short of a box at <paramref name="sc"/> that the move would enter;
+    /// a box behind the mover (which the move only leaves) does not stop it. True when this box is the nearest so far.
+    /// </summary>
+    private static bool Limit(Vector2 pos, Vector2 target, Vector2 half, float d, bool horizontal, Vector2 sc, Vector2 sh, ref float allowed)
+    {
+        if (!Overlaps(target, half, sc, sh)) return false;
+        if (horizontal ? (d > 0 ? sc.X <= pos.X : sc.X >= pos.X) : (d > 0 ? sc.Y <= pos.Y : sc.Y >= pos.Y)) return false;
+        var limit = horizontal
+            ? (d > 0 ? sc.X - sh.X - half.X : sc.X + sh.X + half.X)
+            : (d > 0 ? sc.Y - sh.Y - half.Y : sc.Y + sh.Y + half.Y);
+        if (d > 0 ? limit >= allowed : limit <= allowed) return false;
+        allowed = limit;
+        return true;
     }
 
     private void Slide(Body body, ref Vector2 pos, Vector2 half, Collider blocker, float amount, bool horizontal)

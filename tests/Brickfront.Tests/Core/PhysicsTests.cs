@@ -161,6 +161,95 @@ public class PhysicsTests
         Assert.Equal(new[] { "b" }, a.Get<ContactLog>()!.Seen);
     }
 
+    [Theory]
+    [InlineData(false, 3f, 4.5f)]
+    [InlineData(true, 3f, 4.5f)]
+    [InlineData(false, 4.5f, 3f)]
+    [InlineData(true, 3f, 3f)]
+    public void Oncoming_tanks_stop_at_each_other_whichever_is_pushed_out_first(bool rightFirst, float leftSpeed, float rightSpeed)
+    {
+        var g = TestGame.Bare();
+        Entity a, b;
+        if (rightFirst)
+        {
+            b = Tank(g, "b", 3, 0, new Vector2(-rightSpeed, 0), AxisLock.Y | AxisLock.Rotation);
+            a = Tank(g, "a", 0, 0, new Vector2(leftSpeed, 0), AxisLock.Y | AxisLock.Rotation);
+        }
+        else
+        {
+            a = Tank(g, "a", 0, 0, new Vector2(leftSpeed, 0), AxisLock.Y | AxisLock.Rotation);
+            b = Tank(g, "b", 3, 0, new Vector2(-rightSpeed, 0), AxisLock.Y | AxisLock.Rotation);
+        }
+        for (var frame = 0; frame < 120; frame++)
+        {
+            g.Frames(1);
+            Assert.True(b.Position.X - a.Position.X >= 0.84f - 1e-3f, $"overlap at frame {frame}: {a.Position} {b.Position}");
+        }
+        Assert.Equal(new[] { "b" }, a.Get<ContactLog>()!.Seen);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_faster_tank_behind_stops_at_the_one_ahead_which_drives_on(bool chaserFirst)
+    {
+        var g = TestGame.Bare();
+        Entity ahead, behind;
+        if (chaserFirst)
+        {
+            behind = Tank(g, "behind", -2, 0, new Vector2(4.5f, 0), AxisLock.Y | AxisLock.Rotation);
+            ahead = Tank(g, "ahead", 0, 0, new Vector2(3, 0), AxisLock.Y | AxisLock.Rotation);
+        }
+        else
+        {
+            ahead = Tank(g, "ahead", 0, 0, new Vector2(3, 0), AxisLock.Y | AxisLock.Rotation);
+            behind = Tank(g, "behind", -2, 0, new Vector2(4.5f, 0), AxisLock.Y | AxisLock.Rotation);
+        }
+        for (var frame = 0; frame < 120; frame++)
+        {
+            g.Frames(1);
+            Assert.True(ahead.Position.X - behind.Position.X >= 0.84f - 1e-3f, $"overlap at frame {frame}: {behind.Position} {ahead.Position}");
+        }
+        Assert.Equal(100 * 3 * GameTime.FixedStep, ahead.Position.X, 3); // 2 s: never held up by the chaser
+    }
+
+    [Fact]
+    public void A_tank_driving_into_one_held_at_a_wall_stops_where_that_one_really_stands()
+    {
+        var g = TestGame.Bare();
+        // The chaser is pushed out first, while the one ahead still stands where it tried to drive into the wall.
+        var chaser = Tank(g, "chaser", 3, 0, new Vector2(-3, 0), AxisLock.Y | AxisLock.Rotation);
+        var held = Tank(g, "held", 0, 0, new Vector2(-3, 0), AxisLock.Y | AxisLock.Rotation);
+        Box(g, "wall", -1, 0);
+        for (var frame = 0; frame < 120; frame++)
+        {
+            g.Frames(1);
+            Assert.True(chaser.Position.X - held.Position.X >= 0.84f - 1e-3f, $"overlap at frame {frame}: {held.Position} {chaser.Position}");
+        }
+        Assert.Equal(-0.5f + 0.42f, held.Position.X, 4);
+        Assert.Equal(-0.5f + 0.42f + 0.84f, chaser.Position.X, 4);
+    }
+
+    [Theory]
+    [InlineData(3f, false)]  // towards the other: it may not drive deeper in
+    [InlineData(-3f, true)]  // away from it: it drives out freely
+    public void Tanks_placed_on_top_of_each_other_may_part_but_not_drive_deeper_in(float speed, bool parts)
+    {
+        var g = TestGame.Bare();
+        var mover = Tank(g, "mover", 0, 0, new Vector2(speed, 0), AxisLock.Y | AxisLock.Rotation);
+        var other = Tank(g, "other", 0.4f, 0.2f);
+        g.Seconds(1);
+        if (parts)
+        {
+            Assert.Equal(-50 * 3 * GameTime.FixedStep, mover.Position.X, 3);
+        }
+        else
+        {
+            Assert.Equal(0f, mover.Position.X);
+            Assert.Equal(new Vector3(0.4f, 0.2f, 0), other.Position);
+        }
+    }
+
     [Fact]
     public void Push_out_never_moves_a_locked_axis()
     {
