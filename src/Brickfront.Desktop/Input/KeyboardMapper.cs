@@ -211,7 +211,17 @@ public sealed class KeyboardMapper
         _engine.Joystick.SetAxis("V", v);
     }
 
+    /// <summary>Clip played when the keyboard moves the menu focus to another button.</summary>
+    public const string FocusMoveClip = "menu_move";
+
     private void Handle(Control control, bool menus)
+    {
+        var focusBefore = _focus;
+        HandleControl(control, menus);
+        if (_focus != null && _focus != focusBefore) _engine.Audio.PlayOneShot(FocusMoveClip, 1f);
+    }
+
+    private void HandleControl(Control control, bool menus)
     {
         switch (control)
         {

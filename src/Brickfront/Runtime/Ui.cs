@@ -72,6 +72,9 @@ public sealed class UiButton : UiElement
     public string? Caption;
     public string? Icon;
 
+    /// <summary>Clip played when the button is pressed (menu buttons click; the battle controls stay quiet).</summary>
+    public string? ClickSound;
+
     /// <summary>True between a press and its release.</summary>
     public bool IsHeld { get; private set; }
 
@@ -90,6 +93,7 @@ public sealed class UiButton : UiElement
     internal void Press()
     {
         IsHeld = true;
+        if (ClickSound != null) Engine.Audio.PlayOneShot(ClickSound, 1f);
         for (var i = 0; i < _press.Count; i++) _press[i]();
     }
 

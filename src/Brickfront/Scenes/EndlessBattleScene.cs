@@ -120,7 +120,7 @@ public static class EndlessBattleScene
 
     private static UiButton Button(Engine engine, string name, Entity? parent, float px, float py, float w, float h, string caption, Action press, Action? release)
     {
-        var b = At(engine, name, parent, px, py).Add(new UiButton { Width = w, Height = h, Caption = caption });
+        var b = At(engine, name, parent, px, py).Add(new UiButton { Width = w, Height = h, Caption = caption, ClickSound = "menu_click" });
         b.OnPress(press);
         if (release != null) b.OnRelease(release);
         return b;

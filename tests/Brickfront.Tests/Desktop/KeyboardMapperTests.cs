@@ -206,6 +206,8 @@ public class KeyboardMapperTests
         Assert.Equal("BackMenu", m.Tap("Tab")); // shift-tab wraps backwards
         m.Keys.KeyUp("LeftShift");
         Assert.Empty(m.Pressed);
+        // Every move of the focus is heard; pressing Enter on it is not a move.
+        Assert.Equal(10, m.Game.Audio.Played.Count(c => c == KeyboardMapper.FocusMoveClip));
 
         m.Tap("Enter");
         Assert.Equal(["BackMenu"], m.Pressed);
