@@ -34,7 +34,7 @@ public sealed class DesktopApp : IAppServices
     /// <summary>Opens an absolute http or https address; anything else is refused and nothing is started.</summary>
     public bool OpenUrl(string url)
     {
-        if (!RecordingApp.IsWebAddress(url)) return false;
+        if (!WebAddress.IsOpenable(url)) return false;
         try
         {
             return _open(new Uri(url).AbsoluteUri);

@@ -115,12 +115,16 @@ public sealed class RecordingApp : IAppServices
 
     public bool OpenUrl(string url)
     {
-        if (!IsWebAddress(url)) return false;
+        if (!WebAddress.IsOpenable(url)) return false;
         OpenedUrls.Add(url);
         return true;
     }
+}
 
+/// <summary>The rule every front end applies before it hands an address to the browser.</summary>
+public static class WebAddress
+{
     /// <summary>True for an absolute http or https address, the only kind the game ever opens.</summary>
-    public static bool IsWebAddress(string? url) =>
+    public static bool IsOpenable(string? url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps);
 }
