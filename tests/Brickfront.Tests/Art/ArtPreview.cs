@@ -8,11 +8,11 @@ namespace Brickfront.Tests.Art;
 /// </summary>
 public class ArtPreview
 {
-    [SkippableFact]
+    [Fact]
     public void WritePreviewImages()
     {
         string? folder = Environment.GetEnvironmentVariable("BRICKFRONT_ART_PREVIEW");
-        Skip.If(string.IsNullOrEmpty(folder), "Set BRICKFRONT_ART_PREVIEW to a folder to write preview images.");
+        Assert.SkipWhen(string.IsNullOrEmpty(folder), "Set BRICKFRONT_ART_PREVIEW to a folder to write preview images.");
         ArtPreviewRenderer.WriteAll(folder);
     }
 }

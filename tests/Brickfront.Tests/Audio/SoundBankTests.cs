@@ -28,7 +28,7 @@ public class SoundBankTests
     [Fact]
     public void ClipNames_are_exactly_the_names_the_game_plays()
     {
-        var expected = Clips.Select(row => (string)row[0]).ToArray();
+        var expected = Clips.Select(row => row.Data.Item1).ToArray();
 
         Assert.Equal(expected.Order(StringComparer.Ordinal), SoundBank.ClipNames.Order(StringComparer.Ordinal));
         Assert.Equal(SoundBank.ClipNames.Count, SoundBank.ClipNames.Distinct().Count());

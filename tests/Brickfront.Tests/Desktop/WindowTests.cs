@@ -21,12 +21,12 @@ public sealed class WindowTests : IDisposable
         }
     }
 
-    [SkippableTheory]
+    [Theory]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
     public void The_bot_plays_the_endless_battle_in_a_window_that_closes_cleanly_with_a_screenshot(int width, int height)
     {
-        Skip.IfNot(OnPath("xvfb-run"), "xvfb-run is not installed: the window cannot be tested on this machine");
+        Assert.SkipUnless(OnPath("xvfb-run"), "xvfb-run is not installed: the window cannot be tested on this machine");
         var shot = Path.Combine(_dir, "shot.png");
         var (exit, output) = RunGame(
             $"-screen 0 {width}x{height}x24",
@@ -53,10 +53,10 @@ public sealed class WindowTests : IDisposable
         Assert.Contains($"\"WindowHeight\": {height}", prefs);
     }
 
-    [SkippableFact]
+    [Fact]
     public void The_battle_is_heard_through_the_sound_device()
     {
-        Skip.IfNot(OnPath("xvfb-run"), "xvfb-run is not installed: the window cannot be tested on this machine");
+        Assert.SkipUnless(OnPath("xvfb-run"), "xvfb-run is not installed: the window cannot be tested on this machine");
         // OpenAL Soft's wave driver records the real mix to a file.
         var wav = Path.Combine(_dir, "mix.wav");
         var conf = Path.Combine(_dir, "alsoft.conf");
@@ -71,10 +71,10 @@ public sealed class WindowTests : IDisposable
         Assert.True(loud > 10_000, $"only {loud} audible samples were recorded");
     }
 
-    [SkippableFact]
+    [Fact]
     public void Without_a_sound_device_the_game_plays_silently_and_says_so_once()
     {
-        Skip.IfNot(OnPath("xvfb-run"), "xvfb-run is not installed: the window cannot be tested on this machine");
+        Assert.SkipUnless(OnPath("xvfb-run"), "xvfb-run is not installed: the window cannot be tested on this machine");
         var (exit, output) = RunGame("-screen 0 1280x720x24", new Dictionary<string, string?> { ["ALSOFT_DRIVERS"] = "no-such-driver" },
             "--data-dir", _dir, "--bot", "--seed", "7", "--quit-after", "2");
 

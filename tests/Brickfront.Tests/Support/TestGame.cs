@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brickfront.Runtime;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+[assembly: Xunit.v3.Parallelization(Mode = Xunit.Sdk.ParallelMode.None)]
 
 namespace Brickfront.Tests.Support;
 
