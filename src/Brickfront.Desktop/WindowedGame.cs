@@ -50,7 +50,7 @@ public static class WindowedGame
         }
         finally
         {
-            prefs.Flush();
+            prefs.Dispose();
         }
     }
 
@@ -242,7 +242,7 @@ internal sealed class BrickfrontGame : Game
             Hovered = _pointer.Hovered,
             Focused = _keys.Focused,
             KnobOffset = _pointer.KnobOffset,
-            Notice = _notice,
+            Notice = _notice ?? _prefs.Notice,
         };
         _renderer.Draw(_batch, _engine, view);
 

@@ -120,6 +120,7 @@ public sealed class HeadlessRunner
         }
         finally
         {
+            prefs.Dispose();
             if (tempFolder != null)
             {
                 try

@@ -1,20 +1,71 @@
+using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text.Json;
 using Brickfront.Runtime;
 
 namespace Brickfront.Desktop.Platform;
 
+/// <summary>The points of a save at which <see cref="FilePrefs.Fault"/> can make it stop, as a crash or a full disk would.</summary>
+public enum SavePoint
+{
+    /// <summary>Nothing written yet.</summary>
+    Start,
+
+    /// <summary>Half of the new contents are in the temporary file.</summary>
+    TempHalfWritten,
+
+    /// <summary>The temporary file holds all the new contents and is flushed to disk.</summary>
+    TempWritten,
+
+    /// <summary>The temporary file has been renamed over the settings file; the folder is not flushed yet.</summary>
+    Renamed,
+
+    /// <summary>Everything is done, the folder flushed.</summary>
+    Done,
+}
+
 /// <summary>
 /// Stored settings kept as one JSON object of integers in <c>prefs.json</c> in the data folder.
-/// A save never leaves a broken file behind: the new contents go to a temporary file in the same folder, which is
-/// flushed to disk and then renamed over the old file, and the folder itself is flushed. A file that cannot be read
-/// is moved aside as <c>prefs.json.corrupt-&lt;timestamp&gt;</c> and the game starts from defaults.
+/// <list type="bullet">
+/// <item>A save never leaves a broken file behind: the new contents go to a temporary file in the same folder, which is
+/// flushed to disk and then renamed over the old file, and the folder itself is flushed. Whatever point a crash stops
+/// it at, the file holds either the old or the new values.</item>
+/// <item>A save that fails (a read-only or full disk) keeps the changes in memory, shows <see cref="Notice"/> and is
+/// tried again every <see cref="RetryMilliseconds"/>; the game plays on.</item>
+/// <item>One copy of the game at a time owns the file, through a lock file beside it. A second copy reads the settings
+/// but never writes them, and says so in <see cref="Notice"/>.</item>
+/// <item>A file that cannot be read (not JSON, wrong types, too big, a folder or a symbolic link in its place) is
+/// moved aside as <c>prefs.json.corrupt-&lt;timestamp&gt;</c>, a warning is logged and the game starts from
+/// defaults. A link is moved, never followed. Only the newest <see cref="KeptAside"/> moved-aside entries are kept.</item>
+/// </list>
 /// </summary>
-public sealed class FilePrefs : MemoryPrefs
+public sealed class FilePrefs : MemoryPrefs, IDisposable
 {
     public const string FileName = "prefs.json";
+    public const string TempName = FileName + ".tmp";
+    public const string LockName = "prefs.lock";
+    public const string AsidePrefix = FileName + ".corrupt-";
+
+    /// <summary>How many moved-aside broken files are kept; older ones are deleted.</summary>
+    public const int KeptAside = 3;
+
+    /// <summary>A settings file larger than this is broken: the real one is a few hundred bytes.</summary>
+    public const int MaxFileBytes = 64 * 1024;
+
+    /// <summary>How long a failed save waits before it is tried again.</summary>
+    public const long RetryMilliseconds = 5000;
+
+    public const string NoticeCannotSave = "Progress cannot be saved now";
+    public const string NoticeSecondCopy = "Another copy is running: no saving";
 
     private readonly Action<string> _log;
+    private FileStream? _lock;
+
+    /// <summary>True when this copy never writes the file (another copy owns it, or a broken file could not be moved aside).</summary>
+    private bool _noSave;
+
+    private bool _saveFailing;
+    private long _nextTry;
 
     private FilePrefs(string folder, Action<string> log)
     {
@@ -25,51 +76,169 @@ public sealed class FilePrefs : MemoryPrefs
     public string Folder { get; }
     public string FilePath => Path.Combine(Folder, FileName);
 
+    /// <summary>A short text for the screen while progress is not being saved; null when all is well.</summary>
+    public string? Notice { get; private set; }
+
+    /// <summary>Whether this copy of the game writes the file (false for a second copy).</summary>
+    public bool Saves => !_noSave;
+
+    /// <summary>Test seam: called at every point of a save; throwing from it stops the save there.</summary>
+    internal Action<SavePoint>? Fault;
+
+    /// <summary>Test seam: the clock (milliseconds) that spaces out retries of a failed save.</summary>
+    internal Func<long> Clock = () => Environment.TickCount64;
+
     /// <summary>Opens (creating the folder if needed) and loads the settings of a data folder.</summary>
     /// <exception cref="IOException">The folder cannot be created or read.</exception>
     public static FilePrefs Open(string dataDir, Action<string> log)
     {
         Directory.CreateDirectory(dataDir);
         var prefs = new FilePrefs(Path.GetFullPath(dataDir), log);
-        prefs.Load();
+        prefs.TakeLock();
+        try
+        {
+            prefs.Load();
+        }
+        catch
+        {
+            prefs.Dispose();
+            throw;
+        }
         return prefs;
+    }
+
+    /// <summary>
+    /// Holds the lock file for as long as this store lives. An exclusive open: the system refuses it to a second copy
+    /// (on Unix .NET takes an advisory lock for it, which other copies of the game respect), and drops it if we crash.
+    /// </summary>
+    private void TakeLock()
+    {
+        var path = Path.Combine(Folder, LockName);
+        try
+        {
+            _lock = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (UnauthorizedAccessException)
+        {
+            // A folder we cannot write to: saves fail too and are retried; there is nothing to protect from a second copy.
+        }
+        catch (IOException e) when (!Directory.Exists(path))
+        {
+            _noSave = true;
+            Notice = NoticeSecondCopy;
+            _log($"warning: another copy of the game is using the data folder {Folder} ({e.Message}); this one will not save progress");
+        }
     }
 
     private void Load()
     {
         var path = FilePath;
-        if (!File.Exists(path)) return;
-        byte[] bytes;
-        try
+        var entry = new FileInfo(path);
+        string? problem = null;
+        if (entry.LinkTarget is { } target)
         {
-            bytes = File.ReadAllBytes(path);
+            problem = $"it is a symbolic link to {target}";
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        else if (Directory.Exists(path))
         {
-            throw new IOException($"cannot read the settings file {path}: {e.Message}", e);
+            problem = "it is a folder";
         }
-        if (TryParse(bytes, out var values, out var problem))
+        else if (!entry.Exists)
         {
-            foreach (var (k, v) in values) Values[k] = v;
             return;
         }
-        var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        else if (entry.Length > MaxFileBytes)
+        {
+            problem = $"it is {entry.Length} bytes long, more than {MaxFileBytes}";
+        }
+        else
+        {
+            byte[] bytes;
+            try
+            {
+                bytes = File.ReadAllBytes(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new IOException($"cannot read the settings file {path}: {e.Message}", e);
+            }
+            if (TryParse(bytes, out var values, out var p))
+            {
+                foreach (var (k, v) in values) Values[k] = v;
+                return;
+            }
+            problem = p;
+        }
+
+        if (_noSave)
+        {
+            // The other copy owns the file: leave it where it is, and play from defaults.
+            _log($"warning: the settings file could not be read ({problem}); starting from defaults");
+            return;
+        }
         try
         {
-            File.Move(path, aside, overwrite: false);
+            var aside = MoveAside(path);
             _log($"warning: the settings file could not be read ({problem}); it was moved to {aside} and the game starts from defaults");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Without a copy set aside the broken file must not be overwritten: keep settings in memory only.
-            _readOnly = true;
+            _noSave = true;
+            Notice = NoticeCannotSave;
             _log($"warning: the settings file could not be read ({problem}) nor moved aside ({e.Message}); settings will not be saved this run");
         }
     }
 
-    private bool _readOnly;
+    /// <summary>Renames the entry at <paramref name="path"/> (file, folder or link itself) aside, then prunes old ones.</summary>
+    private string MoveAside(string path)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+        var aside = Path.Combine(Folder, AsidePrefix + stamp);
+        for (var n = 2; Exists(aside); n++) aside = Path.Combine(Folder, AsidePrefix + stamp + "-" + n.ToString(CultureInfo.InvariantCulture));
+        Rename(path, aside);
+        PruneAside();
+        return aside;
+    }
 
-    /// <summary>Parses the settings JSON: one object whose members are 32-bit integers under valid keys.</summary>
+    private static bool Exists(string path) => File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget != null;
+
+    /// <summary>A rename of the directory entry itself: for a link, the link moves and its target is never touched.</summary>
+    private static void Rename(string from, string to)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            if (Directory.Exists(from) && new DirectoryInfo(from).LinkTarget == null) Directory.Move(from, to);
+            else File.Move(from, to);
+            return;
+        }
+        if (Posix.rename(from, to) != 0)
+            throw new IOException($"cannot rename {from} to {to} (error {Marshal.GetLastPInvokeError()})");
+    }
+
+    /// <summary>Deletes the oldest moved-aside entries beyond <see cref="KeptAside"/>; a link is deleted, not what it points to.</summary>
+    private void PruneAside()
+    {
+        var names = new List<string>();
+        foreach (var p in Directory.EnumerateFileSystemEntries(Folder, AsidePrefix + "*")) names.Add(p);
+        names.Sort(StringComparer.Ordinal);
+        for (var i = 0; i < names.Count - KeptAside; i++)
+        {
+            var p = names[i];
+            try
+            {
+                var info = new DirectoryInfo(p);
+                if (info.LinkTarget == null && info.Exists) info.Delete(recursive: true);
+                else File.Delete(p);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _log($"warning: could not delete the old settings copy {p}: {e.Message}");
+            }
+        }
+    }
+
+    /// <summary>Parses the settings JSON: one object whose members are 32-bit integers under distinct, valid keys.</summary>
     internal static bool TryParse(byte[] bytes, out List<KeyValuePair<string, int>> values, out string problem)
     {
         values = new List<KeyValuePair<string, int>>();
@@ -82,8 +251,14 @@ public sealed class FilePrefs : MemoryPrefs
                 problem = "not a JSON object";
                 return false;
             }
+            var seen = new HashSet<string>(StringComparer.Ordinal);
             foreach (var p in doc.RootElement.EnumerateObject())
             {
+                if (!seen.Add(p.Name))
+                {
+                    problem = $"\"{p.Name}\" appears twice";
+                    return false;
+                }
                 if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out var v))
                 {
                     problem = $"the value of \"{p.Name}\" is not a 32-bit integer";
@@ -102,17 +277,23 @@ public sealed class FilePrefs : MemoryPrefs
             }
             return true;
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
         {
             problem = e.Message;
             return false;
         }
     }
 
-    /// <summary>Writes the settings if they changed since the last write.</summary>
+    /// <summary>Writes the settings if they changed since the last write (a failed write waits a while before it is tried again).</summary>
     public override void Flush()
     {
-        if (!Dirty || _readOnly) return;
+        if (!Dirty || _noSave) return;
+        if (_saveFailing && Clock() < _nextTry) return;
+        TrySave();
+    }
+
+    private void TrySave()
+    {
         try
         {
             Save();
@@ -120,46 +301,54 @@ public sealed class FilePrefs : MemoryPrefs
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Keep the changes pending: the next frame (or exit) tries again. Log once per failure streak.
-            if (!_saveFailing) _log($"warning: could not save settings: {e.Message}");
+            // Keep the changes pending and play on; log once per failure streak.
+            if (!_saveFailing) _log($"warning: could not save settings: {e.Message}; the game keeps them and tries again");
             _saveFailing = true;
+            _nextTry = Clock() + RetryMilliseconds;
+            Notice = NoticeCannotSave;
             return;
         }
+        if (_saveFailing) _log("settings saved again");
         _saveFailing = false;
+        Notice = null;
     }
-
-    private bool _saveFailing;
-
-    /// <summary>Test hook: runs between writing the temporary file and renaming it into place.</summary>
-    internal Action<string>? BeforeRename;
 
     private void Save()
     {
         var json = Serialise(Values);
-        var path = FilePath;
-        var temp = Path.Combine(Folder, FileName + ".tmp");
-        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        var temp = Path.Combine(Folder, TempName);
+        Fault?.Invoke(SavePoint.Start);
+        // Whatever is left at the temporary name (a crashed save, or a link planted there) goes: the new file is
+        // created fresh, so a write never follows a link out of the folder.
+        if (File.Exists(temp) || new FileInfo(temp).LinkTarget != null) File.Delete(temp);
+        using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
         {
-            fs.Write(json);
+            var half = json.Length / 2;
+            fs.Write(json, 0, half);
+            if (Fault != null)
+            {
+                fs.Flush(flushToDisk: true);
+                Fault(SavePoint.TempHalfWritten);
+            }
+            fs.Write(json, half, json.Length - half);
             fs.Flush(flushToDisk: true);
         }
-        BeforeRename?.Invoke(temp);
-        if (File.Exists(path))
-        {
-            try
-            {
-                File.Replace(temp, path, destinationBackupFileName: null, ignoreMetadataErrors: true);
-            }
-            catch (PlatformNotSupportedException)
-            {
-                File.Move(temp, path, overwrite: true);
-            }
-        }
-        else
-        {
-            File.Move(temp, path, overwrite: true);
-        }
+        Fault?.Invoke(SavePoint.TempWritten);
+        File.Move(temp, FilePath, overwrite: true);
+        Fault?.Invoke(SavePoint.Renamed);
         FlushFolder(Folder);
+        Fault?.Invoke(SavePoint.Done);
+    }
+
+    /// <summary>The values in a folder's settings file as they are on disk (empty when there is no readable file).</summary>
+    internal static Dictionary<string, int> ReadValues(string folder)
+    {
+        var path = Path.Combine(folder, FileName);
+        var result = new Dictionary<string, int>(StringComparer.Ordinal);
+        if (!File.Exists(path)) return result;
+        if (TryParse(File.ReadAllBytes(path), out var values, out _))
+            foreach (var (k, v) in values) result[k] = v;
+        return result;
     }
 
     internal static byte[] Serialise(IEnumerable<KeyValuePair<string, int>> values)
@@ -173,6 +362,24 @@ public sealed class FilePrefs : MemoryPrefs
         }
         ms.WriteByte((byte)'\n');
         return ms.ToArray();
+    }
+
+    /// <summary>A last save (not waiting for a retry), then the lock is let go.</summary>
+    public void Dispose()
+    {
+        if (_lock == null && _noSave) return;
+        if (Dirty && !_noSave) TrySave();
+        _lock?.Dispose();
+        _lock = null;
+        _noSave = true;
+    }
+
+    /// <summary>Test seam: lets go of the lock without saving, as a crashed process does.</summary>
+    internal void Abandon()
+    {
+        _lock?.Dispose();
+        _lock = null;
+        _noSave = true;
     }
 
     /// <summary>Flushes a folder's entry table so a rename survives a power cut (POSIX only; Windows does this itself).</summary>
@@ -201,5 +408,8 @@ public sealed class FilePrefs : MemoryPrefs
 
         [DllImport("libc")]
         public static extern int close(int fd);
+
+        [DllImport("libc", SetLastError = true)]
+        public static extern int rename([MarshalAs(UnmanagedType.LPUTF8Str)] string from, [MarshalAs(UnmanagedType.LPUTF8Str)] string to);
     }
 }

@@ -53,12 +53,14 @@ public sealed class PrefsTests : IDisposable
         p.SetInt("Negative", -5);
         p.SetInt("Stage17", 1);
         p.Flush();
+        p.Dispose();
         var again = Open();
         Assert.Equal(int.MaxValue, again.GetInt("HighScore"));
         Assert.Equal(-5, again.GetInt("Negative"));
         Assert.Equal(p.Snapshot(), again.Snapshot());
         again.DeleteKey("adNo");
         again.Flush();
+        again.Dispose();
         Assert.False(Open().HasKey("adNo"));
         Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
     }
@@ -72,15 +74,18 @@ public sealed class PrefsTests : IDisposable
         var before = File.ReadAllBytes(p.FilePath);
 
         p.SetInt("HighScore", 900);
-        p.BeforeRename = _ => throw new IOException("power cut");
+        long now = 0;
+        p.Clock = () => now;
+        p.Fault = point => { if (point == SavePoint.TempWritten) throw new IOException("power cut"); };
         p.Flush(); // fails quietly, logs, keeps the change pending
         Assert.Equal(before, File.ReadAllBytes(p.FilePath));
-        Assert.Equal(500, Open().GetInt("HighScore"));
+        Assert.Equal(500, FilePrefs.ReadValues(_dir)["HighScore"]);
         Assert.Single(_log);
 
-        p.BeforeRename = null;
-        p.Flush(); // the next frame's flush succeeds
-        Assert.Equal(900, Open().GetInt("HighScore"));
+        p.Fault = null;
+        now += FilePrefs.RetryMilliseconds;
+        p.Flush(); // the retry succeeds
+        Assert.Equal(900, FilePrefs.ReadValues(_dir)["HighScore"]);
     }
 
     [Theory]
@@ -102,7 +107,7 @@ public sealed class PrefsTests : IDisposable
         Assert.Contains(_log, l => l.Contains("moved", StringComparison.Ordinal));
         p.SetInt("Stage2", 1);
         p.Flush();
-        Assert.Equal(1, Open().GetInt("Stage2"));
+        Assert.Equal(1, FilePrefs.ReadValues(_dir)["Stage2"]);
     }
 
     [Fact]
