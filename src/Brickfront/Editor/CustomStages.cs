@@ -1,0 +1,136 @@
+namespace Brickfront.Editor;
+
+/// <summary>How a custom stage file stands.</summary>
+public enum CustomStageState
+{
+    /// <summary>Passes the stage rules: it can be played.</summary>
+    Valid,
+
+    /// <summary>Reads as a stage but breaks a rule: it can be edited, not played.</summary>
+    Draft,
+
+    /// <summary>Cannot be read as a stage at all: listed so the player sees it, never opened.</summary>
+    Broken,
+}
+
+/// <summary>One file of the custom stages folder as the Custom page lists it.</summary>
+public sealed record CustomStage(string FileName, string Name, DateTime ModifiedUtc, CustomStageState State, string Message, StageDraft? Draft);
+
+/// <summary>
+/// The custom stages: listing (each file read and judged; a file that cannot be read is listed as broken, never
+/// thrown), saving under a typed name, duplicating and deleting. A stage is judged by <c>validate</c>, which gets a
+/// draft and returns the first rule it breaks or null.
+/// </summary>
+public sealed class CustomStageStore
+{
+    private readonly Func<StageDraft, string?> _validate;
+
+    public CustomStageStore(IStageFolder folder, Func<StageDraft, string?> validate)
+    {
+        Folder = folder;
+        _validate = validate;
+    }
+
+    public IStageFolder Folder { get; }
+
+    /// <summary>Every stage file, in file-name order.</summary>
+    public IReadOnlyList<CustomStage> List()
+    {
+        IReadOnlyList<(string fileName, DateTime modifiedUtc)> files;
+        try
+        {
+            files = Folder.List();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Array.Empty<CustomStage>();
+        }
+        var list = new List<CustomStage>(files.Count);
+        foreach (var (file, when) in files) list.Add(Judge(file, when));
+        return list;
+    }
+
+    /// <summary>The stage kept in <paramref name="fileName"/>, judged afresh, or null when there is no such file.</summary>
+    public CustomStage? Find(string fileName)
+    {
+        foreach (var s in List())
+            if (s.FileName == fileName) return s;
+        return null;
+    }
+
+    /// <summary>
+    /// Saves a draft under a typed name. <paramref name="replacing"/> is the file the draft was opened from (null for
+    /// a new stage): saving under a name whose file belongs to another stage is refused rather than overwriting it,
+    /// and a stage renamed on save leaves its old file. Returns the file written, or null with <paramref name="problem"/>.
+    /// </summary>
+    public string? Save(string typedName, StageDraft draft, string? replacing, out string problem)
+    {
+        if (!StageName.TryCheck(typedName, out var name, out var file, out problem)) return null;
+        try
+        {
+            if (file != replacing && Folder.Exists(file))
+            {
+                problem = $"a custom stage is already named \"{name}\"";
+                return null;
+            }
+            Folder.Write(file, StageText.Write(name, draft));
+            if (replacing != null && replacing != file) Folder.Delete(replacing);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = "could not save: " + e.Message;
+            return null;
+        }
+        problem = "";
+        return file;
+    }
+
+    /// <summary>Copies a readable stage under the first free name "NAME 2", "NAME 3", …; returns the new file or null.</summary>
+    public string? Duplicate(string fileName)
+    {
+        var stage = Find(fileName);
+        if (stage?.Draft == null) return null;
+        var stem = stage.Name.Length > 0 ? stage.Name : "Stage";
+        for (var n = 2; n < 1000; n++)
+        {
+            var suffix = " " + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var candidate = (stem.Length + suffix.Length > StageName.MaxLength ? stem[..(StageName.MaxLength - suffix.Length)] : stem) + suffix;
+            if (!StageName.TryCheck(candidate, out _, out var file, out _) || Folder.Exists(file)) continue;
+            return Save(candidate, stage.Draft, null, out _);
+        }
+        return null;
+    }
+
+    /// <summary>Deletes a stage file; returns whether one was deleted.</summary>
+    public bool Delete(string fileName)
+    {
+        try
+        {
+            return Folder.Delete(fileName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private CustomStage Judge(string file, DateTime when)
+    {
+        string text;
+        try
+        {
+            text = Folder.Read(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new CustomStage(file, file, when, CustomStageState.Broken, "cannot be read: " + e.Message, null);
+        }
+        if (!StageText.TryRead(text, out var name, out var draft, out var problem))
+            return new CustomStage(file, file, when, CustomStageState.Broken, problem, null);
+        if (name.Length == 0) name = file[..^StageName.Extension.Length];
+        var rule = _validate(draft);
+        return rule == null
+            ? new CustomStage(file, name, when, CustomStageState.Valid, "", draft)
+            : new CustomStage(file, name, when, CustomStageState.Draft, rule, draft);
+    }
+}

@@ -1,0 +1,139 @@
+using System.Text;
+using Brickfront.Runtime;
+
+namespace Brickfront.Editor;
+
+/// <summary>Where custom stages are kept: a flat folder of text files, addressed by plain file names.</summary>
+public interface IStageFolder
+{
+    /// <summary>The stage files (names ending in ".txt") with their last change in UTC, in ordinal name order.</summary>
+    IReadOnlyList<(string fileName, DateTime modifiedUtc)> List();
+
+    /// <summary>The text of a file. Throws <see cref="IOException"/> when it cannot be read.</summary>
+    string Read(string fileName);
+
+    /// <summary>Writes a file atomically. Throws <see cref="IOException"/> when it cannot be written.</summary>
+    void Write(string fileName, string text);
+
+    /// <summary>Deletes a file; returns whether there was one.</summary>
+    bool Delete(string fileName);
+
+    bool Exists(string fileName);
+}
+
+/// <summary>
+/// Custom stages in memory, for tests and for runs that keep nothing. The clock is a counter, so the dates are in
+/// the order of the writes.
+/// </summary>
+public sealed class MemoryStageFolder : IStageFolder
+{
+    private readonly SortedDictionary<string, (string text, DateTime when)> _files = new(StringComparer.Ordinal);
+    private long _writes;
+
+    public IReadOnlyList<(string fileName, DateTime modifiedUtc)> List() =>
+        _files.Where(f => f.Key.EndsWith(StageName.Extension, StringComparison.Ordinal)).Select(f => (f.Key, f.Value.when)).ToList();
+
+    public string Read(string fileName)
+    {
+        DiskStageFolder.CheckFileName(fileName);
+        return _files.TryGetValue(fileName, out var f) ? f.text : throw new FileNotFoundException($"no stage file {fileName}");
+    }
+
+    public void Write(string fileName, string text)
+    {
+        DiskStageFolder.CheckFileName(fileName);
+        _files[fileName] = (text, new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc).AddMinutes(++_writes));
+    }
+
+    public bool Delete(string fileName)
+    {
+        DiskStageFolder.CheckFileName(fileName);
+        return _files.Remove(fileName);
+    }
+
+    public bool Exists(string fileName) => _files.ContainsKey(fileName);
+}
+
+/// <summary>Custom stages as files in a folder of the disk (the data folder's <c>stages/</c>), written atomically.</summary>
+public sealed class DiskStageFolder : IStageFolder
+{
+    public DiskStageFolder(string folder) => Folder = Path.GetFullPath(folder);
+
+    public string Folder { get; }
+
+    public IReadOnlyList<(string fileName, DateTime modifiedUtc)> List()
+    {
+        if (!Directory.Exists(Folder)) return Array.Empty<(string, DateTime)>();
+        var list = new List<(string, DateTime)>();
+        foreach (var path in Directory.EnumerateFiles(Folder, "*" + StageName.Extension))
+        {
+            var name = Path.GetFileName(path);
+            if (!name.EndsWith(StageName.Extension, StringComparison.Ordinal)) continue;
+            list.Add((name, File.GetLastWriteTimeUtc(path)));
+        }
+        list.Sort((a, b) => string.CompareOrdinal(a.Item1, b.Item1));
+        return list;
+    }
+
+    public string Read(string fileName)
+    {
+        var path = PathOf(fileName);
+        try
+        {
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (fs.Length > StageText.MaxFileLength) throw new IOException($"the file is larger than {StageText.MaxFileLength / 1024} KB");
+            using var reader = new StreamReader(fs, new UTF8Encoding(false, throwOnInvalidBytes: true));
+            return reader.ReadToEnd();
+        }
+        catch (Exception e) when (e is UnauthorizedAccessException or DecoderFallbackException)
+        {
+            throw new IOException(e.Message, e);
+        }
+    }
+
+    public void Write(string fileName, string text)
+    {
+        var path = PathOf(fileName);
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            AtomicFile.Write(path, new UTF8Encoding(false).GetBytes(text));
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            throw new IOException(e.Message, e);
+        }
+    }
+
+    public bool Delete(string fileName)
+    {
+        var path = PathOf(fileName);
+        if (!File.Exists(path)) return false;
+        try
+        {
+            File.Delete(path);
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            throw new IOException(e.Message, e);
+        }
+        return true;
+    }
+
+    public bool Exists(string fileName) => File.Exists(PathOf(fileName));
+
+    private string PathOf(string fileName)
+    {
+        CheckFileName(fileName);
+        return Path.Combine(Folder, fileName);
+    }
+
+    /// <summary>Refuses anything but a plain file name: no separators, no "." or "..", no control characters.</summary>
+    public static void CheckFileName(string fileName)
+    {
+        ArgumentNullException.ThrowIfNull(fileName);
+        var plain = fileName.Length > 0 && fileName != "." && fileName != ".."
+            && fileName.IndexOfAny(new[] { '/', '\\', ':', '\0' }) < 0 && !fileName.Any(char.IsControl);
+        if (!plain) throw new ArgumentException($"\"{fileName}\" is not a plain file name", nameof(fileName));
+    }
+}

@@ -1,0 +1,157 @@
+using Brickfront.Editor;
+
+namespace Brickfront.Tests.Editor;
+
+public sealed class StoreTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "brickfront-stages-" + Path.GetRandomFileName());
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+    }
+
+    /// <summary>A stand-in rule for these tests: a stage is playable unless its top-left cell holds steel.</summary>
+    private static string? SteelCornerIsARule(StageDraft d) => d[0, 0] == Tile.Steel ? "the corner is steel" : null;
+
+    private CustomStageStore Disk() => new(new DiskStageFolder(_dir), SteelCornerIsARule);
+
+    private static StageDraft Sample()
+    {
+        var e = new StageEditing();
+        var tiles = Enum.GetValues<Tile>();
+        for (var r = 0; r < StageDraft.Size; r++)
+            for (var c = 0; c < StageDraft.Size; c++)
+            {
+                e.Brush = tiles[(r * 7 + c * 3) % tiles.Length];
+                e.PaintOnce(r, c);
+            }
+        return e.Draft;
+    }
+
+    [Fact]
+    public void Save_then_load_gives_back_every_cell_and_the_typed_name()
+    {
+        var store = Disk();
+        var draft = Sample();
+        var file = store.Save("  My First_Stage ", draft, null, out var problem);
+        Assert.Equal("my-first-stage.txt", file);
+        Assert.Equal("", problem);
+
+        var listed = Assert.Single(store.List());
+        Assert.Equal("My First_Stage", listed.Name);
+        Assert.NotNull(listed.Draft);
+        for (var r = 0; r < StageDraft.Size; r++)
+            for (var c = 0; c < StageDraft.Size; c++)
+                Assert.Equal(draft[r, c], listed.Draft![r, c]);
+        Assert.True(listed.Draft!.SameAs(draft));
+        Assert.Equal(draft[0, 0] == Tile.Steel ? CustomStageState.Draft : CustomStageState.Valid, listed.State);
+        // Only the stage file is left: the temporary file of the atomic write is gone.
+        Assert.Equal(new[] { "my-first-stage.txt" }, Directory.GetFiles(_dir).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void The_file_is_the_map_format_a_name_header_then_thirteen_rows()
+    {
+        var store = Disk();
+        var d = new StageDraft();
+        d.Set(0, 0, Tile.Steel);
+        d.Set(0, 1, Tile.Water);
+        d.Set(0, 2, Tile.Bush);
+        d.Set(0, 3, Tile.Brick);
+        store.Save("Corner", d, null, out _);
+        var lines = File.ReadAllText(Path.Combine(_dir, "corner.txt")).Split('\n');
+        Assert.Equal("name: Corner", lines[0]);
+        Assert.Equal("@~*#.........", lines[1]);
+        Assert.Equal(".....#H#.....", lines[13]);
+        Assert.Equal(CustomStageState.Draft, store.Find("corner.txt")!.State);
+        Assert.Equal("the corner is steel", store.Find("corner.txt")!.Message);
+    }
+
+    [Theory]
+    [InlineData("", "type a name for the stage")]
+    [InlineData("   ", "type a name for the stage")]
+    [InlineData("../../evil", "a name holds only letters, digits, spaces, - and _")]
+    [InlineData("a/b", "a name holds only letters, digits, spaces, - and _")]
+    [InlineData("C:\\x", "a name holds only letters, digits, spaces, - and _")]
+    [InlineData("stage.txt", "a name holds only letters, digits, spaces, - and _")]
+    [InlineData("Ünïcode", "a name holds only letters, digits, spaces, - and _")]
+    [InlineData("- _ -", "a name needs a letter or a digit")]
+    [InlineData("NUL", "\"NUL\" cannot be used as a name")]
+    [InlineData("abcdefghijklmnopqrstu", "a name has at most 20 characters")]
+    public void A_typed_name_that_is_not_a_plain_name_is_refused(string typed, string message)
+    {
+        Assert.False(StageName.TryCheck(typed, out _, out _, out var problem));
+        Assert.Equal(message, problem);
+        var store = Disk();
+        Assert.Null(store.Save(typed, new StageDraft(), null, out var saveProblem));
+        Assert.Equal(message, saveProblem);
+        Assert.False(Directory.Exists(_dir) && Directory.EnumerateFileSystemEntries(_dir).Any());
+    }
+
+    [Fact]
+    public void Another_stage_of_the_same_name_is_not_overwritten_but_its_own_file_is_and_a_rename_moves_it()
+    {
+        var store = Disk();
+        Assert.Equal("fort.txt", store.Save("Fort", new StageDraft(), null, out _));
+        Assert.Null(store.Save("FORT", Sample(), null, out var problem));
+        Assert.Equal("a custom stage is already named \"FORT\"", problem);
+
+        Assert.Equal("fort.txt", store.Save("Fort", Sample(), "fort.txt", out _));
+        Assert.True(store.Find("fort.txt")!.Draft!.SameAs(Sample()));
+
+        Assert.Equal("castle.txt", store.Save("Castle", Sample(), "fort.txt", out _));
+        Assert.Equal(new[] { "castle.txt" }, store.List().Select(s => s.FileName));
+    }
+
+    [Fact]
+    public void Broken_files_are_listed_with_their_fault_beside_the_good_ones()
+    {
+        var store = Disk();
+        store.Save("Good", new StageDraft(), null, out _);
+        File.WriteAllText(Path.Combine(_dir, "short.txt"), "name: Short\n.............\n");
+        File.WriteAllText(Path.Combine(_dir, "odd.txt"), string.Join("\n", Enumerable.Repeat("....X........", 13)));
+        File.WriteAllBytes(Path.Combine(_dir, "binary.txt"), new byte[] { 0xff, 0xfe, 0x00, 0x41 });
+        File.WriteAllText(Path.Combine(_dir, "huge.txt"), new string('.', StageText.MaxFileLength + 1));
+        File.WriteAllText(Path.Combine(_dir, "notes.md"), "not a stage");
+        Directory.CreateDirectory(Path.Combine(_dir, "folder.txt"));
+
+        var list = store.List();
+        Assert.Equal(new[] { "binary.txt", "good.txt", "huge.txt", "odd.txt", "short.txt" }, list.Select(s => s.FileName));
+        Assert.All(list.Where(s => s.FileName != "good.txt"), s =>
+        {
+            Assert.Equal(CustomStageState.Broken, s.State);
+            Assert.Null(s.Draft);
+            Assert.NotEqual("", s.Message);
+        });
+        Assert.Equal("line 3: a row has 13 cells, this one has 0", list.Single(s => s.FileName == "short.txt").Message);
+        Assert.Equal("line 1: unknown cell character at column 5", list.Single(s => s.FileName == "odd.txt").Message);
+        Assert.Equal(CustomStageState.Valid, list.Single(s => s.FileName == "good.txt").State);
+        Assert.Null(store.Duplicate("odd.txt"));
+    }
+
+    [Fact]
+    public void Duplicate_takes_the_next_free_number_and_delete_removes_only_its_file()
+    {
+        var store = Disk();
+        store.Save("Maze", Sample(), null, out _);
+        Assert.Equal("maze-2.txt", store.Duplicate("maze.txt"));
+        Assert.Equal("maze-3.txt", store.Duplicate("maze.txt"));
+        Assert.Equal("Maze 3", store.Find("maze-3.txt")!.Name);
+        Assert.True(store.Find("maze-3.txt")!.Draft!.SameAs(Sample()));
+
+        Assert.True(store.Delete("maze-2.txt"));
+        Assert.False(store.Delete("maze-2.txt"));
+        Assert.Equal(new[] { "maze-3.txt", "maze.txt" }, store.List().Select(s => s.FileName));
+        Assert.Throws<ArgumentException>(() => store.Folder.Delete("../maze.txt"));
+    }
+
+    [Fact]
+    public void A_missing_folder_lists_nothing_and_the_first_save_creates_it()
+    {
+        var store = Disk();
+        Assert.Empty(store.List());
+        Assert.NotNull(store.Save("One", new StageDraft(), null, out _));
+        Assert.Single(store.List());
+    }
+}
