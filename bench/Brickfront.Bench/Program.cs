@@ -1,54 +1,53 @@
-using System.Diagnostics;
-using Brickfront;
-using Brickfront.Desktop;
-using Brickfront.Runtime;
-using Brickfront.State;
+using System.Globalization;
+using Brickfront.Bench;
 
-// Endless-battle benchmark: the bot plays headless battles at the fixed 1/60 s frame. Reports the simulation's
-// speed (frames per second of wall time) and what steady-state frames allocate, so regressions in the per-frame
-// paths (physics, scheduler, look-ups) show up as numbers rather than as flaky timed tests.
+// Benchmarks of the game: each case prints one JSON line. See the README's "Performance" section.
 //
-//   dotnet run -c Release --project bench/Brickfront.Bench -- [minutes of game time, default 10] [seed]
+//   dotnet run -c Release --project bench/Brickfront.Bench -- CASE... [--seconds N] [--frames N] [--seed N] [--hash]
+//
+// Cases: sim (level1 and floor), level1, floor, scale, scale4, scale100, scale400, scale1000.
 
-var minutes = args.Length > 0 ? double.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 10;
-var seed = args.Length > 1 ? ulong.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1UL;
-var frames = (int)(minutes * 60 * 60);
-
-var audio = new RecordingAudio();
-var engine = GameBoot.Create(new EngineServices { Audio = audio }, seed, SceneIndex.EndlessBattle);
-SV.unlimited = true;
-var bot = new Bot(engine);
-
-// Warm up: JIT, pools and collections reach their working sizes.
-for (var i = 0; i < 600; i++) { bot.Step(); engine.Tick(GameBoot.FrameTime); }
-
-var worst = TimeSpan.Zero;
-long allocatedInBattle = 0;
-var battleFrames = 0;
-var clock = Stopwatch.StartNew();
-for (var i = 0; i < frames; i++)
+var cases = new List<string>();
+double? seconds = null;
+int? frames = null;
+ulong seed = 1;
+var hash = false;
+for (var i = 0; i < args.Length; i++)
 {
-    var scene = engine.ActiveScene;
-    var before = GC.GetAllocatedBytesForCurrentThread();
-    var t0 = clock.Elapsed;
-    bot.Step();
-    engine.Tick(GameBoot.FrameTime);
-    audio.Played.Clear();
-    var took = clock.Elapsed - t0;
-    if (took > worst) worst = took;
-    if (scene == SceneIndex.EndlessBattle && engine.ActiveScene == scene)
+    string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+    switch (args[i])
     {
-        allocatedInBattle += GC.GetAllocatedBytesForCurrentThread() - before;
-        battleFrames++;
+        case "--seconds": seconds = double.Parse(Value(), CultureInfo.InvariantCulture); break;
+        case "--frames": frames = int.Parse(Value(), CultureInfo.InvariantCulture); break;
+        case "--seed": seed = ulong.Parse(Value(), CultureInfo.InvariantCulture); break;
+        case "--hash": hash = true; break;
+        default: cases.Add(args[i]); break;
     }
-    // Keep playing: a lost battle goes on in a fresh one.
-    if (engine.ActiveScene != SceneIndex.EndlessBattle && engine.ActiveScene != SceneIndex.EndlessIntro)
-        engine.LoadScene(SceneIndex.EndlessBattle);
 }
-clock.Stop();
+if (cases.Count == 0) cases.Add("sim");
 
-Console.WriteLine($"game time      {minutes:0.#} min ({frames} frames), seed {seed}");
-Console.WriteLine($"wall time      {clock.Elapsed.TotalSeconds:0.00} s = {frames / clock.Elapsed.TotalSeconds:0} frames/s ({clock.Elapsed.TotalMilliseconds * 1000 / frames:0.0} µs a frame)");
-Console.WriteLine($"slowest frame  {worst.TotalMilliseconds:0.00} ms");
-Console.WriteLine($"allocation     {(battleFrames == 0 ? 0 : allocatedInBattle / (double)battleFrames):0.0} bytes a battle frame (timed sequences and new entities allocate; the rest should not)");
-Console.WriteLine($"score {SV.score}, kills this scene {PlayerManager.Instance?.playerScore ?? 0}, scene loads {engine.SceneLoads}");
+foreach (var name in cases)
+{
+    switch (name)
+    {
+        case "sim":
+            Console.WriteLine(SimBench.Run(SimBench.Level1, seconds ?? 600, seed, hash));
+            Console.WriteLine(SimBench.Run(SimBench.Floor, seconds ?? 600, seed, hash));
+            break;
+        case "scale":
+            foreach (var n in ScaleBench.TankCounts) Console.WriteLine(ScaleBench.Run(n, ScaleBench.Shells, frames ?? 300, seed, hash));
+            break;
+        default:
+            if (SimBench.ByName(name) is { } d)
+                Console.WriteLine(SimBench.Run(d, seconds ?? 600, seed, hash));
+            else if (name.StartsWith("scale", StringComparison.Ordinal) && int.TryParse(name.AsSpan(5), out var tanks))
+                Console.WriteLine(ScaleBench.Run(tanks, ScaleBench.Shells, frames ?? 300, seed, hash));
+            else
+            {
+                Console.Error.WriteLine($"unknown case '{name}'");
+                return 2;
+            }
+            break;
+    }
+}
+return 0;

@@ -18,6 +18,7 @@ public sealed class Collider : Component
 
     internal Body? Body;
     internal bool InGrid;
+    internal long VisitMark;
     internal int GridMinX, GridMinY, GridMaxX, GridMaxY;
 
     protected internal override void Start()
@@ -60,6 +61,12 @@ public sealed class Body : Component
     /// <summary>Pushed out already in the current step, so where it stands is where it ends the step.</summary>
     internal bool Settled;
 
+    /// <summary>In the world's body list; <see cref="Gone"/> once its entity was removed (dropped at the next step).</summary>
+    internal bool InWorld, Gone;
+
+    /// <summary>Shown and live when the current step's push-out and contacts began (they run no game code).</summary>
+    internal bool Active;
+
     protected internal override void Start()
     {
         StepStart = PreviousPosition = Entity.Position;
@@ -70,7 +77,9 @@ public sealed class Body : Component
 /// <summary>
 /// Contacts and push-out for axis-aligned boxes. Fixed colliders (no <see cref="Body"/>) sit in a uniform grid of
 /// one-cell buckets; bodies are tested against the buckets they sweep and against each other with a swept test,
-/// so a fast shell cannot jump over a wall, a tank or an oncoming shell between two steps.
+/// so a fast shell cannot jump over a wall, a tank or an oncoming shell between two steps. Bodies meet only the bodies
+/// that a <see cref="BodyGrid"/> finds near them, tested in the order of the body list, so the outcome is the same as
+/// testing every pair.
 /// </summary>
 public sealed class PhysicsWorld
 {
@@ -87,9 +96,18 @@ public sealed class PhysicsWorld
     private HashSet<(long, long)> _touchingNext = new();
     private readonly List<(Entity a, Entity b)> _begins = new();
     private long _visitMark;
-    private readonly Dictionary<Collider, long> _visited = new(ReferenceEqualityComparer.Instance);
+    private readonly BodyGrid _near = new();
+    private readonly List<int> _candidates = new();
+    private int _goneBodies;
 
-    internal int BodyCount => _bodies.Count;
+    /// <summary>While true, push-out tests every body (some body rides on another, so no box bounds where it goes).</summary>
+    private bool _walkAll;
+
+    /// <summary>Index of the body being pushed out.</summary>
+    private int _resolving = -1;
+
+    /// <summary>Moving bodies in the scene.</summary>
+    public int BodyCount => _bodies.Count - _goneBodies;
 
     internal void Add(Collider c)
     {
@@ -104,6 +122,7 @@ public sealed class PhysicsWorld
     internal void AddBody(Body b)
     {
         b.Collider ??= b.Entity.Get<Collider>();
+        b.InWorld = true;
         _bodies.Add(b);
     }
 
@@ -136,8 +155,12 @@ public sealed class PhysicsWorld
                     if (_grid.TryGetValue((x, y), out var list)) list.Remove(c);
             c.InGrid = false;
         }
-        var b = e.Get<Body>();
-        if (b != null) _bodies.Remove(b);
+        // A body is only marked here and dropped from the list at the next step: no search, and the list keeps its order.
+        if (e.Get<Body>() is { InWorld: true, Gone: false } b)
+        {
+            b.Gone = true;
+            _goneBodies++;
+        }
     }
 
     internal void Clear()
@@ -147,12 +170,17 @@ public sealed class PhysicsWorld
         _touching.Clear();
         _touchingNext.Clear();
         _begins.Clear();
-        _visited.Clear();
+        _goneBodies = 0;
     }
 
     /// <summary>Records where every body starts the step.</summary>
     internal void BeginStep()
     {
+        if (_goneBodies > 0)
+        {
+            _bodies.RemoveAll(static b => b.Gone);
+            _goneBodies = 0;
+        }
         foreach (var b in _bodies)
         {
             b.PreviousPosition = b.StepStart;
@@ -164,20 +192,33 @@ public sealed class PhysicsWorld
     /// <summary>Push-out, then contact detection; returns the contacts that began, in a fixed order.</summary>
     internal List<(Entity a, Entity b)> EndStep()
     {
-        foreach (var b in _bodies)
+        // Bodies removed since the step began (none in the engine's own loop) leave the list first.
+        if (_goneBodies > 0)
         {
-            if (b.Collider is { IsSolid: true } && b.Entity.ActiveInHierarchy && !b.Entity.IsDestroyed)
+            _bodies.RemoveAll(static b => b.Gone);
+            _goneBodies = 0;
+        }
+        foreach (var b in _bodies) b.Active = b.Entity.ActiveInHierarchy;
+
+        FilePushBoxes();
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            _resolving = i;
+            if (b.Collider is { IsSolid: true } && b.Active && !b.Entity.IsDestroyed)
                 Resolve(b);
             b.Settled = true;
         }
+        _resolving = -1;
 
+        FileSweptBoxes();
         _begins.Clear();
         _touchingNext.Clear();
         for (var i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
             var c = b.Collider;
-            if (c == null || !b.Entity.ActiveInHierarchy) continue;
+            if (c == null || !b.Active) continue;
             var from = c.Centre(b.StepStart);
             var to = c.Centre(b.Entity.Position);
             var half = c.Size * 0.5f;
@@ -191,19 +232,66 @@ public sealed class PhysicsWorld
                 if (Sweep(from, to, half, sc, sc, s.Size * 0.5f)) Touch(b.Entity, s.Entity);
             }
 
-            // Other bodies, with their own sweeps.
-            for (var j = i + 1; j < _bodies.Count; j++)
+            // Later bodies whose swept boxes meet this one's, with their own sweeps, in list order.
+            var lo = Vector2.Min(from, to) - half;
+            var hi = Vector2.Max(from, to) + half;
+            _near.Query(lo.X, lo.Y, hi.X, hi.Y, after: i, except: i, _candidates);
+            foreach (var j in _candidates)
             {
                 var o = _bodies[j];
-                var oc = o.Collider;
-                if (oc == null || !o.Entity.ActiveInHierarchy || IsFamily(o.Entity, b.Entity)) continue;
+                var oc = o.Collider!;
+                if (IsFamily(o.Entity, b.Entity)) continue;
                 if (Sweep(from, to, half, oc.Centre(o.StepStart), oc.Centre(o.Entity.Position), oc.Size * 0.5f))
                     Touch(b.Entity, o.Entity);
             }
         }
         (_touching, _touchingNext) = (_touchingNext, _touching);
-        if (_visited.Count > 4096) _visited.Clear();
         return _begins;
+    }
+
+    /// <summary>
+    /// Files every shown solid body for push-out by a box holding every place it can stand during push-out: where it
+    /// started the step and where it moved to, widened by the most a corner slide can nudge it, plus its blocking box.
+    /// A body riding on another body can be carried anywhere, so then push-out walks every body instead.
+    /// </summary>
+    private void FilePushBoxes()
+    {
+        _walkAll = false;
+        _near.Reset(_bodies.Count);
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (b.Collider is not { IsSolid: true } c || !b.Active || b.Entity.IsDestroyed) continue;
+            for (var p = b.Entity.Parent; p != null; p = p.Parent)
+                if (p.Get<Body>() != null) _walkAll = true;
+            var start = c.Centre(b.StepStart);
+            var end = c.Centre(b.Entity.Position);
+            var move = end - start;
+            var slide = MathF.Max(MathF.Abs(move.X), MathF.Abs(move.Y));
+            var reach = c.SolidSize * 0.5f + new Vector2(slide, slide);
+            var lo = Vector2.Min(start, end) - reach;
+            var hi = Vector2.Max(start, end) + reach;
+            _near.Set(i, lo.X, lo.Y, hi.X, hi.Y);
+        }
+        _near.Build();
+    }
+
+    /// <summary>Files every shown body for contacts by its contact box swept from its start to its end of the step.</summary>
+    private void FileSweptBoxes()
+    {
+        _near.Reset(_bodies.Count);
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (b.Collider is not { } c || !b.Active) continue;
+            var from = c.Centre(b.StepStart);
+            var to = c.Centre(b.Entity.Position);
+            var half = c.Size * 0.5f;
+            var lo = Vector2.Min(from, to) - half;
+            var hi = Vector2.Max(from, to) + half;
+            _near.Set(i, lo.X, lo.Y, hi.X, hi.Y);
+        }
+        _near.Build();
     }
 
     private void Touch(Entity a, Entity b)
@@ -371,8 +459,8 @@ public sealed class PhysicsWorld
                 foreach (var s in list)
                 {
                     if (solidOnly && !s.IsSolid) continue;
-                    if (_visited.TryGetValue(s, out var mark) && mark == _visitMark) continue;
-                    _visited[s] = _visitMark;
+                    if (s.VisitMark == _visitMark) continue;
+                    s.VisitMark = _visitMark;
                     if (s.Entity.ActiveInHierarchy) _scratch.Add(s);
                 }
             }
@@ -382,11 +470,25 @@ public sealed class PhysicsWorld
     {
         GatherFixed(a, b, half, solidOnly: true);
         _scratch.RemoveAll(static s => s.Entity.IsDestroyed);
-        foreach (var o in _bodies)
+        if (_walkAll)
         {
-            if (o == body || o.Collider is not { IsSolid: true } oc) continue;
-            if (!o.Entity.ActiveInHierarchy || o.Entity.IsDestroyed || IsFamily(o.Entity, body.Entity)) continue;
-            _scratch.Add(oc);
+            foreach (var o in _bodies)
+            {
+                if (o == body || o.Collider is not { IsSolid: true } oc) continue;
+                if (!o.Active || o.Entity.IsDestroyed || IsFamily(o.Entity, body.Entity)) continue;
+                _scratch.Add(oc);
+            }
+            return;
+        }
+        // Only bodies whose push-out boxes meet the box swept from a to b can block or hold this one; they come in
+        // list order, as a walk over every body would give them.
+        var lo = Vector2.Min(a, b) - half;
+        var hi = Vector2.Max(a, b) + half;
+        _near.Query(lo.X, lo.Y, hi.X, hi.Y, after: -1, except: _resolving, _candidates);
+        foreach (var j in _candidates)
+        {
+            var o = _bodies[j];
+            if (!IsFamily(o.Entity, body.Entity)) _scratch.Add(o.Collider!);
         }
     }
 

@@ -1,0 +1,155 @@
+using System.Diagnostics;
+using Brickfront.Desktop;
+using Brickfront.Runtime;
+using Brickfront.State;
+
+namespace Brickfront.Bench;
+
+/// <summary>
+/// The bot plays endless battles headless at the fixed 1/60 s frame, one battle after another, with the difficulty set
+/// back at the start of each battle. After a warm-up it runs a fixed number of simulated seconds and reports the
+/// engine's speed (the bot's own time is measured apart and left out), the frame time's median and 99th percentile,
+/// what a battle frame allocates, and the generation-0 collections, all outside scene loads.
+/// </summary>
+internal static class SimBench
+{
+    /// <summary>The difficulty a battle starts at: the first level, or the floor that the ramp reaches at level 12.</summary>
+    public sealed record Difficulty(string Name, int Tanks, float Times);
+
+    public static readonly Difficulty Level1 = new("level1", 10, 151f);
+    public static readonly Difficulty Floor = new("floor", 21, 74f);
+
+    public static Difficulty? ByName(string name) => name switch
+    {
+        "level1" => Level1,
+        "floor" => Floor,
+        _ => null,
+    };
+
+    private static void Reset(Difficulty d)
+    {
+        SV.GameReset();
+        SV.unlimited = true;
+        SV.paused = false;
+        SV.tankNumCount = SV.tankNum = d.Tanks;
+        SV.enemyAttackTime = SV.enemyMoveTime = d.Times;
+    }
+
+    public static string Run(Difficulty d, double seconds, ulong seed, bool hash)
+    {
+        var audio = new RecordingAudio();
+        var engine = GameBoot.Create(new EngineServices { Audio = audio }, seed, SceneIndex.MainMenu);
+        Reset(d);
+        engine.LoadSceneNow(SceneIndex.EndlessBattle);
+        var bot = new Bot(engine);
+
+        void Frame()
+        {
+            engine.Tick(GameBoot.FrameTime);
+            audio.Played.Clear();
+            // A battle that ended (lost, or won into the intro) goes on in a fresh one at the same difficulty.
+            if (engine.ActiveScene != SceneIndex.EndlessBattle)
+            {
+                Reset(d);
+                engine.LoadSceneNow(SceneIndex.EndlessBattle);
+            }
+        }
+
+        // Warm-up: the JIT, pools and collections reach their working sizes.
+        for (var i = 0; i < 1800; i++) { bot.Step(); Frame(); }
+
+        var frames = (int)Math.Round(seconds * 60);
+        var micros = new List<double>(frames);
+        var allocs = new List<double>(frames);
+        var state = new StateHash();
+        long botTicks = 0, engineTicks = 0;
+        var gen0 = 0;
+        var loads = 0;
+        for (var i = 0; i < frames; i++)
+        {
+            var loadsBefore = engine.SceneLoads;
+            var t0 = Stopwatch.GetTimestamp();
+            bot.Step();
+            var t1 = Stopwatch.GetTimestamp();
+            var gcBefore = GC.CollectionCount(0);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Frame();
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            var t2 = Stopwatch.GetTimestamp();
+            botTicks += t1 - t0;
+            engineTicks += t2 - t1;
+            if (hash) state.Add(engine);
+            if (engine.SceneLoads != loadsBefore)
+            {
+                loads++;
+                continue;
+            }
+            gen0 += GC.CollectionCount(0) - gcBefore;
+            micros.Add((t2 - t1) * 1e6 / Stopwatch.Frequency);
+            allocs.Add(allocated);
+        }
+
+        var engineSeconds = engineTicks / (double)Stopwatch.Frequency;
+        var line = new JsonLine(d.Name)
+            .Add("simSeconds", frames / 60.0, 1)
+            .Add("simSecondsPerWallSecond", frames / 60.0 / engineSeconds, 0)
+            .Add("frameMicrosMedian", Stats.Median(micros))
+            .Add("frameMicrosP99", Stats.Percentile(micros, 99))
+            .Add("allocBytesPerFrameMedian", Stats.Median(allocs), 0)
+            .Add("allocBytesPerFrameP99", Stats.Percentile(allocs, 99), 0)
+            .Add("gen0", gen0)
+            .Add("peakWorkingSetMB", Stats.PeakWorkingSetMB(), 1)
+            .Add("botMicrosPerFrame", botTicks * 1e6 / Stopwatch.Frequency / frames)
+            .Add("sceneLoads", loads)
+            .Add("score", SV.score);
+        if (hash) line.Add("stateHash", state.Value.ToString("x16", System.Globalization.CultureInfo.InvariantCulture));
+        return line.ToString();
+    }
+}
+
+/// <summary>
+/// A running hash of every entity's tag, name, position and rotation after each frame, and the score: two runs of the
+/// same seed agree on it exactly when the engine behaved exactly alike, which makes it a referee for engine changes
+/// that must not change the game.
+/// </summary>
+internal sealed class StateHash
+{
+    public ulong Value { get; private set; } = 14695981039346656037UL;
+
+    private void Mix(ulong v)
+    {
+        for (var i = 0; i < 8; i++)
+        {
+            Value ^= (v >> (8 * i)) & 0xff;
+            Value *= 1099511628211UL;
+        }
+    }
+
+    private void Mix(float f) => Mix((ulong)BitConverter.SingleToUInt32Bits(f));
+
+    private void Mix(string s)
+    {
+        foreach (var c in s) Mix((ulong)c);
+    }
+
+    public void Add(Engine engine)
+    {
+        var all = engine.Entities;
+        ulong live = 0;
+        for (var i = 0; i < all.Count; i++)
+        {
+            var e = all[i];
+            if (e.IsDestroyed) continue;
+            live++;
+            Mix(e.Tag);
+            Mix(e.Name);
+            var p = e.Position;
+            Mix(p.X);
+            Mix(p.Y);
+            Mix(e.EulerAngles.Z);
+        }
+        Mix(live);
+        Mix((ulong)SV.score);
+        Mix((ulong)(uint)SV.tankNum);
+    }
+}
