@@ -15,20 +15,26 @@ public sealed class ButtonJoystickSet : Component
     /// <summary>The group of the four direction buttons, shown or hidden as a whole (the fire button is not in it).</summary>
     public Entity? buttons;
 
-    protected internal override void Update()
+    protected internal override void Update() => ApplyStoredChoice(Engine.Prefs, Joystickim, buttons);
+
+    /// <summary>
+    /// Applies the stored choice to the controls: "Joystick" at 1 shows the joystick and hides the buttons, then
+    /// "Button" at 1 shows the buttons and hides the joystick (so with both stored the buttons win). With neither
+    /// stored nothing changes. The endless battle's controller applies the choice through this routine too.
+    /// </summary>
+    public static void ApplyStoredChoice(IPrefs prefs, UiImage? joystickImage, Entity? buttons)
     {
-        var prefs = Engine.Prefs;
         if (prefs.GetInt(PrefKeys.Joystick) == 1)
         {
             SV.JoystickON = true;
-            if (Joystickim != null) Joystickim.fillAmount = 1f;
+            if (joystickImage != null) joystickImage.fillAmount = 1f;
             buttons?.SetActive(false);
         }
         if (prefs.GetInt(PrefKeys.Button) == 1)
         {
             buttons?.SetActive(true);
             SV.JoystickON = false;
-            if (Joystickim != null) Joystickim.fillAmount = 0f;
+            if (joystickImage != null) joystickImage.fillAmount = 0f;
         }
     }
 

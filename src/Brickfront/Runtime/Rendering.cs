@@ -21,6 +21,7 @@ public enum SortLayer
     Tank = 20,
     Shell = 30,
     Bush = 40,
+    Pickup = 45,
     Effect = 50,
 }
 

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Brickfront.Battlefield;
 using Brickfront.PlayerTank;
+using Brickfront.PowerUps;
 using Brickfront.Runtime;
+using Brickfront.Screens;
 using Brickfront.State;
 
 namespace Brickfront.Scenes;
@@ -21,6 +23,9 @@ public sealed class BattleTemplates
 
     /// <summary>Blocking box of a tank.</summary>
     public static readonly Vector2 TankSolidSize = new(0.84f, 0.84f);
+
+    /// <summary>Contact box of a pickup.</summary>
+    public static readonly Vector2 PickupSize = new(0.8f, 0.8f);
 
     /// <summary>Contact box of a shell.</summary>
     public static readonly Vector2 ShellSize = new(0.2f, 0.2f);
@@ -56,12 +61,14 @@ public sealed class BattleTemplates
         Steel = Block("Steel", Tags.Barriar, "steel", e => e.Add(new Battlefield.Barrier()));
         Water = Block("Water", Tags.Water, "water", null);
         Border = Block("Border", Tags.Barriar, "border", null);
-        FortificationBlock = Block("FortificationBlock", Tags.BarrierBuff2, "fortification", null);
+        // An upgraded shell breaks a fortification block as it breaks steel.
+        FortificationBlock = Block("FortificationBlock", Tags.BarrierBuff2, "fortification", e => e.Add(new Battlefield.Barrier()));
+        // Nothing reacts to touching a bush, so it has no contact box: a tank under it (even during the demolition,
+        // when an enemy tank treats any contact as a hit) meets nothing.
         Bush = new Template("Bush", e =>
         {
             e.Tag = Tags.Grass;
             e.Add(new SpriteRenderer { sprite = "bush", Layer = SortLayer.Bush });
-            e.Add(new Collider { Size = new Vector2(1, 1) });
         });
         Base = Block("Base", Tags.Heart, "base", e => e.Add(new Heart
         {
@@ -76,17 +83,25 @@ public sealed class BattleTemplates
 
         Enemies = EnemyTemplates.Create(SmallExplosion, LargeExplosion);
 
+        // Like a bush, a marker has no contact box: nothing reacts to touching one.
         SpawnMarker = new Template("SpawnMarker", e =>
         {
             e.Tag = Tags.Born;
             e.Add(new SpriteRenderer { sprite = "spawn", Layer = SortLayer.Marker });
-            e.Add(new Collider { Size = new Vector2(0.8f, 0.8f) });
             e.Add(new Born
             {
                 PlayerPrefab = PlayerTank,
                 enemyPrefabList = new[] { Enemies.EnemyTank, Enemies.FastEnemyTank, Enemies.ArmouredEnemyTank },
             });
         });
+
+        TimeBuff = PickupTemplate(nameof(TimeBuff), Tags.timeBuff, "pickup_time", () => new TimeBuff());
+        DemoBuff = PickupTemplate(nameof(DemoBuff), Tags.Bomba, "pickup_demo", () => new DemoBuff());
+        ShieldBuff = PickupTemplate(nameof(ShieldBuff), Tags.Shield, "pickup_shield", () => new ShieldBuff());
+        BarrierBuff = PickupTemplate(nameof(BarrierBuff), Tags.BarrierBuff, "pickup_barrier", () => new BarrierBuff());
+        UpgradeBuff = PickupTemplate(nameof(UpgradeBuff), Tags.Upgrade, "pickup_upgrade", () => new UpgradeBuff());
+        ScoreBuff = PickupTemplate(nameof(ScoreBuff), Tags.ScoreBuff, "pickup_score", () => new ScoreBuff());
+        Pickups = new[] { TimeBuff, DemoBuff, ShieldBuff, BarrierBuff, UpgradeBuff, ScoreBuff };
 
         Register(nameof(PlayerTank), PlayerTank);
         Register(nameof(EnemyTemplates.EnemyTank), Enemies.EnemyTank);
@@ -104,6 +119,7 @@ public sealed class BattleTemplates
         Register(nameof(Base), Base);
         Register(nameof(FortificationBlock), FortificationBlock);
         Register(nameof(SmallExplosion), SmallExplosion);
+        foreach (var pickup in Pickups) Register(pickup.Name, pickup);
         Register(nameof(LargeExplosion), LargeExplosion);
     }
 
@@ -134,7 +150,7 @@ public sealed class BattleTemplates
     /// <summary>The base (tag "Heart").</summary>
     public Template Base { get; }
 
-    /// <summary>Steel block of the base's fortification (tag "BarrierBuff2").</summary>
+    /// <summary>Steel block of the base's fortification (tag "BarrierBuff2"); an upgraded shell breaks it.</summary>
     public Template FortificationBlock { get; }
 
     /// <summary>Spawn marker (tag "Born") that creates the player's tank or an enemy tank of a random kind.</summary>
@@ -149,6 +165,27 @@ public sealed class BattleTemplates
     /// <summary>The player's upgraded shell (tag "Player1Bullet2").</summary>
     public Template PlayerShell2 { get; }
 
+    /// <summary>Freeze pickup (tag "timeBuff").</summary>
+    public Template TimeBuff { get; }
+
+    /// <summary>Demolition pickup (tag "Bomba").</summary>
+    public Template DemoBuff { get; }
+
+    /// <summary>Shield pickup (tag "Shield").</summary>
+    public Template ShieldBuff { get; }
+
+    /// <summary>Fortification pickup (tag "BarrierBuff").</summary>
+    public Template BarrierBuff { get; }
+
+    /// <summary>Upgrade pickup (tag "Upgrade").</summary>
+    public Template UpgradeBuff { get; }
+
+    /// <summary>Score bonus pickup (tag "ScoreBuff").</summary>
+    public Template ScoreBuff { get; }
+
+    /// <summary>The six pickups, each once, so each is equally likely: what a battle's pickup spawner draws from.</summary>
+    public Template[] Pickups { get; }
+
     /// <summary>The enemy side: the three tank kinds and the enemy shell.</summary>
     public EnemyTemplates Enemies { get; }
 
@@ -161,6 +198,16 @@ public sealed class BattleTemplates
         e.Add(new SpriteRenderer { sprite = sprite, Layer = SortLayer.Terrain });
         e.Add(new Collider { Size = new Vector2(1, 1), SolidSize = new Vector2(1, 1) });
         more?.Invoke(e);
+    });
+
+    /// <summary>A pickup: its sprite blinking above the terrain and the bushes, and a contact box for the player's tank.</summary>
+    private static Template PickupTemplate(string name, string tag, string sprite, Func<Pickup> create) => new(name, e =>
+    {
+        e.Tag = tag;
+        e.Add(new SpriteRenderer { sprite = sprite, Layer = SortLayer.Pickup });
+        e.Add(new Collider { Size = PickupSize });
+        e.Add(new BlinkImage());
+        e.Add(create());
     });
 
     private Template Shell(string name, string tag, string sprite, Func<PlayerShellBase> create) => new(name, e =>

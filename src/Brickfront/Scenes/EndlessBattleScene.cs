@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brickfront.Battlefield;
+using Brickfront.Modes;
 using Brickfront.PlayerTank;
 using Brickfront.Runtime;
 using Brickfront.State;
@@ -8,9 +9,10 @@ namespace Brickfront.Scenes;
 
 /// <summary>
 /// Scene 1, the endless battle: the battlefield builder, the lives manager with its labels and game-over panel, the
-/// player's controls and the entities that group the shells. The 15×15 battlefield fills the height of the
-/// 1280×720 canvas in the middle (x 280..1000); lives, kills and the steering controls sit on the left panel, the
-/// fire button at the bottom right (the top of the right panel is kept for score and level).
+/// endless controller with the score and level labels, the pickup spawner, the player's controls and the entities
+/// that group the shells. The 15×15 battlefield fills the height of the 1280×720 canvas in the middle (x 280..1000);
+/// lives, kills and the steering controls sit on the left panel; score and level on the right panel, under its top
+/// slot, with the fire button at the bottom right.
 /// </summary>
 public static class EndlessBattleScene
 {
@@ -26,6 +28,9 @@ public static class EndlessBattleScene
 
     /// <summary>Canvas centre of the fire button.</summary>
     public static readonly Vector2 FireButtonCentre = new(1140, 560);
+
+    /// <summary>Canvas y of the score's caption; the level's caption and both values follow below it.</summary>
+    public const float ScoreCaptionY = 150f;
 
     public static readonly Rgba CaptionColour = new(170, 178, 190);
     public static readonly Rgba CountColour = new(255, 214, 90);
@@ -89,6 +94,26 @@ public static class EndlessBattleScene
         buttons.SetActive(false);
 
         IconButton(engine, "Attack", null, FireButtonCentre.X, FireButtonCentre.Y, FireButtonSize, "ui_btn_fire", control.Attack, null);
+
+        // Score and level on the right panel, below the top slot where the pause button sits.
+        Text(engine, "ScoreCaption", null, 1140, ScoreCaptionY, "SCORE", 2f, CaptionColour);
+        var score = Text(engine, "scoreText", null, 1140, ScoreCaptionY + 44, "0", 4f, CountColour);
+        Text(engine, "StageCaption", null, 1140, ScoreCaptionY + 104, "LEVEL", 2f, CaptionColour);
+        var level = Text(engine, "stageText", null, 1140, ScoreCaptionY + 148, "1", 4f, CountColour);
+        score.Width = level.Width = 260;
+
+        var controller = engine.CreateEntity("UnlimitedController");
+        controller.Add(new UnlimitedController
+        {
+            levelSes = "level_up",
+            audioSource = controller.Add(new AudioSource()),
+            Barrier = t.FortificationBlock,
+            scoreText = score,
+            stageText = level,
+            Joystickim = stick,
+            buttons = buttons,
+        });
+        PowerUpPieces.AddSpawner(engine, t);
 
         var schemeEntity = engine.CreateEntity("ButtonJoystickSet");
         var scheme = schemeEntity.Add(new ButtonJoystickSet { Joystickim = stick, buttons = buttons });

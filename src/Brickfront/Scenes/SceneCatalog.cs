@@ -10,7 +10,7 @@ public static class SceneCatalog
     {
         State.SceneIndex.MainMenu => EmptyScene,
         State.SceneIndex.EndlessBattle => EndlessBattleScene.Build,
-        State.SceneIndex.EndlessIntro => EmptyScene,
+        State.SceneIndex.EndlessIntro => EndlessIntroScene.Build,
         State.SceneIndex.EndlessGameOver => EmptyScene,
         State.SceneIndex.StageBattle => EmptyScene,
         State.SceneIndex.StageGameOver => EmptyScene,

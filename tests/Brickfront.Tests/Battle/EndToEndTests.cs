@@ -121,7 +121,7 @@ public class EndToEndTests
     }
 
     /// <summary>
-    /// Plays one endless battle with the scripted player until it is lost or <paramref name="maxSeconds"/> have passed,
+    /// Plays one endless battle with the scripted player until it is lost, won or <paramref name="maxSeconds"/> have passed,
     /// checking in every frame that each destroyed enemy tank moved the shared counters and the kill count exactly.
     /// </summary>
     private static (int ordinary, int armoured, int armouredHits) PlayScripted(ulong seed, double maxSeconds)
@@ -135,8 +135,11 @@ public class EndToEndTests
         var killsLabel = g.Engine.Find("playerScoreText")!.Get<Label>()!;
         var player = new ScriptedPlayer(g);
         int ordinaryKills = 0, armouredKills = 0, armouredHits = 0;
+        // Only kills move the counters here: no pickups (a score bonus would add its own points).
+        g.Engine.Find("BuffSpawner")!.SetActive(false);
 
-        for (var frame = 0; frame < maxSeconds * 60 && !pm.isDefeat; frame++)
+        // Until the battle is lost, or won: ten kills end the level and the intro follows a second later.
+        for (var frame = 0; frame < maxSeconds * 60 && !pm.isDefeat && g.Engine.ActiveScene == SceneIndex.EndlessBattle; frame++)
         {
             var enemies = g.Engine.Entities.Where(e => e.Tag == Tags.Enemy && !e.IsDestroyed)
                 .Select(e => (e, hp: e.Get<EnemyBig>()?.TankHP)).ToList();
