@@ -169,7 +169,8 @@ public sealed class Engine
         if (e.IsDestroyed) return;
         e.IsDestroyed = true;
         _toRemove.Add(e);
-        foreach (var child in e.Children) MarkDestroyed(child);
+        var children = e.Children; // by index: a foreach over the list's interface would allocate an enumerator
+        for (var i = 0; i < children.Count; i++) MarkDestroyed(children[i]);
     }
 
     private void RemoveDestroyed()
@@ -183,9 +184,13 @@ public sealed class Engine
             Tags.Remove(e, e.Tag);
             Names.Remove(e, e.Name);
             Physics.Remove(e);
-            foreach (var c in e.Components)
+            var components = e.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
                 for (var t = c.GetType(); t != typeof(Component) && t != null; t = t.BaseType)
                     if (_byClass.TryGetValue(t, out var list)) list.Remove(c);
+            }
             if (e.Parent is { IsDestroyed: false }) e.DetachFromParent();
         }
         _toRemove.Clear();
