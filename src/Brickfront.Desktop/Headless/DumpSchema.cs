@@ -15,7 +15,13 @@ public static class DumpSchema
     public static readonly string[] EntityKeys = ["tag", "name", "x", "y", "rot", "sprite"];
     public static readonly string[] PlayerKeys = ["x", "y", "sprite", "isDefended", "isDefended2"];
     public static readonly string[] ManagerKeys = ["lifeValue", "playerScore", "isDead", "isDefeat"];
-    public static readonly string[] AdsKeys = ["interstitialLoaded", "interstitialShown", "rewardedShown", "rewards", "lastNpa"];
+    public static readonly string[] AdsKeys =
+    [
+        "interstitialLoaded", "interstitialShown", "rewardedShown", "rewards", "lastNpa", "rewardedLoaded", "rewardedStatus",
+        "onScreen", "canClose", "requestCount", "requests",
+    ];
+
+    public static readonly string[] AdRequestKeys = ["kind", "unit", "npa", "extras"];
 
     /// <summary>Entities of these tags are counted but not listed one by one: there are too many of them.</summary>
     public static readonly string[] UnlistedTags = [Tags.Wall, Tags.Barriar, Tags.Water, Tags.Grass, Tags.Untagged];
@@ -45,6 +51,13 @@ public static class DumpSchema
                 if (s.Length == 3 && s[1] == "rewards")
                 {
                     Index(s[2], path);
+                    break;
+                }
+                if (s.Length is 3 or 4 && s[1] == "requests")
+                {
+                    Index(s[2], path);
+                    if (s.Length == 4 && Array.IndexOf(AdRequestKeys, s[3]) < 0)
+                        throw new ScriptException($"unknown ad request key '{s[3]}' in '{path}' ({string.Join(", ", AdRequestKeys)})");
                     break;
                 }
                 Member(s, path, AdsKeys);

@@ -22,8 +22,8 @@ public sealed class HeadlessRunner
     private readonly TextWriter _out;
     private readonly TextWriter _err;
     private readonly RecordingAudio _audio = new();
-    private readonly OfflineAds _ads = new();
     private readonly RecordingApp _app = new();
+    private readonly OfflineAds _ads;
     private readonly VirtualJoystick _joystick = new();
     private readonly ITemplateCatalog _templates;
     private Engine _engine = null!;
@@ -39,6 +39,8 @@ public sealed class HeadlessRunner
         _out = stdout;
         _err = stderr;
         _templates = templates;
+        // The provider's loads fail while the script has the network off, as a real one's would.
+        _ads = new OfflineAds(() => _app.NetworkReachable);
     }
 
     /// <summary>Runs <see cref="LaunchOptions.ScriptPath"/> ("-" = <paramref name="stdin"/>) and returns the exit status.</summary>
@@ -179,10 +181,15 @@ public sealed class HeadlessRunner
                 {
                     case AdsAction.InterstitialReady: _ads.SetInterstitialOutcome(OfflineAds.Outcome.Ready); break;
                     case AdsAction.InterstitialFail: _ads.SetInterstitialOutcome(OfflineAds.Outcome.Fail); break;
+                    case AdsAction.InterstitialPending: _ads.SetInterstitialOutcome(OfflineAds.Outcome.Pending); break;
                     case AdsAction.RewardedReady: _ads.SetRewardedOutcome(OfflineAds.Outcome.Ready); break;
                     case AdsAction.RewardedFail: _ads.SetRewardedOutcome(OfflineAds.Outcome.Fail); break;
-                    case AdsAction.Close: _ads.CloseRewarded(); break;
+                    case AdsAction.RewardedPending: _ads.SetRewardedOutcome(OfflineAds.Outcome.Pending); break;
+                    case AdsAction.Close: _ads.Dismiss(); break;
                     case AdsAction.Reward: _ads.GrantReward(a.Amount); break;
+                    case AdsAction.Delay: _ads.LoadSeconds = (float)a.Amount; break;
+                    case AdsAction.NetworkOn: _ads.NoNetwork = false; break;
+                    case AdsAction.NetworkOff: _ads.NoNetwork = true; break;
                 }
                 break;
             case NetworkCommand n:

@@ -32,9 +32,13 @@ public sealed record LoadCommand(int Line, int Scene) : ScriptCommand(Line);
 /// <summary><c>clone TEMPLATE X Y [ANGLE]</c>.</summary>
 public sealed record CloneCommand(int Line, string Template, float X, float Y, float Angle) : ScriptCommand(Line);
 
-public enum AdsAction { InterstitialReady, InterstitialFail, RewardedReady, RewardedFail, Close, Reward }
+public enum AdsAction
+{
+    InterstitialReady, InterstitialFail, InterstitialPending, RewardedReady, RewardedFail, RewardedPending,
+    Close, Reward, Delay, NetworkOn, NetworkOff,
+}
 
-/// <summary><c>ads …</c>: drives the offline ad provider.</summary>
+/// <summary><c>ads …</c>: drives the offline ad provider (<see cref="Amount"/>: a reward's amount, or the load delay).</summary>
 public sealed record AdsCommand(int Line, AdsAction Action, double Amount = 0) : ScriptCommand(Line);
 
 /// <summary><c>network on|off</c>.</summary>

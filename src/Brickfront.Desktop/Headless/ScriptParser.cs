@@ -124,31 +124,49 @@ public static class ScriptParser
         }
     }
 
+    private const string AdsCommands = "interstitial, rewarded, close, reward, delay or network";
+
     private static ScriptCommand ParseAds(string[] t, int lineNo)
     {
-        if (t.Length < 2) throw new ScriptException("ads needs interstitial, rewarded, close or reward");
+        if (t.Length < 2) throw new ScriptException($"ads needs {AdsCommands}");
         switch (t[1])
         {
             case "interstitial":
             case "rewarded":
-                if (t.Length != 3) throw new ScriptException($"ads {t[1]} needs ready or fail");
-                var ready = t[2] switch
+            {
+                if (t.Length != 3) throw new ScriptException($"ads {t[1]} needs ready, fail or pending");
+                var interstitial = t[1] == "interstitial";
+                return new AdsCommand(lineNo, t[2] switch
                 {
-                    "ready" => true,
-                    "fail" => false,
-                    _ => throw new ScriptException($"ads {t[1]} needs ready or fail, not '{t[2]}'"),
-                };
-                return new AdsCommand(lineNo, t[1] == "interstitial"
-                    ? ready ? AdsAction.InterstitialReady : AdsAction.InterstitialFail
-                    : ready ? AdsAction.RewardedReady : AdsAction.RewardedFail);
+                    "ready" => interstitial ? AdsAction.InterstitialReady : AdsAction.RewardedReady,
+                    "fail" => interstitial ? AdsAction.InterstitialFail : AdsAction.RewardedFail,
+                    "pending" => interstitial ? AdsAction.InterstitialPending : AdsAction.RewardedPending,
+                    _ => throw new ScriptException($"ads {t[1]} needs ready, fail or pending, not '{t[2]}'"),
+                });
+            }
             case "close":
                 if (t.Length != 2) throw new ScriptException("ads close takes no arguments");
                 return new AdsCommand(lineNo, AdsAction.Close);
             case "reward":
                 if (t.Length != 3) throw new ScriptException("ads reward takes 1 argument, the AMOUNT");
                 return new AdsCommand(lineNo, AdsAction.Reward, Number(t[2], "reward amount"));
+            case "delay":
+            {
+                if (t.Length != 3) throw new ScriptException("ads delay takes 1 argument, the SECONDS");
+                var seconds = Number(t[2], "delay");
+                if (seconds is < 0 or > 3600) throw new ScriptException($"ads delay must be 0 to 3600 seconds, not {t[2]}");
+                return new AdsCommand(lineNo, AdsAction.Delay, seconds);
+            }
+            case "network":
+                if (t.Length != 3) throw new ScriptException("ads network needs on or off");
+                return new AdsCommand(lineNo, t[2] switch
+                {
+                    "on" => AdsAction.NetworkOn,
+                    "off" => AdsAction.NetworkOff,
+                    _ => throw new ScriptException($"ads network needs on or off, not '{t[2]}'"),
+                });
             default:
-                throw new ScriptException($"unknown ads command '{t[1]}' (interstitial, rewarded, close or reward)");
+                throw new ScriptException($"unknown ads command '{t[1]}' ({AdsCommands})");
         }
     }
 

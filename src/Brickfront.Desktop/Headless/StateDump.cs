@@ -121,10 +121,37 @@ public sealed class StateDump
         foreach (var r in _ads.Rewards) WriteRealValue(w, r);
         w.WriteEndArray();
         WriteNullableString(w, "lastNpa", _ads.LastNpa);
+        w.WriteBoolean("rewardedLoaded", _ads.Rewarded.IsLoaded());
+        w.WriteString("rewardedStatus", StatusName(_ads.Rewarded.Status));
+        WriteNullableString(w, "onScreen", _ads.OnScreen is { } card ? KindName(card.Kind) : null);
+        w.WriteBoolean("canClose", _ads.OnScreen?.CanClose ?? false);
+        w.WriteNumber("requestCount", _ads.RequestCount);
+        w.WriteStartArray("requests");
+        foreach (var q in _ads.Requests)
+        {
+            w.WriteStartObject();
+            w.WriteString("kind", KindName(q.Kind));
+            w.WriteString("unit", q.AdUnitId);
+            WriteNullableString(w, "npa", q.Npa);
+            w.WriteNumber("extras", q.Extras.Count);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
         w.WriteEndObject();
 
         w.WriteEndObject();
     }
+
+    private static string KindName(AdKind kind) => kind == AdKind.Interstitial ? "interstitial" : "rewarded";
+
+    private static string StatusName(AdLoadStatus status) => status switch
+    {
+        AdLoadStatus.Loading => "loading",
+        AdLoadStatus.Loaded => "loaded",
+        AdLoadStatus.NoFill => "noFill",
+        AdLoadStatus.NoNetwork => "noNetwork",
+        _ => "none",
+    };
 
     private void WritePlayer(Utf8JsonWriter w)
     {

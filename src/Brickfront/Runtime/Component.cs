@@ -5,7 +5,8 @@ namespace Brickfront.Runtime;
 /// <summary>
 /// Behaviour attached to an entity. The engine calls the overridden hooks at fixed moments:
 /// <see cref="Start"/> once (the creation step), <see cref="Update"/> every frame,
-/// <see cref="FixedUpdate"/> every physics step and <see cref="OnContactBegin"/> when a contact begins.
+/// <see cref="FixedUpdate"/> every physics step, <see cref="OnContactBegin"/> when a contact begins and
+/// <see cref="OnDestroy"/> when the entity ends.
 /// Hooks that a class does not override are never called.
 /// </summary>
 public abstract class Component
@@ -37,6 +38,12 @@ public abstract class Component
 
     /// <summary>A contact with <paramref name="other"/> begins. Both sides are told, once per overlap.</summary>
     protected internal virtual void OnContactBegin(Entity other) { }
+
+    /// <summary>
+    /// The entity ends: it was destroyed, or its scene was unloaded. Called once, only for a component whose creation
+    /// step ran; components let go here of what outlives the scene (subscriptions to application-wide services).
+    /// </summary>
+    protected internal virtual void OnDestroy() { }
 
     // Short-hands for the services components use all the time.
 

@@ -9,6 +9,9 @@ namespace Brickfront.Runtime;
 /// <remarks>
 /// One call of <see cref="Tick"/> is one frame, in this exact order:
 /// <list type="number">
+/// <item>An ad provider that draws its own ads (<see cref="IAdOverlay"/>) runs on the frame's real time and raises
+///   its events. While its ad covers the screen the frame ends here: the game's clock, physics, updates, delayed
+///   calls and sequences all stand still.</item>
 /// <item>The game clock advances by the frame's duration × time scale (<see cref="GameTime.deltaTime"/>).</item>
 /// <item>Creation steps of every component added since the last point where they ran.</item>
 /// <item>Physics steps: while the accumulated game time holds a whole 0.02 s step, one step:
@@ -38,6 +41,7 @@ public sealed class Engine
     private readonly Dictionary<Type, List<Component>> _byClass = new();
     private readonly Func<int, Action<Engine>?> _sceneBuilders;
     private readonly List<Action> _endOfFrame = new();
+    private readonly List<Component> _ending = new();
     private double _accumulator;
     private long _nextId = 1;
     private int _requestedScene = -1;
@@ -100,6 +104,7 @@ public sealed class Engine
     private void EndScene()
     {
         foreach (var e in _entities) e.IsDestroyed = e.IsRemoved = true;
+        foreach (var e in _entities) CollectEnding(e);
         _entities.Clear();
         _pendingStart.Clear();
         _updaters.Clear();
@@ -111,6 +116,26 @@ public sealed class Engine
         Physics.Clear();
         Scheduler.Clear();
         _accumulator = 0;
+        RunEndHooks();
+    }
+
+    private void CollectEnding(Entity e)
+    {
+        var components = e.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.Started && HookTable.Of(c.GetType()).Destroy) _ending.Add(c);
+        }
+    }
+
+    /// <summary>The end hooks of the components collected since the last call, in order of collection.</summary>
+    private void RunEndHooks()
+    {
+        if (_ending.Count == 0) return;
+        // A hook may destroy more entities; those end at the next safe point, with hooks of their own.
+        for (var i = 0; i < _ending.Count; i++) _ending[i].OnDestroy();
+        _ending.Clear();
     }
 
     // ---- Entities ----------------------------------------------------------------------------------------
@@ -192,6 +217,7 @@ public sealed class Engine
                     if (_byClass.TryGetValue(t, out var list)) list.Remove(c);
             }
             if (e.Parent is { IsDestroyed: false }) e.DetachFromParent();
+            CollectEnding(e);
         }
         _toRemove.Clear();
         _entities.RemoveAll(x => x.IsRemoved);
@@ -199,6 +225,7 @@ public sealed class Engine
         _fixedUpdaters.RemoveAll(c => c.Entity.IsRemoved);
         _pendingStart.RemoveAll(c => c.Entity.IsRemoved);
         _removing = false;
+        RunEndHooks();
     }
 
     internal void Register(Component c)
@@ -247,6 +274,17 @@ public sealed class Engine
     public void Tick(float realSeconds)
     {
         if (ActiveScene < 0) throw new InvalidOperationException("load a scene before the first frame");
+        if (Services.Ads is IAdOverlay overlay)
+        {
+            // The ad provider runs on real time and hands out its events here, on the frame thread. While its ad
+            // covers the screen the game stands still, as a phone's full-screen ad pauses the game under it.
+            overlay.Pump(MathF.Max(0f, realSeconds));
+            if (overlay.Covering)
+            {
+                Time.deltaTime = 0;
+                return;
+            }
+        }
         var dt = MathF.Max(0f, realSeconds) * MathF.Max(0f, Time.timeScale);
         Time.deltaTime = dt;
         Time.Now += dt;
@@ -345,7 +383,7 @@ internal sealed class HookTable
 {
     private static readonly Dictionary<Type, HookTable> Cache = new();
 
-    public bool Update, FixedUpdate, Contact;
+    public bool Update, FixedUpdate, Contact, Destroy;
 
     public static HookTable Of(Type t)
     {
@@ -359,6 +397,7 @@ internal sealed class HookTable
                 Update = Overrides(nameof(Component.Update)),
                 FixedUpdate = Overrides(nameof(Component.FixedUpdate)),
                 Contact = Overrides(nameof(Component.OnContactBegin), typeof(Entity)),
+                Destroy = Overrides(nameof(Component.OnDestroy)),
             };
             Cache[t] = h;
             return h;

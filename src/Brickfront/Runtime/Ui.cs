@@ -115,11 +115,15 @@ public static class Canvas
 
     public static Vector3 ToWorld(float canvasX, float canvasY) => new((canvasX - Width / 2) / PixelsPerUnit, (Height / 2 - canvasY) / PixelsPerUnit, 0);
 
-    /// <summary>Whether a button can be pressed now: shown, every ancestor shown, not under a shown overlay it is not part of.</summary>
+    /// <summary>
+    /// Whether a button can be pressed now: shown, every ancestor shown, not under a shown overlay it is not part of,
+    /// and no full-screen ad covering the game.
+    /// </summary>
     public static bool IsPressable(Engine engine, UiButton button)
     {
         var e = button.Entity;
         if (e.IsDestroyed || !e.ActiveInHierarchy) return false;
+        if (engine.Ads is IAdOverlay { Covering: true }) return false;
         var all = engine.AllOfType<UiElement>();
         for (var i = 0; i < all.Count; i++)
         {

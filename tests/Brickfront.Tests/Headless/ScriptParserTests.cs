@@ -38,6 +38,11 @@ public class ScriptParserTests
         { "ads rewarded fail", new AdsCommand(1, AdsAction.RewardedFail) },
         { "ads close", new AdsCommand(1, AdsAction.Close) },
         { "ads reward 2.5", new AdsCommand(1, AdsAction.Reward, 2.5) },
+        { "ads interstitial pending", new AdsCommand(1, AdsAction.InterstitialPending) },
+        { "ads rewarded pending", new AdsCommand(1, AdsAction.RewardedPending) },
+        { "ads delay 1.5", new AdsCommand(1, AdsAction.Delay, 1.5) },
+        { "ads network off", new AdsCommand(1, AdsAction.NetworkOff) },
+        { "ads network on", new AdsCommand(1, AdsAction.NetworkOn) },
         { "network off", new NetworkCommand(1, false) },
         { "network on", new NetworkCommand(1, true) },
         { "dump", new DumpCommand(1) },
@@ -112,12 +117,16 @@ public class ScriptParserTests
     [InlineData("clone EnemyTank 0", "clone takes TEMPLATE X Y [ANGLE]")]
     [InlineData("clone EnemyTank 0 0 90 1", "clone takes TEMPLATE X Y [ANGLE]")]
     [InlineData("clone EnemyTank 0 up", "y must be a number, not 'up'")]
-    [InlineData("ads", "ads needs interstitial, rewarded, close or reward")]
+    [InlineData("ads", "ads needs interstitial, rewarded, close, reward, delay or network")]
     [InlineData("ads banner ready", "unknown ads command 'banner'")]
-    [InlineData("ads rewarded maybe", "ads rewarded needs ready or fail, not 'maybe'")]
+    [InlineData("ads rewarded maybe", "ads rewarded needs ready, fail or pending, not 'maybe'")]
     [InlineData("ads reward", "ads reward takes 1 argument, the AMOUNT")]
     [InlineData("ads close now", "ads close takes no arguments")]
-    [InlineData("ads interstitial", "ads interstitial needs ready or fail")]
+    [InlineData("ads interstitial", "ads interstitial needs ready, fail or pending")]
+    [InlineData("ads delay -1", "ads delay must be 0 to 3600 seconds, not -1")]
+    [InlineData("ads delay", "ads delay takes 1 argument, the SECONDS")]
+    [InlineData("ads network maybe", "ads network needs on or off, not 'maybe'")]
+    [InlineData("expect ads.requests.0.colour == 1", "unknown ad request key 'colour'")]
     [InlineData("ads reward lots", "reward amount must be a number, not 'lots'")]
     [InlineData("network maybe", "network needs on or off, not 'maybe'")]
     [InlineData("dump now", "dump takes no arguments")]

@@ -29,7 +29,10 @@ public class StateDumpTests
             Keys(root.GetProperty("sv")));
         Assert.Equal(["x", "y", "sprite", "isDefended", "isDefended2"], Keys(root.GetProperty("player")));
         Assert.Equal(["lifeValue", "playerScore", "isDead", "isDefeat"], Keys(root.GetProperty("manager")));
-        Assert.Equal(["interstitialLoaded", "interstitialShown", "rewardedShown", "rewards", "lastNpa"], Keys(root.GetProperty("ads")));
+        Assert.Equal(
+            ["interstitialLoaded", "interstitialShown", "rewardedShown", "rewards", "lastNpa", "rewardedLoaded", "rewardedStatus",
+             "onScreen", "canClose", "requestCount", "requests"],
+            Keys(root.GetProperty("ads")));
         Assert.All(root.GetProperty("entities").EnumerateArray(), e => Assert.Equal(["tag", "name", "x", "y", "rot", "sprite"], Keys(e)));
 
         Assert.Equal(120, root.GetProperty("frame").GetInt32());
