@@ -59,7 +59,7 @@ public static class WindowedGame
 
 /// <summary>
 /// The MonoGame side of the game. Each frame: the keyboard, mouse, touches and gamepad act on the controls, the engine
-/// runs the frame with the real frame time, and the scene is drawn onto the 1280×720 canvas, which is then scaled into
+/// runs one 1/60 s frame (after a stall at most 0.25 s of frames are caught up before the next draw), and the scene is drawn onto the 1280×720 canvas, which is then scaled into
 /// the window with bars where the shapes differ. A fixed 60 Hz step with vertical sync paces it.
 /// </summary>
 internal sealed class BrickfrontGame : Game
@@ -68,9 +68,6 @@ internal sealed class BrickfrontGame : Game
     public const string WidthKey = "WindowWidth", HeightKey = "WindowHeight", FullscreenKey = "Fullscreen";
 
     public const int DefaultWidth = 1280, DefaultHeight = 720, MinWidth = 320, MinHeight = 180;
-
-    /// <summary>The longest frame the engine is told about; a longer stall (a dragged window) is not caught up.</summary>
-    private const float MaxFrameSeconds = 0.1f;
 
     private const double NoticeSeconds = 2.0;
 
@@ -84,6 +81,7 @@ internal sealed class BrickfrontGame : Game
     private readonly FilePrefs _prefs;
     private readonly GraphicsDeviceManager _graphics;
     private readonly Stopwatch _clock = new();
+    private readonly CatchUpCap _catchUp = new();
     private readonly HashSet<Keys> _keysDown = new();
 
     private Engine _engine = null!;
@@ -125,7 +123,9 @@ internal sealed class BrickfrontGame : Game
             IsFullScreen = options.Fullscreen || _prefs.GetInt(FullscreenKey) == 1,
         };
         IsFixedTimeStep = true;
-        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60.0);
+        TargetElapsedTime = TimeSpan.FromSeconds(GameBoot.FrameTime);
+        // After a stall the host loop catches up at most this much; the cap below drops what is still beyond it.
+        MaxElapsedTime = TimeSpan.FromSeconds(CatchUpCap.MaxSeconds);
         IsMouseVisible = true;
         Window.Title = "Brickfront";
         Window.AllowUserResizing = true;
@@ -217,6 +217,13 @@ internal sealed class BrickfrontGame : Game
             else Exit();
         }
 
+        // Every game frame is exactly 1/60 s, as headless, so a recorded window run replays the same there.
+        if (!_catchUp.TakeFrame())
+        {
+            base.Update(gameTime);
+            return;
+        }
+
         _pad.Poll();
         _keys.Update();
         ReadTouches();
@@ -224,8 +231,7 @@ internal sealed class BrickfrontGame : Game
         _pointer.Update();
         _bot?.Step();
 
-        var dt = (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, MaxFrameSeconds);
-        _engine.Tick(dt);
+        _engine.Tick(GameBoot.FrameTime);
         RestartEndlessBattleWhileThereIsNoGameOverScreen(_engine);
 
         if (_notice != null && _clock.Elapsed.TotalSeconds >= _noticeUntil) _notice = null;
@@ -234,6 +240,7 @@ internal sealed class BrickfrontGame : Game
 
     protected override void Draw(GameTime gameTime)
     {
+        _catchUp.Drawn();
         var device = GraphicsDevice;
         device.SetRenderTarget(_canvas);
         device.Clear(SceneRenderer.Background);
