@@ -41,6 +41,18 @@ public sealed record LaunchOptions
 
     /// <summary>Print the usage summary and exit.</summary>
     public bool Help { get; init; }
+
+    /// <summary>Write every input of this run to this replay file.</summary>
+    public string? RecordPath { get; init; }
+
+    /// <summary>Play this replay file back (headless: check it reaches the recorded state; window: watch it).</summary>
+    public string? ReplayPath { get; init; }
+
+    /// <summary>Headless: play this many simulated hours with the bot, checking the game after every frame.</summary>
+    public double? SoakHours { get; init; }
+
+    /// <summary>Like <see cref="SoakHours"/>, with random presses of everything on screen as well.</summary>
+    public bool Monkey { get; init; }
 }
 
 /// <summary>The outcome of reading the command line: options, or one line saying what is wrong.</summary>
@@ -65,11 +77,15 @@ public static class CommandLine
           --screenshot FILE         window: save a PNG of the last frame to FILE when quitting
           --fullscreen              window: start full screen
           --width N, --height N     window: size in pixels
+          --record FILE             write every input of this run to a replay file (window or headless)
+          --replay FILE             play a replay back: headless, check it ends in the recorded state; else watch it
+          --soak HOURS              headless: the bot plays HOURS of simulated time, checking the game every frame
+          --monkey HOURS            like --soak, pressing random buttons and keys in every scene as well
           --help                    print this summary
         """;
 
     private static readonly string[] ValueOptions =
-        ["--script", "--seed", "--data-dir", "--scene", "--quit-after", "--screenshot", "--width", "--height"];
+        ["--script", "--seed", "--data-dir", "--scene", "--quit-after", "--screenshot", "--width", "--height", "--record", "--replay", "--soak", "--monkey"];
 
     /// <summary>
     /// Parses <paramref name="args"/>. Both <c>--name value</c> and <c>--name=value</c> are accepted.
@@ -121,6 +137,18 @@ public static class CommandLine
                     if (value!.Length == 0) return Fail("--screenshot needs a file name");
                     o = o with { ScreenshotPath = value };
                     break;
+                case "--record":
+                case "--replay":
+                    if (value!.Length == 0) return Fail($"{name} needs a file name");
+                    o = name == "--record" ? o with { RecordPath = value } : o with { ReplayPath = value };
+                    break;
+                case "--soak":
+                case "--monkey":
+                    if (o.SoakHours != null) return Fail("--soak and --monkey run one at a time");
+                    if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var hours) || !double.IsFinite(hours) || hours <= 0 || hours > MaxSoakHours)
+                        return Fail($"{name} needs a number of hours above 0 and at most {MaxSoakHours}, not '{value}'");
+                    o = o with { SoakHours = hours, Monkey = name == "--monkey", Headless = true };
+                    break;
                 case "--seed":
                     if (!ulong.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var seed))
                         return Fail($"--seed needs a whole number from 0 to {ulong.MaxValue}, not '{value}'");
@@ -148,11 +176,26 @@ public static class CommandLine
         }
 
         if (o.Help || o.ListTemplates) return new(o, null);
-        if (o.Headless && o.ScriptPath == null) return Fail("--headless needs --script FILE");
+        if (o.ReplayPath != null)
+        {
+            // Everything else about the run comes from the file.
+            if (o.ScriptPath != null || o.SoakHours != null || o.RecordPath != null || o.Bot || o.SeedGiven || o.StartScene != null)
+                return Fail("--replay takes its seed, scene, bot and inputs from the file: it goes with none of --script, --soak, --monkey, --record, --bot, --seed, --scene");
+            return new(o, null);
+        }
+        if (o.SoakHours != null)
+        {
+            if (o.ScriptPath != null || o.RecordPath != null || o.Bot || o.StartScene != null)
+                return Fail("--soak and --monkey play by themselves (the bot is always on): they go with none of --script, --record, --bot, --scene");
+            return new(o, null);
+        }
+        if (o.Headless && o.ScriptPath == null) return Fail("--headless needs --script FILE (or --replay FILE, --soak HOURS, --monkey HOURS)");
         if (!o.Headless && o.ScriptPath != null) return Fail("--script needs --headless");
         if (!o.Headless && !o.SeedGiven && clockSeed != null) o = o with { Seed = clockSeed() };
         return new(o, null);
     }
+
+    public const double MaxSoakHours = 10000;
 
     private static readonly string[] Flags = ["--headless", "--bot", "--list-templates", "--fullscreen", "--help"];
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Brickfront.Desktop.Input;
 using Brickfront.Desktop.Platform;
+using Brickfront.Desktop.Replay;
 using Brickfront.Runtime;
 using Brickfront.State;
 
@@ -28,9 +29,7 @@ public sealed class HeadlessRunner
     private readonly ITemplateCatalog _templates;
     private Engine _engine = null!;
     private StateDump _dump = null!;
-    private Bot? _bot;
-    // Made on the first key command only: a script without one drives the joystick axes itself, untouched by the mapping.
-    private KeyboardMapper? _keyboard;
+    private GameInput _input = null!;
     private int _passed, _failed;
 
     private HeadlessRunner(LaunchOptions options, TextWriter stdout, TextWriter stderr, ITemplateCatalog templates)
@@ -52,6 +51,7 @@ public sealed class HeadlessRunner
 
     private int Run(TextReader stdin)
     {
+        if (_options.ReplayPath != null) return RunReplay();
         var path = _options.ScriptPath ?? "-";
         var shownName = path == "-" ? "stdin" : path;
         string text;
@@ -73,6 +73,122 @@ public sealed class HeadlessRunner
             return ExitUsage;
         }
 
+        return WithDataFolder(prefs =>
+        {
+            ReplayRecorder? recorder = null;
+            if (_options.RecordPath != null)
+                recorder = new ReplayRecorder(new ReplayHeader(ReplayHeader.GameVersion, _options.Seed, _options.StartScene ?? SceneIndex.MainMenu, _options.Bot, false, prefs.Snapshot()));
+            Boot(prefs, _options.Seed, _options.StartScene ?? SceneIndex.MainMenu, _options.Bot, windowControls: false, recorder);
+            var status = -1;
+            foreach (var command in script.Commands)
+            {
+                try
+                {
+                    Execute(command);
+                }
+                catch (Exception e)
+                {
+                    _out.Flush();
+                    _err.Write($"{shownName}:{command.Line}: the game failed: {e}\n");
+                    status = ExitCrashed;
+                    break;
+                }
+            }
+            if (recorder != null && !SaveReplay(recorder, _options.RecordPath!) && status < 0) status = ExitUsage;
+            if (status >= 0) return status;
+            prefs.Flush();
+            _out.Write($"{_passed} passed, {_failed} failed\n");
+            _out.Flush();
+            return _failed == 0 ? ExitOk : ExitFailed;
+        });
+    }
+
+    private bool SaveReplay(ReplayRecorder recorder, string path)
+    {
+        try
+        {
+            recorder.Save(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _err.Write($"cannot write the replay {path}: {e.Message}\n");
+            return false;
+        }
+    }
+
+    private void Boot(FilePrefs prefs, ulong seed, int scene, bool bot, bool windowControls, ReplayRecorder? recorder)
+    {
+        var services = new EngineServices { Audio = _audio, Prefs = prefs, App = _app, Ads = _ads, Joystick = _joystick };
+        _engine = GameBoot.Create(services, seed, scene);
+        _dump = new StateDump(_engine, _audio, _ads);
+        _input = new GameInput(_engine, _ads, _app, _templates, bot, windowControls, recorder);
+        if (recorder != null) recorder.State = new ReplayState(_engine, _ads);
+    }
+
+    /// <summary>Plays a replay file back and checks that it reaches the recorded state.</summary>
+    private int RunReplay()
+    {
+        var path = _options.ReplayPath!;
+        string text;
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.Exists && info.Length > MaxReplayBytes) return Refuse($"{path}:1: the replay is larger than {MaxReplayBytes} bytes");
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return Refuse(e is FileNotFoundException or DirectoryNotFoundException ? $"replay not found: {path}" : $"cannot read the replay {path}: {e.Message}");
+        }
+        var file = ReplayFile.Parse(text, path, _templates, out var error);
+        if (file == null) return Refuse(error);
+
+        return WithDataFolder(prefs =>
+        {
+            foreach (var (k, v) in file.Header.Prefs) prefs.SetInt(k, v);
+            Boot(prefs, file.Header.Seed, file.Header.StartScene, file.Header.Bot, file.Header.WindowControls, recorder: null);
+            var state = new ReplayState(_engine, _ads);
+            var cursor = new ReplayCursor(file, state);
+            try
+            {
+                while (cursor.Next(_input)) { }
+            }
+            catch (ReplayMismatchException m)
+            {
+                _err.Write($"{path}:{m.Line}: {m.Message}\n");
+                return ExitFailed;
+            }
+            catch (Exception e)
+            {
+                _err.Write($"{path}:{cursor.Line}: the game failed: {e}\n");
+                return ExitCrashed;
+            }
+            var dump = state.Dump();
+            _out.Write(dump + "\n");
+            _out.Flush();
+            if (dump != file.Dump)
+            {
+                _err.Write($"{path}:{file.EndLine}: the final state differs from the recorded one\n");
+                return ExitFailed;
+            }
+            _err.Write($"replay matches: {file.Frames} frames, the final state as recorded\n");
+            return ExitOk;
+        });
+    }
+
+    /// <summary>A replay file larger than this is refused unread.</summary>
+    public const long MaxReplayBytes = 512L * 1024 * 1024;
+
+    private int Refuse(string message)
+    {
+        _err.Write(message + "\n");
+        return ExitUsage;
+    }
+
+    /// <summary>Opens the data folder's settings (a fresh temporary folder unless one was given) around a run.</summary>
+    private int WithDataFolder(Func<FilePrefs, int> run)
+    {
         string? tempFolder = null;
         FilePrefs prefs;
         try
@@ -97,28 +213,7 @@ public sealed class HeadlessRunner
 
         try
         {
-            var services = new EngineServices { Audio = _audio, Prefs = prefs, App = _app, Ads = _ads, Joystick = _joystick };
-            _engine = GameBoot.Create(services, _options.Seed, _options.StartScene ?? SceneIndex.MainMenu);
-            _dump = new StateDump(_engine, _audio, _ads);
-            if (_options.Bot) _bot = new Bot(_engine);
-
-            foreach (var command in script.Commands)
-            {
-                try
-                {
-                    Execute(command);
-                }
-                catch (Exception e)
-                {
-                    _out.Flush();
-                    _err.Write($"{shownName}:{command.Line}: the game failed: {e}\n");
-                    return ExitCrashed;
-                }
-            }
-            prefs.Flush();
-            _out.Write($"{_passed} passed, {_failed} failed\n");
-            _out.Flush();
-            return _failed == 0 ? ExitOk : ExitFailed;
+            return run(prefs);
         }
         finally
         {
@@ -145,55 +240,39 @@ public sealed class HeadlessRunner
 
     private void Execute(ScriptCommand command)
     {
-        var e = _engine;
+        var input = _input;
         switch (command)
         {
             case FramesCommand f:
-                for (var i = 0; i < f.Count; i++) Frame();
+                for (var i = 0; i < f.Count; i++) input.Frame();
                 break;
             case PointerCommand p:
-                Pointer(p.Action, p.Button);
+                input.Button(p.Action, p.Button);
                 break;
             case AxisCommand a:
-                _joystick.SetAxis(a.Axis, a.Value);
+                input.Axis(a.Axis, a.Value);
                 break;
             case KeyCommand k:
-                _keyboard ??= new KeyboardMapper(e);
-                if (k.Down) _keyboard.KeyDown(k.Key);
-                else _keyboard.KeyUp(k.Key);
+                if (k.Down) input.KeyDown(k.Key);
+                else input.KeyUp(k.Key);
                 break;
             case SetCommand s:
-                SV.Set(s.Field, s.Value);
+                input.Set(s.Field, s.Value);
                 break;
             case PrefCommand p:
-                if (p.Key == PrefCommand.AllKeys) e.Prefs.DeleteAll();
-                else if (p.Value is { } v) e.Prefs.SetInt(p.Key, v);
-                else e.Prefs.DeleteKey(p.Key);
+                input.Pref(p.Key, p.Value);
                 break;
             case LoadCommand l:
-                e.LoadScene(l.Scene);
+                input.Load(l.Scene);
                 break;
             case CloneCommand c:
-                e.Clone(_templates.Find(c.Template)!, new Vector3(c.X, c.Y, 0), new Vector3(0, 0, c.Angle));
+                input.Clone(c.Template, c.X, c.Y, c.Angle);
                 break;
             case AdsCommand a:
-                switch (a.Action)
-                {
-                    case AdsAction.InterstitialReady: _ads.SetInterstitialOutcome(OfflineAds.Outcome.Ready); break;
-                    case AdsAction.InterstitialFail: _ads.SetInterstitialOutcome(OfflineAds.Outcome.Fail); break;
-                    case AdsAction.InterstitialPending: _ads.SetInterstitialOutcome(OfflineAds.Outcome.Pending); break;
-                    case AdsAction.RewardedReady: _ads.SetRewardedOutcome(OfflineAds.Outcome.Ready); break;
-                    case AdsAction.RewardedFail: _ads.SetRewardedOutcome(OfflineAds.Outcome.Fail); break;
-                    case AdsAction.RewardedPending: _ads.SetRewardedOutcome(OfflineAds.Outcome.Pending); break;
-                    case AdsAction.Close: _ads.Dismiss(); break;
-                    case AdsAction.Reward: _ads.GrantReward(a.Amount); break;
-                    case AdsAction.Delay: _ads.LoadSeconds = (float)a.Amount; break;
-                    case AdsAction.NetworkOn: _ads.NoNetwork = false; break;
-                    case AdsAction.NetworkOff: _ads.NoNetwork = true; break;
-                }
+                input.Ads(a.Action, a.Amount);
                 break;
             case NetworkCommand n:
-                _app.NetworkReachable = n.Reachable;
+                input.Network(n.Reachable);
                 break;
             case DumpCommand:
                 _out.Write(_dump.WriteLine(takeSounds: true));
@@ -205,35 +284,6 @@ public sealed class HeadlessRunner
             default:
                 throw new InvalidOperationException($"no handler for {command.GetType().Name}");
         }
-    }
-
-    /// <summary>One frame: the keyboard and the bot act on the controls, then the engine runs 1/60 s.</summary>
-    private void Frame()
-    {
-        _keyboard?.Update();
-        _bot?.Step();
-        _engine.Tick(GameBoot.FrameTime);
-    }
-
-    /// <summary>Acts on the button named after an operation as a pointer would; nothing happens if none can be pressed.</summary>
-    private void Pointer(PointerAction action, string name)
-    {
-        if (action == PointerAction.Release)
-        {
-            // Let go of the held one if several share the name.
-            foreach (var ent in _engine.Names.Raw(name))
-            {
-                if (ent.Get<UiButton>() is { IsHeld: true } held && Canvas.IsPressable(_engine, held))
-                {
-                    Canvas.Release(held);
-                    return;
-                }
-            }
-        }
-        var b = Canvas.FindPressable(_engine, name);
-        if (b == null) return;
-        if (action != PointerAction.Release) Canvas.Press(b);
-        if (action != PointerAction.Press) Canvas.Release(b);
     }
 
     private void Expect(ExpectCommand x)

@@ -237,7 +237,7 @@ public static class ScriptParser
         throw new ScriptException($"expected value must be a number, true, false, null or a string in double quotes, not '{text}'");
     }
 
-    private static void CheckField(string field, string value)
+    internal static void CheckField(string field, string value)
     {
         if (!SV.HasField(field)) throw new ScriptException($"unknown shared-state field '{field}'");
         var type = typeof(SV).GetField(field)!.FieldType;

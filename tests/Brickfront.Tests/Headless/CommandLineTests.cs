@@ -25,6 +25,35 @@ public class CommandLineTests
         Assert.Equal(5UL, Ok("--seed", "5").Seed);
         Assert.True(Ok("--list-templates").ListTemplates);
         Assert.True(Ok("--help").Help);
+
+        Assert.Equal(new LaunchOptions { Headless = true, SoakHours = 0.5, Seed = 3, SeedGiven = true }, Ok("--soak", "0.5", "--seed", "3"));
+        Assert.Equal(new LaunchOptions { Headless = true, SoakHours = 2, Monkey = true }, Ok("--monkey=2"));
+        Assert.Equal(new LaunchOptions { Headless = true, ReplayPath = "r.txt" }, Ok("--headless", "--replay", "r.txt"));
+        Assert.Equal("r.txt", Ok("--replay", "r.txt").ReplayPath);
+        Assert.Equal("rec.txt", Ok("--record", "rec.txt", "--bot").RecordPath);
+        Assert.Equal("rec.txt", Ok("--headless", "--script", "s", "--record", "rec.txt").RecordPath);
+    }
+
+    [Theory]
+    [InlineData("--fast")]
+    [InlineData("--soak", "forever")]
+    [InlineData("--width", "99999")]
+    [InlineData("--replay")]
+    public void The_program_answers_a_bad_command_line_with_the_usage_and_status_2(params string[] args)
+    {
+        var before = Console.Error;
+        var err = new StringWriter();
+        Console.SetError(err);
+        try
+        {
+            Assert.Equal(2, Program.Main(args));
+        }
+        finally
+        {
+            Console.SetError(before);
+        }
+        Assert.Contains(CommandLine.Usage, err.ToString());
+        Assert.DoesNotContain("   at ", err.ToString());
     }
 
     [Theory]
@@ -43,6 +72,17 @@ public class CommandLineTests
     [InlineData("--script needs --headless", "--script", "run.txt")]
     [InlineData("--script needs a file name", "--headless", "--script=")]
     [InlineData("--data-dir needs a folder", "--data-dir", " ")]
+    [InlineData("--soak needs a number of hours above 0 and at most 10000, not '0'", "--soak", "0")]
+    [InlineData("--monkey needs a number of hours", "--monkey", "-1")]
+    [InlineData("--soak needs a number of hours", "--soak", "NaN")]
+    [InlineData("--soak needs a number of hours", "--soak", "1e9")]
+    [InlineData("--soak and --monkey run one at a time", "--soak", "1", "--monkey", "1")]
+    [InlineData("--soak and --monkey play by themselves", "--soak", "1", "--headless", "--script", "x")]
+    [InlineData("--soak and --monkey play by themselves", "--monkey", "1", "--bot")]
+    [InlineData("--replay takes its seed", "--replay", "r.txt", "--seed", "3")]
+    [InlineData("--replay takes its seed", "--headless", "--replay", "r.txt", "--script", "s.txt")]
+    [InlineData("--record needs a file name", "--record=")]
+    [InlineData("--replay needs a value", "--replay")]
     public void Bad_command_lines_say_what_is_wrong(string message, params string[] args)
     {
         var r = CommandLine.Parse(args);

@@ -1,0 +1,232 @@
+using System.Numerics;
+using Brickfront.Desktop.Headless;
+using Brickfront.Desktop.Replay;
+using Brickfront.Runtime;
+using Brickfront.State;
+
+namespace Brickfront.Desktop.Input;
+
+/// <summary>
+/// The one road by which input reaches a running game, in the window, in a headless script and in a replay alike:
+/// keys (the gamepad arrives as its key names), pointers, joystick axes, focus, the ad provider and the runner's own
+/// changes to the state. Each call is handed to the recorder, when there is one, then applied; <see cref="Frame"/>
+/// runs one 1/60 s frame. Because every input goes through here, a recording made of these calls replays to the same
+/// state.
+/// </summary>
+public sealed class GameInput
+{
+    private readonly Engine _engine;
+    private readonly OfflineAds _ads;
+    private readonly RecordingApp? _app;
+    private readonly ITemplateCatalog _templates;
+    private readonly Bot? _bot;
+    private readonly bool _windowControls;
+
+    /// <param name="windowControls">
+    /// True for the window: the keyboard mapping and pointer input work from the start. A script's keyboard mapping is
+    /// made at its first key (a script without keys drives the axes itself, untouched by the mapping).
+    /// </param>
+    public GameInput(Engine engine, OfflineAds ads, RecordingApp? app, ITemplateCatalog templates, bool bot, bool windowControls, ReplayRecorder? recorder)
+    {
+        _engine = engine;
+        _ads = ads;
+        _app = app;
+        _templates = templates;
+        _windowControls = windowControls;
+        Recorder = recorder;
+        if (bot) _bot = new Bot(engine);
+        if (windowControls)
+        {
+            Keys = new KeyboardMapper(engine);
+            Pointer = new PointerInput(engine);
+        }
+    }
+
+    public Engine Engine => _engine;
+    public ReplayRecorder? Recorder { get; }
+    public KeyboardMapper? Keys { get; private set; }
+    public PointerInput? Pointer { get; }
+    public bool WindowControls => _windowControls;
+
+    public void KeyDown(string name)
+    {
+        Recorder?.Add(ReplayEvent.Key(name, down: true));
+        Keys ??= new KeyboardMapper(_engine);
+        Keys.KeyDown(name);
+    }
+
+    public void KeyUp(string name)
+    {
+        Recorder?.Add(ReplayEvent.Key(name, down: false));
+        Keys ??= new KeyboardMapper(_engine);
+        Keys.KeyUp(name);
+    }
+
+    public void PointerDown(int id, Vector2 canvasPoint)
+    {
+        if (Pointer == null) return;
+        Recorder?.Add(ReplayEvent.PointerAt('D', id, canvasPoint));
+        Pointer.Down(id, canvasPoint);
+    }
+
+    public void PointerMove(int id, Vector2 canvasPoint)
+    {
+        if (Pointer == null) return;
+        Recorder?.Add(ReplayEvent.PointerAt('M', id, canvasPoint));
+        Pointer.Move(id, canvasPoint);
+    }
+
+    public void PointerUp(int id)
+    {
+        if (Pointer == null) return;
+        Recorder?.Add(ReplayEvent.PointerUp(id));
+        Pointer.Up(id);
+    }
+
+    /// <summary>The mouse hovering at a canvas point (null: outside the window); what it is over is found each frame.</summary>
+    public void Hover(Vector2? canvasPoint)
+    {
+        if (Pointer == null || canvasPoint == _hover) return;
+        _hover = canvasPoint;
+        Recorder?.Add(ReplayEvent.Hover(canvasPoint));
+    }
+
+    private Vector2? _hover;
+
+    /// <summary>A script's press, release or click of the on-screen button of that name; nothing if none can be pressed.</summary>
+    public void Button(PointerAction action, string name)
+    {
+        Recorder?.Add(ReplayEvent.Button(action, name));
+        if (action == PointerAction.Release)
+        {
+            // Let go of the held one if several share the name.
+            foreach (var ent in _engine.Names.Raw(name))
+            {
+                if (ent.Get<UiButton>() is { IsHeld: true } held && Canvas.IsPressable(_engine, held))
+                {
+                    Canvas.Release(held);
+                    return;
+                }
+            }
+        }
+        var b = Canvas.FindPressable(_engine, name);
+        if (b == null) return;
+        if (action != PointerAction.Release) Canvas.Press(b);
+        if (action != PointerAction.Press) Canvas.Release(b);
+    }
+
+    public void Axis(string axis, float value)
+    {
+        Recorder?.Add(ReplayEvent.Axis(axis, value));
+        _engine.Joystick.SetAxis(axis, value);
+    }
+
+    /// <summary>The window lost the focus: everything held is let go, and a battle pauses, as players expect.</summary>
+    public void FocusLost()
+    {
+        Recorder?.Add(ReplayEvent.Focus());
+        Keys?.ReleaseAll();
+        Pointer?.ReleaseAll();
+        if (_engine.ActiveScene is SceneIndex.EndlessBattle or SceneIndex.StageBattle && Canvas.FindPressable(_engine, "Pause") is { } pause)
+        {
+            Canvas.Press(pause);
+            Canvas.Release(pause);
+        }
+    }
+
+    public void Set(string field, string value)
+    {
+        Recorder?.Add(ReplayEvent.Set(field, value));
+        SV.Set(field, value);
+    }
+
+    /// <summary>The game reset, as a restart does it.</summary>
+    public void GameReset()
+    {
+        Recorder?.Add(ReplayEvent.Reset());
+        SV.GameReset();
+    }
+
+    /// <summary>Stores a setting (null deletes it; key <see cref="PrefCommand.AllKeys"/> with null deletes all).</summary>
+    public void Pref(string key, int? value)
+    {
+        Recorder?.Add(ReplayEvent.Pref(key, value));
+        if (key == PrefCommand.AllKeys) _engine.Prefs.DeleteAll();
+        else if (value is { } v) _engine.Prefs.SetInt(key, v);
+        else _engine.Prefs.DeleteKey(key);
+    }
+
+    public void Load(int scene)
+    {
+        Recorder?.Add(ReplayEvent.Load(scene));
+        _engine.LoadScene(scene);
+    }
+
+    public void Clone(string template, float x, float y, float angle)
+    {
+        var t = _templates.Find(template) ?? throw new ArgumentException($"unknown template '{template}'");
+        Recorder?.Add(ReplayEvent.CloneOf(template, x, y, angle));
+        _engine.Clone(t, new Vector3(x, y, 0), new Vector3(0, 0, angle));
+    }
+
+    /// <summary>An event of the ad provider.</summary>
+    public void Ads(AdsAction action, double amount = 0)
+    {
+        Recorder?.Add(ReplayEvent.Ads(action, amount));
+        switch (action)
+        {
+            case AdsAction.InterstitialReady: _ads.SetInterstitialOutcome(OfflineAds.Outcome.Ready); break;
+            case AdsAction.InterstitialFail: _ads.SetInterstitialOutcome(OfflineAds.Outcome.Fail); break;
+            case AdsAction.InterstitialPending: _ads.SetInterstitialOutcome(OfflineAds.Outcome.Pending); break;
+            case AdsAction.RewardedReady: _ads.SetRewardedOutcome(OfflineAds.Outcome.Ready); break;
+            case AdsAction.RewardedFail: _ads.SetRewardedOutcome(OfflineAds.Outcome.Fail); break;
+            case AdsAction.RewardedPending: _ads.SetRewardedOutcome(OfflineAds.Outcome.Pending); break;
+            case AdsAction.Close: _ads.Dismiss(); break;
+            case AdsAction.Reward: _ads.GrantReward(amount); break;
+            case AdsAction.Delay: _ads.LoadSeconds = (float)amount; break;
+            case AdsAction.NetworkOn: _ads.NoNetwork = false; break;
+            case AdsAction.NetworkOff: _ads.NoNetwork = true; break;
+        }
+    }
+
+    public void Network(bool reachable)
+    {
+        Recorder?.Add(ReplayEvent.Network(reachable));
+        if (_app != null) _app.NetworkReachable = reachable;
+    }
+
+    /// <summary>One frame: the keyboard, pointers and bot act on the controls, then the engine runs 1/60 s.</summary>
+    public void Frame()
+    {
+        Keys?.Update();
+        Pointer?.Hover(_hover);
+        Pointer?.Update();
+        _bot?.Step();
+        _engine.Tick(GameBoot.FrameTime);
+        Recorder?.FrameDone();
+    }
+
+    /// <summary>Applies one recorded event through the same calls that recorded it.</summary>
+    public void Apply(ReplayEvent e)
+    {
+        switch (e.Kind)
+        {
+            case ReplayKind.Key: if (e.Flag) KeyDown(e.Text); else KeyUp(e.Text); break;
+            case ReplayKind.PointerDown: PointerDown(e.Id, new Vector2(e.X, e.Y)); break;
+            case ReplayKind.PointerMove: PointerMove(e.Id, new Vector2(e.X, e.Y)); break;
+            case ReplayKind.PointerUp: PointerUp(e.Id); break;
+            case ReplayKind.Hover: Hover(e.Flag ? new Vector2(e.X, e.Y) : null); break;
+            case ReplayKind.Button: Button((PointerAction)e.Id, e.Text); break;
+            case ReplayKind.Axis: Axis(e.Text, e.X); break;
+            case ReplayKind.Focus: FocusLost(); break;
+            case ReplayKind.Set: Set(e.Text, e.Text2); break;
+            case ReplayKind.Reset: GameReset(); break;
+            case ReplayKind.Pref: Pref(e.Text, e.Flag ? e.Id : null); break;
+            case ReplayKind.Load: Load(e.Id); break;
+            case ReplayKind.Clone: Clone(e.Text, e.X, e.Y, e.Angle); break;
+            case ReplayKind.Ads: Ads((AdsAction)e.Id, e.Amount); break;
+            case ReplayKind.Network: Network(e.Flag); break;
+            default: throw new InvalidOperationException($"no handler for {e.Kind}");
+        }
+    }
+}

@@ -1,0 +1,164 @@
+using System.Text.RegularExpressions;
+using Brickfront.Desktop;
+using Brickfront.Desktop.Headless;
+using Brickfront.Desktop.Replay;
+
+namespace Brickfront.Tests.Headless;
+
+public sealed class ReplayTests : IDisposable
+{
+    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("brickfront-replay-");
+
+    public void Dispose() => _dir.Delete(recursive: true);
+
+    private string PathOf(string name) => Path.Combine(_dir.FullName, name);
+
+    /// <summary>A game played by keys, buttons and axes that also touches the state, settings, ads and network.</summary>
+    private static readonly string ScriptedGame = string.Join('\n',
+        "load 1", "frames 60", "key Right down", "frames 30", "key Right up", "key Space down", "frames 2", "key Space up",
+        "axis H 1", "frames 40", "axis H 0", "axis V -0.5", "frames 25", "axis V 0", "click Attack", "click ButtonsOpen",
+        "press Left", "frames 20", "release Left", "pref HighScore 4321", "set score 1500", "ads rewarded ready",
+        "network off", $"clone {TemplateCatalog.Game.Names[0]} 1 1", "frames 650", "dump", "key Up down", "frames 600",
+        "key Up up", "frames 10", "dump", "");
+
+    private string Record(string script, bool bot = false, ulong seed = 1, string name = "game.replay")
+    {
+        var path = PathOf(name);
+        var run = HeadlessRun.Options(new LaunchOptions { Headless = true, ScriptPath = "-", Seed = seed, Bot = bot, RecordPath = path }, script);
+        Assert.Equal(0, run.Exit);
+        return path;
+    }
+
+    private static HeadlessRun Replay(string path) => HeadlessRun.Options(new LaunchOptions { Headless = true, ReplayPath = path });
+
+    private static string RecordedDump(string path) => File.ReadAllLines(path)[^1]["dump ".Length..];
+
+    [Fact]
+    public void A_recorded_scripted_game_replays_to_the_same_final_state()
+    {
+        var path = Record(ScriptedGame, seed: 3);
+        var text = File.ReadAllText(path);
+        Assert.StartsWith(ReplayHeader.Magic + "\nversion " + ReplayHeader.GameVersion + "\nseed 3\n", text);
+        Assert.Contains("\n~ 600 ", text);
+
+        var replay = Replay(path);
+        Assert.Equal(0, replay.Exit);
+        Assert.Equal(RecordedDump(path), replay.OutLines[^1]);
+        Assert.Contains("\"score\":1500", replay.OutLines[^1]);
+        Assert.Contains("replay matches", replay.Err);
+    }
+
+    [Fact]
+    public void A_recorded_bot_game_replays_to_the_same_final_state()
+    {
+        var path = Record("load 1\nframes 3000\n", bot: true, seed: 11);
+        var replay = Replay(path);
+        Assert.Equal(0, replay.Exit);
+        Assert.Equal(RecordedDump(path), replay.OutLines[^1]);
+        Assert.Contains("\"frame\":3000,", replay.OutLines[^1]);
+        Assert.DoesNotContain("\"sv\":{\"tankNum\":10,", replay.OutLines[^1]); // the bot has been fighting
+    }
+
+    private static int LineOf(string[] lines, Func<string, bool> match) => Array.FindIndex(lines, l => match(l)) + 1;
+
+    [Fact]
+    public void A_truncated_or_edited_replay_is_refused_with_the_line_it_broke_on()
+    {
+        var path = Record(ScriptedGame);
+        var lines = File.ReadAllLines(path);
+        var start = LineOf(lines, l => l == "start");
+        var firstCheck = LineOf(lines, l => l.StartsWith("~ ", StringComparison.Ordinal));
+        var end = LineOf(lines, l => l.StartsWith("end ", StringComparison.Ordinal));
+        var right = LineOf(lines, l => l == "k D Right");
+
+        string[] Edit(int line, string? text)
+        {
+            var copy = lines.ToList();
+            if (text == null) copy.RemoveAt(line - 1);
+            else copy[line - 1] = text;
+            return copy.ToArray();
+        }
+
+        var cases = new (string What, string[] Lines, int Exit, int Line, string Says)[]
+        {
+            ("cut in the header", lines[..3], 2, 4, "ends inside its header"),
+            ("cut after the start", lines[..(start + 4)], 2, start + 5, "without its 'end' line"),
+            ("cut before the final state", lines[..^1], 2, end + 1, "final state"),
+            ("another version", Edit(2, "version 0.0.1"), 2, 2, "recorded by version 0.0.1"),
+            ("a line garbled", Edit(right, "k X Right"), 2, right, "malformed"),
+            ("an unknown scene", Edit(right, "load 42"), 2, right, "no scene"),
+            ("a frame run made longer", Edit(right + 1, "+4"), 2, firstCheck, "does not match the frames"),
+            ("an input changed", Edit(right, "k D Left"), 1, firstCheck, "not in the state that was recorded"),
+            ("a state check changed", Edit(firstCheck, lines[firstCheck - 1][..^4] + "0000"), 1, firstCheck, "not in the state that was recorded"),
+            ("the final state changed", Edit(end + 1, lines[end].Replace("\"score\":1500", "\"score\":1501", StringComparison.Ordinal)), 1, end + 1, "final state differs"),
+            ("a line dropped", Edit(start + 1, null), 1, firstCheck - 1, "not in the state that was recorded"),
+        };
+        foreach (var c in cases)
+        {
+            var broken = PathOf("broken.replay");
+            File.WriteAllLines(broken, c.Lines);
+            var run = Replay(broken);
+            Assert.True(c.Exit == run.Exit, $"{c.What}: exit {run.Exit}, {run.Err}");
+            Assert.StartsWith($"{broken}:{c.Line}: ", run.Err);
+            Assert.Contains(c.Says, run.Err);
+        }
+    }
+
+    [Fact]
+    public void Random_and_mutated_replay_files_are_refused_with_a_line_never_a_crash()
+    {
+        var text = File.ReadAllText(Record("load 1\nframes 30\nkey Space down\nframes 3\nkey Space up\naxis H 0.25\nframes 40\n"));
+        var lines = text.Split('\n');
+        var random = new Random(1414);
+        var error = new Regex(@"^fuzz:\d+: \S");
+        var parsed = 0;
+        for (var n = 0; n < 400; n++)
+        {
+            string mutant;
+            switch (n % 5)
+            {
+                case 0: // random bytes
+                    var bytes = new byte[random.Next(0, 200)];
+                    random.NextBytes(bytes);
+                    mutant = System.Text.Encoding.UTF8.GetString(bytes);
+                    break;
+                case 1: // one character changed
+                    var chars = text.ToCharArray();
+                    chars[random.Next(chars.Length)] = (char)random.Next(1, 128);
+                    mutant = new string(chars);
+                    break;
+                case 2: // a line dropped or doubled
+                    var list = lines.ToList();
+                    var at = random.Next(list.Count);
+                    if (random.Next(2) == 0) list.RemoveAt(at);
+                    else list.Insert(at, list[at]);
+                    mutant = string.Join('\n', list);
+                    break;
+                case 3: // a token of a line replaced by a hostile one
+                    var l = lines.ToArray();
+                    var i = random.Next(l.Length);
+                    var tokens = l[i].Split(' ');
+                    tokens[random.Next(tokens.Length)] = random.GetItems<string>(["-1", "99999999999", "NaN", "1e40", "", "\u0000", "--", "$(x)", "é", new string('a', 300)], 1)[0];
+                    l[i] = string.Join(' ', tokens);
+                    mutant = string.Join('\n', l);
+                    break;
+                default: // cut anywhere
+                    mutant = text[..random.Next(text.Length)];
+                    break;
+            }
+            var file = ReplayFile.Parse(mutant, "fuzz", TemplateCatalog.Game, out var message);
+            if (file == null)
+            {
+                Assert.Matches(error, message);
+                continue;
+            }
+            // Still well formed: playing it may end elsewhere, but never makes the game fail.
+            parsed++;
+            var path = PathOf("mutant.replay");
+            File.WriteAllText(path, mutant);
+            var run = Replay(path);
+            Assert.True(run.Exit is 0 or 1, $"mutant {n}: exit {run.Exit}: {run.Err}");
+        }
+        Assert.True(parsed < 400);
+    }
+}
