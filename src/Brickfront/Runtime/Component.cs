@@ -21,7 +21,11 @@ public abstract class Component
 
     internal bool Started { get; set; }
     internal bool Enlisted { get; set; }
-    internal readonly List<Sequence> RunningSequences = new(0);
+
+    /// <summary>Sequences started on this component, so they can be stopped by name; made with the first one.
+    /// Ended sequences stay in it, counted in <see cref="EndedSequences"/>, until enough have gathered to drop them.</summary>
+    internal List<Sequence>? RunningSequences;
+    internal int EndedSequences;
 
     internal bool IsAttached => _entity != null;
 

@@ -38,7 +38,12 @@ public sealed class Engine
     private readonly List<Component> _fixedUpdaters = new();
     private readonly List<Entity> _entities = new();
     private readonly List<Entity> _toRemove = new();
-    private readonly Dictionary<Type, List<Component>> _byClass = new();
+    private readonly Dictionary<Type, OrderedBag<Component>> _byClass = new();
+    private static readonly Predicate<Component> OnRemovedEntity = static c => c.Entity.IsRemoved;
+    private static readonly Predicate<Entity> IsRemovedEntity = static e => e.IsRemoved;
+
+    /// <summary>Entities removed since the entity and hook lists last dropped them (they are skipped meanwhile).</summary>
+    private int _removedSinceCompaction;
     private readonly Func<int, Action<Engine>?> _sceneBuilders;
     private readonly List<Action> _endOfFrame = new();
     private readonly List<Component> _ending = new();
@@ -76,7 +81,14 @@ public sealed class Engine
     public int SceneLoads { get; private set; }
 
     /// <summary>Every entity of the scene that has not been removed, in order of creation.</summary>
-    public IReadOnlyList<Entity> Entities => _entities;
+    public IReadOnlyList<Entity> Entities
+    {
+        get
+        {
+            if (_removedSinceCompaction > 0) CompactLists();
+            return _entities;
+        }
+    }
 
     /// <summary>Called at the end of every frame, after the scene's own work (stored settings use it).</summary>
     public void OnEndOfFrame(Action hook) => _endOfFrame.Add(hook);
@@ -103,6 +115,7 @@ public sealed class Engine
 
     private void EndScene()
     {
+        if (_removedSinceCompaction > 0) CompactLists(); // entities removed earlier have had their end hooks
         foreach (var e in _entities) e.IsDestroyed = e.IsRemoved = true;
         foreach (var e in _entities) CollectEnding(e);
         _entities.Clear();
@@ -111,6 +124,7 @@ public sealed class Engine
         _fixedUpdaters.Clear();
         _toRemove.Clear();
         _byClass.Clear();
+        _removedSinceCompaction = 0;
         Tags.Clear();
         Names.Clear();
         Physics.Clear();
@@ -194,38 +208,46 @@ public sealed class Engine
         if (e.IsDestroyed) return;
         e.IsDestroyed = true;
         _toRemove.Add(e);
-        var children = e.Children; // by index: a foreach over the list's interface would allocate an enumerator
-        for (var i = 0; i < children.Count; i++) MarkDestroyed(children[i]);
+        var children = e.ChildList;
+        if (children == null) return;
+        for (var i = 0; i < children.Count; i++)
+            if (!children[i].IsRemoved) MarkDestroyed(children[i]);
     }
 
     private void RemoveDestroyed()
     {
         if (_toRemove.Count == 0 || _removing) return;
         _removing = true;
-        foreach (var e in _toRemove)
+        // Removal searches no list: every list skips removed entities and drops them in one pass now and then.
+        for (var i = 0; i < _toRemove.Count; i++)
         {
+            var e = _toRemove[i];
             if (e.IsRemoved) continue;
             e.IsRemoved = true;
+            _removedSinceCompaction++;
             Tags.Remove(e, e.Tag);
             Names.Remove(e, e.Name);
             Physics.Remove(e);
             var components = e.Components;
-            for (var i = 0; i < components.Count; i++)
-            {
-                var c = components[i];
-                for (var t = c.GetType(); t != typeof(Component) && t != null; t = t.BaseType)
-                    if (_byClass.TryGetValue(t, out var list)) list.Remove(c);
-            }
+            for (var k = 0; k < components.Count; k++)
+                for (var t = components[k].GetType(); t != typeof(Component) && t != null; t = t.BaseType)
+                    if (_byClass.TryGetValue(t, out var list)) list.Dropped();
             if (e.Parent is { IsDestroyed: false }) e.DetachFromParent();
             CollectEnding(e);
         }
         _toRemove.Clear();
-        _entities.RemoveAll(x => x.IsRemoved);
-        _updaters.RemoveAll(c => c.Entity.IsRemoved);
-        _fixedUpdaters.RemoveAll(c => c.Entity.IsRemoved);
-        _pendingStart.RemoveAll(c => c.Entity.IsRemoved);
+        if (_removedSinceCompaction >= 16 && _removedSinceCompaction * 2 >= _entities.Count) CompactLists();
         _removing = false;
         RunEndHooks();
+    }
+
+    /// <summary>Drops removed entities from the entity list and the per-frame and per-step hook lists, keeping their order.</summary>
+    private void CompactLists()
+    {
+        _entities.RemoveAll(IsRemovedEntity);
+        _updaters.RemoveAll(OnRemovedEntity);
+        _fixedUpdaters.RemoveAll(OnRemovedEntity);
+        _removedSinceCompaction = 0;
     }
 
     internal void Register(Component c)
@@ -233,7 +255,7 @@ public sealed class Engine
         _pendingStart.Add(c);
         for (var t = c.GetType(); t != typeof(Component) && t != null; t = t.BaseType)
         {
-            if (!_byClass.TryGetValue(t, out var list)) _byClass[t] = list = new List<Component>();
+            if (!_byClass.TryGetValue(t, out var list)) _byClass[t] = list = new OrderedBag<Component>(OnRemovedEntity);
             list.Add(c);
         }
     }
@@ -250,22 +272,27 @@ public sealed class Engine
     /// <summary>The first component of class <typeparamref name="T"/> (or a subclass) on a shown, live entity, or null.</summary>
     public T? FindObjectOfType<T>() where T : Component
     {
-        if (!_byClass.TryGetValue(typeof(T), out var list)) return null;
-        foreach (var c in list)
+        if (!_byClass.TryGetValue(typeof(T), out var bag)) return null;
+        var list = bag.Items;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
             if (!c.Entity.IsDestroyed && c.Entity.ActiveInHierarchy) return (T)c;
+        }
         return null;
     }
 
     /// <summary>Every component of class <typeparamref name="T"/> on live entities, shown or not (do not modify).</summary>
     public IReadOnlyList<Component> AllOfType<T>() where T : Component =>
-        _byClass.TryGetValue(typeof(T), out var list) ? list : Array.Empty<Component>();
+        _byClass.TryGetValue(typeof(T), out var list) ? list.Live : Array.Empty<Component>();
 
     /// <summary>Calls the parameterless method <paramref name="methodName"/> on every component of <paramref name="target"/> that has one.</summary>
     public void SendMessage(Entity target, string methodName)
     {
         if (target.IsRemoved) return;
-        foreach (var c in target.Components)
-            MethodCache.Action(c.GetType(), methodName)?.Invoke(c);
+        var components = target.Components;
+        for (var i = 0; i < components.Count; i++)
+            MethodCache.Action(components[i].GetType(), methodName)?.Invoke(components[i]);
     }
 
     // ---- The loop ----------------------------------------------------------------------------------------

@@ -11,7 +11,9 @@ namespace Brickfront.Runtime;
 public sealed class Entity
 {
     private readonly List<Component> _components = new(4);
-    private readonly List<Entity> _children = new(0);
+    /// <summary>Made with the first child. A removed child stays in it, skipped, until enough have gathered to drop them.</summary>
+    private List<Entity>? _children;
+    private int _removedChildren;
     private Vector3 _localPosition;
     private Vector3 _localEuler;
     private string _tag = State.Tags.Untagged;
@@ -35,7 +37,7 @@ public sealed class Entity
         set
         {
             if (_name == value) return;
-            Engine.Names.Move(this, _name, value);
+            if (!IsRemoved) Engine.Names.Move(this, _name, value);
             _name = value;
         }
     }
@@ -47,13 +49,33 @@ public sealed class Entity
         set
         {
             if (_tag == value) return;
-            Engine.Tags.Move(this, _tag, value);
+            if (!IsRemoved) Engine.Tags.Move(this, _tag, value);
             _tag = value;
         }
     }
 
     public Entity? Parent { get; private set; }
-    public IReadOnlyList<Entity> Children => _children;
+    /// <summary>The children that have not been removed, in the order they became children.</summary>
+    public IReadOnlyList<Entity> Children
+    {
+        get
+        {
+            if (_children == null) return Array.Empty<Entity>();
+            if (_removedChildren > 0) DropRemovedChildren();
+            return _children;
+        }
+    }
+
+    /// <summary>The children list as it stands, removed children included (skip them); null before the first child.</summary>
+    internal List<Entity>? ChildList => _children;
+
+    private static readonly Predicate<Entity> Removed = static e => e.IsRemoved;
+
+    private void DropRemovedChildren()
+    {
+        _children!.RemoveAll(Removed);
+        _removedChildren = 0;
+    }
     public IReadOnlyList<Component> Components => _components;
 
     /// <summary>True once <see cref="Engine.Destroy"/> has taken this entity out of the scene (or marked it for removal).</summary>
@@ -122,17 +144,20 @@ public sealed class Entity
             if (p == this) throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant");
         var worldPos = Position;
         var worldRot = EulerAngles;
-        Parent?._children.Remove(this);
+        Parent?._children!.Remove(this);
         Parent = parent;
-        parent?._children.Add(this);
+        if (parent != null) (parent._children ??= new List<Entity>(4)).Add(this);
         Position = worldPos;
         EulerAngles = worldRot;
     }
 
+    /// <summary>A removed entity leaves its parent: it stays in the parent's list, skipped, until the list drops removed children.</summary>
     internal void DetachFromParent()
     {
-        Parent?._children.Remove(this);
+        var p = Parent;
+        if (p == null) return;
         Parent = null;
+        if (++p._removedChildren >= 16 && p._removedChildren * 2 >= p._children!.Count) p.DropRemovedChildren();
     }
 
     public Vector3 TransformPoint(Vector3 local)
@@ -164,8 +189,8 @@ public sealed class Entity
     /// <summary>The first component of class <typeparamref name="T"/> (or a subclass), or null.</summary>
     public T? Get<T>() where T : class
     {
-        foreach (var c in _components)
-            if (c is T t) return t;
+        for (var i = 0; i < _components.Count; i++)
+            if (_components[i] is T t) return t;
         return null;
     }
 
@@ -173,9 +198,10 @@ public sealed class Entity
     public T? GetInChildren<T>() where T : class
     {
         var own = Get<T>();
-        if (own != null) return own;
+        if (own != null || _children == null) return own;
         foreach (var child in _children)
         {
+            if (child.IsRemoved) continue;
             var found = child.GetInChildren<T>();
             if (found != null) return found;
         }
@@ -185,8 +211,10 @@ public sealed class Entity
     /// <summary>A direct or indirect child with the given name, or null.</summary>
     public Entity? FindChild(string name)
     {
+        if (_children == null) return null;
         foreach (var child in _children)
         {
+            if (child.IsRemoved) continue;
             if (child.Name == name) return child;
             var deeper = child.FindChild(name);
             if (deeper != null) return deeper;

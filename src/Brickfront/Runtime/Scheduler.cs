@@ -66,7 +66,7 @@ public sealed class Scheduler
     public Sequence Start(Component owner, IEnumerator<float> routine, string? name)
     {
         var seq = new Sequence(owner, routine, name);
-        owner.RunningSequences.Add(seq);
+        (owner.RunningSequences ??= new List<Sequence>(2)).Add(seq);
         Step(seq);
         return seq;
     }
@@ -81,9 +81,12 @@ public sealed class Scheduler
     /// <summary>Stops the owner's running sequences started under <paramref name="name"/>.</summary>
     public void Stop(Component owner, string name)
     {
-        foreach (var seq in owner.RunningSequences)
-            if (seq.Name == name) seq.IsRunning = false;
-        owner.RunningSequences.RemoveAll(s => !s.IsRunning);
+        var list = owner.RunningSequences;
+        if (list == null) return;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i].Name == name) list[i].IsRunning = false;
+        list.RemoveAll(Ended);
+        owner.EndedSequences = 0;
     }
 
     private void Enqueue(in Entry entry, float seconds)
@@ -113,10 +116,20 @@ public sealed class Scheduler
         Enqueue(new Entry(seq.Owner, null, seq, null), seq.Routine.Current);
     }
 
+    private static readonly Predicate<Sequence> Ended = static s => !s.IsRunning;
+
+    /// <summary>Ends a sequence. It leaves its owner's list without a search: ended ones are dropped together now and then.</summary>
     private static void End(Sequence seq)
     {
+        if (!seq.IsRunning) return;
         seq.IsRunning = false;
-        seq.Owner.RunningSequences.Remove(seq);
+        var owner = seq.Owner;
+        var list = owner.RunningSequences!;
+        if (++owner.EndedSequences >= 16 && owner.EndedSequences * 2 >= list.Count)
+        {
+            list.RemoveAll(Ended);
+            owner.EndedSequences = 0;
+        }
     }
 
     /// <summary>Runs every delayed call, destruction and sequence step that is due at the current game time, in due order.</summary>
