@@ -38,7 +38,21 @@ public static class EndlessBattleScene
 
     public static void Build(Engine engine) => Build(engine, BattleTemplates.Default);
 
-    public static void Build(Engine engine, BattleTemplates t)
+    public static void Build(Engine engine, BattleTemplates t) => BuildBattle(engine, t, e =>
+    {
+        var builder = e.CreateEntity("MapCreation");
+        builder.Add(new MapCreation
+        {
+            itemList = new[] { t.Base, t.Brick, t.Steel, t.Water, t.Bush, t.Border, t.SpawnMarker },
+        });
+    });
+
+    /// <summary>
+    /// What both battle scenes hold: floor, shell groups, side panels, lives and kills, the game-over panel, the lives
+    /// manager, the steering controls and the fire button. <paramref name="addBuilder"/> adds the mode's battlefield
+    /// builder (and whatever else the mode needs) in its place among them.
+    /// </summary>
+    internal static void BuildBattle(Engine engine, BattleTemplates t, Action<Engine> addBuilder)
     {
         var floor = engine.CreateEntity("Floor");
         floor.Add(new SpriteRenderer { sprite = "floor", Layer = SortLayer.Floor, Width = 13, Height = 13 });
@@ -73,11 +87,7 @@ public static class EndlessBattleScene
             GameOverUI = panel,
         });
 
-        var builder = engine.CreateEntity("MapCreation");
-        builder.Add(new MapCreation
-        {
-            itemList = new[] { t.Base, t.Brick, t.Steel, t.Water, t.Bush, t.Border, t.SpawnMarker },
-        });
+        addBuilder(engine);
 
         var controlEntity = engine.CreateEntity("ButtonControl");
         var control = controlEntity.Add(new ButtonControl { BulletPrefab = t.PlayerShell, BulletPrefab2 = t.PlayerShell2 });
@@ -122,20 +132,20 @@ public static class EndlessBattleScene
         Button(engine, "ButtonsOpen", null, 196, 690, 104, 36, "PAD", scheme.ButtonsOpen, null);
     }
 
-    private static Entity At(Engine engine, string name, Entity? parent, float px, float py)
+    internal static Entity At(Engine engine, string name, Entity? parent, float px, float py)
     {
         var e = engine.CreateEntity(name, Tags.Untagged, parent);
         e.Position = Canvas.ToWorld(px, py);
         return e;
     }
 
-    private static Label Text(Engine engine, string name, Entity? parent, float px, float py, string text, float scale, Rgba colour) =>
+    internal static Label Text(Engine engine, string name, Entity? parent, float px, float py, string text, float scale, Rgba colour) =>
         At(engine, name, parent, px, py).Add(new Label { text = text, Scale = scale, color = colour, Width = 200, Height = 8 * scale + 8 });
 
-    private static UiImage Image(Engine engine, string name, Entity? parent, float px, float py, float w, float h, string sprite, bool nineSlice) =>
+    internal static UiImage Image(Engine engine, string name, Entity? parent, float px, float py, float w, float h, string sprite, bool nineSlice) =>
         At(engine, name, parent, px, py).Add(new UiImage { sprite = sprite, Width = w, Height = h, NineSlice = nineSlice });
 
-    private static UiButton IconButton(Engine engine, string name, Entity? parent, float px, float py, float size, string icon, Action press, Action? release)
+    internal static UiButton IconButton(Engine engine, string name, Entity? parent, float px, float py, float size, string icon, Action press, Action? release)
     {
         var b = At(engine, name, parent, px, py).Add(new UiButton { Width = size, Height = size, Icon = icon });
         b.OnPress(press);
@@ -143,7 +153,7 @@ public static class EndlessBattleScene
         return b;
     }
 
-    private static UiButton Button(Engine engine, string name, Entity? parent, float px, float py, float w, float h, string caption, Action press, Action? release)
+    internal static UiButton Button(Engine engine, string name, Entity? parent, float px, float py, float w, float h, string caption, Action press, Action? release)
     {
         var b = At(engine, name, parent, px, py).Add(new UiButton { Width = w, Height = h, Caption = caption, ClickSound = "menu_click" });
         b.OnPress(press);

@@ -12,9 +12,9 @@ public static class SceneCatalog
         State.SceneIndex.EndlessBattle => EndlessBattleScene.Build,
         State.SceneIndex.EndlessIntro => EndlessIntroScene.Build,
         State.SceneIndex.EndlessGameOver => EmptyScene,
-        State.SceneIndex.StageBattle => EmptyScene,
+        State.SceneIndex.StageBattle => StageBattleScene.Build,
         State.SceneIndex.StageGameOver => EmptyScene,
-        State.SceneIndex.NextStageIntro => EmptyScene,
+        State.SceneIndex.NextStageIntro => NextStageIntroScene.Build,
         _ => null,
     };
 

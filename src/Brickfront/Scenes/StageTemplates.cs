@@ -1,0 +1,49 @@
+using Brickfront.Content;
+using Brickfront.Modes;
+using Brickfront.Runtime;
+
+namespace Brickfront.Scenes;
+
+/// <summary>
+/// The map templates of the fifty stages, made from their map files: each brings the stage's base and terrain as its
+/// children, the stage's clear rule and its mix of enemy kinds. The map of stage N is named "mapN".
+/// </summary>
+public static class StageTemplates
+{
+    private static readonly Lazy<Template?[]> shared = new(() => Create(BattleTemplates.Default));
+
+    /// <summary>Entry N (1 to 50) is stage N's map template; entry 0 is empty.</summary>
+    public static Template?[] Maps => shared.Value;
+
+    public static Template?[] Create(BattleTemplates t)
+    {
+        var maps = new Template?[StageLibrary.StageCount + 1];
+        for (var n = 1; n <= StageLibrary.StageCount; n++) maps[n] = Map(n, StageLibrary.Stage(n), t);
+        return maps;
+    }
+
+    /// <summary>The map template of a stage layout, carrying the clear rule of stage <paramref name="stage"/>.</summary>
+    public static Template Map(int stage, StageLayout layout, BattleTemplates t)
+    {
+        var enemies = layout.EnemyKindList();
+        return new Template(StageClearRule.NameOf(stage), e =>
+        {
+            for (var r = 0; r < StageLayout.Size; r++)
+                for (var c = 0; c < StageLayout.Size; c++)
+                {
+                    var piece = layout[r, c] switch
+                    {
+                        StageCell.Brick => t.Brick,
+                        StageCell.Steel => t.Steel,
+                        StageCell.Water => t.Water,
+                        StageCell.Bush => t.Bush,
+                        StageCell.Base => t.Base,
+                        _ => null,
+                    };
+                    if (piece != null) e.Engine.Clone(piece, StageLayout.WorldOf(r, c), default, e);
+                }
+            e.Add(new StageClearRule { stage = stage });
+            e.Add(new StageEnemyMix { enemyList = (int[])enemies.Clone() });
+        });
+    }
+}
