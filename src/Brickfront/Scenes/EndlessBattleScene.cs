@@ -38,21 +38,53 @@ public static class EndlessBattleScene
 
     public static void Build(Engine engine) => Build(engine, BattleTemplates.Default);
 
-    public static void Build(Engine engine, BattleTemplates t) => BuildBattle(engine, t, e =>
-    {
-        var builder = e.CreateEntity("MapCreation");
-        builder.Add(new MapCreation
+    public static void Build(Engine engine, BattleTemplates t) => BuildBattle(engine, t,
+        e =>
         {
-            itemList = new[] { t.Base, t.Brick, t.Steel, t.Water, t.Bush, t.Border, t.SpawnMarker },
+            var builder = e.CreateEntity("MapCreation");
+            builder.Add(new MapCreation
+            {
+                itemList = new[] { t.Base, t.Brick, t.Steel, t.Water, t.Bush, t.Border, t.SpawnMarker },
+            });
+        },
+        (e, stick, buttons) =>
+        {
+            var (score, level) = Readouts(e, "LEVEL", "stageText", "1");
+            var controller = e.CreateEntity("UnlimitedController");
+            controller.Add(new UnlimitedController
+            {
+                levelSes = "level_up",
+                audioSource = controller.Add(new AudioSource()),
+                Barrier = t.FortificationBlock,
+                scoreText = score,
+                stageText = level,
+                Joystickim = stick,
+                buttons = buttons,
+            });
+            PowerUpPieces.AddSpawner(e, t);
         });
-    });
+
+    /// <summary>
+    /// The score and, below it, the level or stage number on the right panel, under the top slot where the pause button
+    /// sits. Returns the two value labels.
+    /// </summary>
+    internal static (Label score, Label second) Readouts(Engine engine, string secondCaption, string secondName, string secondText)
+    {
+        Text(engine, "ScoreCaption", null, 1140, ScoreCaptionY, "SCORE", 2f, CaptionColour);
+        var score = Text(engine, "scoreText", null, 1140, ScoreCaptionY + 44, "0", 4f, CountColour);
+        Text(engine, "StageCaption", null, 1140, ScoreCaptionY + 104, secondCaption, 2f, CaptionColour);
+        var second = Text(engine, secondName, null, 1140, ScoreCaptionY + 148, secondText, 4f, CountColour);
+        score.Width = second.Width = 260;
+        return (score, second);
+    }
 
     /// <summary>
     /// What both battle scenes hold: floor, shell groups, side panels, lives and kills, the game-over panel, the lives
     /// manager, the steering controls and the fire button. <paramref name="addBuilder"/> adds the mode's battlefield
-    /// builder (and whatever else the mode needs) in its place among them.
+    /// builder in its place among them (after the lives manager); <paramref name="addMode"/> adds the mode's
+    /// controller and read-outs after the controls, given the joystick and the cross of direction buttons.
     /// </summary>
-    internal static void BuildBattle(Engine engine, BattleTemplates t, Action<Engine> addBuilder)
+    internal static void BuildBattle(Engine engine, BattleTemplates t, Action<Engine> addBuilder, Action<Engine, UiImage, Entity> addMode)
     {
         var floor = engine.CreateEntity("Floor");
         floor.Add(new SpriteRenderer { sprite = "floor", Layer = SortLayer.Floor, Width = 13, Height = 13 });
@@ -105,25 +137,7 @@ public static class EndlessBattleScene
 
         IconButton(engine, "Attack", null, FireButtonCentre.X, FireButtonCentre.Y, FireButtonSize, "ui_btn_fire", control.Attack, null);
 
-        // Score and level on the right panel, below the top slot where the pause button sits.
-        Text(engine, "ScoreCaption", null, 1140, ScoreCaptionY, "SCORE", 2f, CaptionColour);
-        var score = Text(engine, "scoreText", null, 1140, ScoreCaptionY + 44, "0", 4f, CountColour);
-        Text(engine, "StageCaption", null, 1140, ScoreCaptionY + 104, "LEVEL", 2f, CaptionColour);
-        var level = Text(engine, "stageText", null, 1140, ScoreCaptionY + 148, "1", 4f, CountColour);
-        score.Width = level.Width = 260;
-
-        var controller = engine.CreateEntity("UnlimitedController");
-        controller.Add(new UnlimitedController
-        {
-            levelSes = "level_up",
-            audioSource = controller.Add(new AudioSource()),
-            Barrier = t.FortificationBlock,
-            scoreText = score,
-            stageText = level,
-            Joystickim = stick,
-            buttons = buttons,
-        });
-        PowerUpPieces.AddSpawner(engine, t);
+        addMode(engine, stick, buttons);
 
         var schemeEntity = engine.CreateEntity("ButtonJoystickSet");
         var scheme = schemeEntity.Add(new ButtonJoystickSet { Joystickim = stick, buttons = buttons });

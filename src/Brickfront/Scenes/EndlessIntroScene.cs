@@ -6,7 +6,8 @@ namespace Brickfront.Scenes;
 
 /// <summary>
 /// Scene 2, the endless level intro: the empty battlefield (its floor inside the border ring, between the two side
-/// panels, as the battle looks) with the coming level, "Stage " and its number, in large letters in the middle.
+/// panels, as the battle looks) with the coming level, "Stage " and its number, in large letters in the middle. The
+/// next-stage intro looks the same.
 /// </summary>
 public static class EndlessIntroScene
 {
@@ -16,6 +17,16 @@ public static class EndlessIntroScene
     public const float LevelScale = 8f;
 
     public static void Build(Engine engine)
+    {
+        var text = Backdrop(engine);
+        engine.CreateEntity("UnlimitedLevel").Add(new UnlimitedLevel { levelText = text });
+    }
+
+    /// <summary>
+    /// What both intros show: the empty battlefield between the side panels, and the big label in the middle (returned)
+    /// that carries "Stage " and the coming number.
+    /// </summary>
+    internal static Label Backdrop(Engine engine)
     {
         var floor = engine.CreateEntity("Floor");
         floor.Add(new SpriteRenderer { sprite = "floor", Layer = SortLayer.Floor, Width = 13, Height = 13 });
@@ -36,9 +47,7 @@ public static class EndlessIntroScene
 
         var label = engine.CreateEntity("levelText");
         label.Position = Canvas.ToWorld(Canvas.Width / 2, Canvas.Height / 2);
-        var text = label.Add(new Label { text = "", Scale = LevelScale, color = LevelColour, Width = 640, Height = 8 * LevelScale + 16 });
-
-        engine.CreateEntity("UnlimitedLevel").Add(new UnlimitedLevel { levelText = text });
+        return label.Add(new Label { text = "", Scale = LevelScale, color = LevelColour, Width = 640, Height = 8 * LevelScale + 16 });
     }
 
     // Only the border's look: nothing moves in the intro, so it needs no box and no tag.

@@ -5,36 +5,31 @@ using Brickfront.State;
 namespace Brickfront.Scenes;
 
 /// <summary>
-/// Scene 6: the intro of the coming stage ("Stage " and its number, big, on the battlefield's floor) — or, when no
-/// stage is left to come, the closing screen that congratulates the player.
+/// Scene 6: the intro of the coming stage, drawn as the endless level intro ("Stage " and the number in large letters
+/// in the middle of the empty battlefield), with the stage's name under it — or, when no stage is left to come, the
+/// closing screen that congratulates the player.
 /// </summary>
 public static class NextStageIntroScene
 {
-    public static readonly Rgba TitleColour = new(255, 214, 90);
     public static readonly Rgba NameColour = new(170, 178, 190);
 
     public static void Build(Engine engine)
     {
-        var floor = engine.CreateEntity("Floor");
-        floor.Add(new SpriteRenderer { sprite = "floor", Layer = SortLayer.Floor, Width = 13, Height = 13 });
-        EndlessBattleScene.Image(engine, "LeftPanel", null, 140, 360, 280, 720, "ui_panel", nineSlice: true).Order = -10;
-        EndlessBattleScene.Image(engine, "RightPanel", null, 1140, 360, 280, 720, "ui_panel", nineSlice: true).Order = -10;
-
+        var levelText = EndlessIntroScene.Backdrop(engine);
         if (SV.selectedLevel + 1 > Content.StageLibrary.StageCount)
         {
+            levelText.Entity.SetActive(false);
             BuildClosing(engine);
             return;
         }
-
-        var levelText = Wide(EndlessBattleScene.Text(engine, "levelText", null, 640, 330, "", 8f, TitleColour));
-        var nameText = Wide(EndlessBattleScene.Text(engine, "nameText", null, 640, 420, "", 3f, NameColour));
+        var nameText = Wide(EndlessBattleScene.Text(engine, "nameText", null, 640, 440, "", 3f, NameColour));
         engine.CreateEntity("StageLoad").Add(new StageLoad { levelText = levelText, nameText = nameText });
     }
 
     private static void BuildClosing(Engine engine)
     {
         EndlessBattleScene.Image(engine, "ClosingPanel", null, 640, 360, 640, 400, "ui_panel", nineSlice: true);
-        Wide(EndlessBattleScene.Text(engine, "ClosingTitle", null, 640, 230, StagesCleared.Title, 4f, TitleColour));
+        Wide(EndlessBattleScene.Text(engine, "ClosingTitle", null, 640, 230, StagesCleared.Title, 4f, EndlessIntroScene.LevelColour));
         Wide(EndlessBattleScene.Text(engine, "ClosingThanks", null, 640, 290, "You held the base through all 50 stages", 2f, NameColour));
         var score = Wide(EndlessBattleScene.Text(engine, "scoreText", null, 640, 360, "", 3f, Rgba.White));
         var high = Wide(EndlessBattleScene.Text(engine, "highScoreText", null, 640, 410, "", 3f, Rgba.White));

@@ -6,24 +6,19 @@ namespace Brickfront.Scenes;
 
 /// <summary>
 /// Scene 4, the stage battle: the battle layout both modes share, with the stage builder (border, player's marker,
-/// enemy spawns), the stage controller that brings in the chosen stage's map, and the stage number and score on the
-/// right panel.
+/// enemy spawns), the stage controller that brings in the chosen stage's map, the score and the stage number on the
+/// right panel, and the pickups with the stage battle's effect controller.
 /// </summary>
 public static class StageBattleScene
 {
     public static void Build(Engine engine) => Build(engine, BattleTemplates.Default, StageTemplates.Maps);
 
-    public static void Build(Engine engine, BattleTemplates t, Template?[] maps) => EndlessBattleScene.BuildBattle(engine, t, e =>
-    {
-        var builder = e.CreateEntity("StageMap");
-        builder.Add(new StageMap { itemList = new[] { t.Border, t.SpawnMarker } });
-
-        EndlessBattleScene.Text(e, "StageCaption", null, 1140, 120, "STAGE", 2f, EndlessBattleScene.CaptionColour);
-        var level = EndlessBattleScene.Text(e, "level", null, 1140, 164, "", 4f, EndlessBattleScene.CountColour);
-        EndlessBattleScene.Text(e, "ScoreCaption", null, 1140, 224, "SCORE", 2f, EndlessBattleScene.CaptionColour);
-        var score = EndlessBattleScene.Text(e, "scoreText", null, 1140, 268, "", 4f, EndlessBattleScene.CountColour);
-
-        var controller = e.CreateEntity("StageController");
-        controller.Add(new StageController { Maps = maps, level = level, scoreText = score });
-    });
+    public static void Build(Engine engine, BattleTemplates t, Template?[] maps) => EndlessBattleScene.BuildBattle(engine, t,
+        e => e.CreateEntity("StageMap").Add(new StageMap { itemList = new[] { t.Border, t.SpawnMarker } }),
+        (e, _, _) =>
+        {
+            var (score, level) = EndlessBattleScene.Readouts(e, "STAGE", "level", "");
+            e.CreateEntity("StageController").Add(new StageController { Maps = maps, level = level, scoreText = score });
+            PowerUpPieces.AddSpawnerAndBuffControl(e, t);
+        });
 }

@@ -49,6 +49,10 @@ public class StageFlowTests
         var builder = g.Engine.FindObjectOfType<StageMap>()!;
         Assert.Equal(56, builder.Entity.Children.Count(c => c.Name == "Border"));
         Assert.Contains(g.Engine.Entities, e => e.Get<Born>() is { isPlayer: true } && e.Position == PlayerManager.PlayerSpawnCell);
+        Assert.NotNull(g.Engine.FindObjectOfType<Brickfront.PowerUps.BuffControl>());
+        Assert.NotNull(g.Engine.FindObjectOfType<Brickfront.PowerUps.BuffSpawner>());
+        Assert.Null(g.Engine.FindObjectOfType<UnlimitedController>());
+        Assert.Single(g.Engine.AllOfType<Brickfront.PowerUps.EffectController>());
         Assert.Equal("7", LabelNamed(g, "level").text);
         SV.score = 2700;
         g.Frames(1);
