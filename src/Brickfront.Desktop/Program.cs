@@ -31,6 +31,7 @@ public static class Program
             // A buffered writer: dumps can be long and many; flushed before the exit status is returned.
             using var stdout = new StreamWriter(Console.OpenStandardOutput(), new UTF8Encoding(false), 1 << 16);
             using var stderr = new StreamWriter(Console.OpenStandardError(), new UTF8Encoding(false)) { AutoFlush = true };
+            if (options.SoakHours != null) return SoakRunner.Run(options, stdout, stderr);
             using var stdin = new StreamReader(Console.OpenStandardInput(), Encoding.UTF8);
             return HeadlessRunner.Run(options, stdin, stdout, stderr);
         }
