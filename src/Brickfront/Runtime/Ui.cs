@@ -17,6 +17,9 @@ public class UiElement : Component
     /// <summary>A shown overlay blocks every button that is not inside it.</summary>
     public bool Modal;
 
+    /// <summary>Shown as the child of a button (a lock over a stage's button), it keeps that button from being pressed.</summary>
+    public bool Covers;
+
     /// <summary>The element's rectangle on the canvas (left, top, width, height), in pixels.</summary>
     public (float x, float y, float w, float h) CanvasRect
     {
@@ -117,13 +120,16 @@ public static class Canvas
 
     /// <summary>
     /// Whether a button can be pressed now: shown, every ancestor shown, not under a shown overlay it is not part of,
-    /// and no full-screen ad covering the game.
+    /// not under a shown covering child of its own, and no full-screen ad covering the game.
     /// </summary>
     public static bool IsPressable(Engine engine, UiButton button)
     {
         var e = button.Entity;
         if (e.IsDestroyed || !e.ActiveInHierarchy) return false;
         if (engine.Ads is IAdOverlay { Covering: true }) return false;
+        var children = e.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i] is { ActiveSelf: true, IsDestroyed: false } child && child.Get<UiElement>() is { Covers: true }) return false;
         var all = engine.AllOfType<UiElement>();
         for (var i = 0; i < all.Count; i++)
         {
