@@ -35,9 +35,15 @@ public sealed record LaunchOptions
     /// <summary>Start in this build index instead of the main menu.</summary>
     public int? StartScene { get; init; }
 
-    public bool Fullscreen { get; init; }
+    /// <summary>Window: full screen (true, <c>--fullscreen</c>) or a window (false, <c>--windowed</c>) for this launch; null = as last time.</summary>
+    public bool? Fullscreen { get; init; }
+
+    /// <summary>Window: size for this launch; null = as last time.</summary>
     public int? Width { get; init; }
     public int? Height { get; init; }
+
+    /// <summary>Write the art previews (PNG files) into this folder, then exit.</summary>
+    public string? ArtPreviewDir { get; init; }
 
     /// <summary>Print the usage summary and exit.</summary>
     public bool Help { get; init; }
@@ -75,8 +81,9 @@ public static class CommandLine
           --list-templates          print the names of the templates a script can clone
           --quit-after SECONDS      window: close after SECONDS of real time
           --screenshot FILE         window: save a PNG of the last frame to FILE when quitting
-          --fullscreen              window: start full screen
-          --width N, --height N     window: size in pixels
+          --fullscreen, --windowed  window: full screen or in a window, for this launch only
+          --width N, --height N     window: size in pixels for this launch only (width 320 to 16384, height 180 to 16384)
+          --art-preview DIR         write PNG previews of the sprites and a battlefield into DIR, then exit
           --record FILE             write every input of this run to a replay file (window or headless)
           --replay FILE             play a replay back: headless, check it ends in the recorded state; else watch it
           --soak HOURS              headless: the bot plays HOURS of simulated time, checking the game every frame
@@ -85,7 +92,10 @@ public static class CommandLine
         """;
 
     private static readonly string[] ValueOptions =
-        ["--script", "--seed", "--data-dir", "--scene", "--quit-after", "--screenshot", "--width", "--height", "--record", "--replay", "--soak", "--monkey"];
+        ["--script", "--seed", "--data-dir", "--scene", "--quit-after", "--screenshot", "--width", "--height", "--record", "--replay", "--soak", "--monkey", "--art-preview"];
+
+    /// <summary>The smallest and largest window the command line may ask for, in pixels.</summary>
+    public const int MinWidth = 320, MinHeight = 180, MaxSize = 16384;
 
     /// <summary>
     /// Parses <paramref name="args"/>. Both <c>--name value</c> and <c>--name=value</c> are accepted.
@@ -123,7 +133,15 @@ public static class CommandLine
                 case "--headless": o = o with { Headless = true }; break;
                 case "--bot": o = o with { Bot = true }; break;
                 case "--list-templates": o = o with { ListTemplates = true }; break;
-                case "--fullscreen": o = o with { Fullscreen = true }; break;
+                case "--fullscreen" or "--windowed":
+                    var full = name == "--fullscreen";
+                    if (o.Fullscreen == !full) return Fail("--fullscreen and --windowed cannot both be given");
+                    o = o with { Fullscreen = full };
+                    break;
+                case "--art-preview":
+                    if (string.IsNullOrWhiteSpace(value)) return Fail("--art-preview needs a folder");
+                    o = o with { ArtPreviewDir = value };
+                    break;
                 case "--help" or "-h" or "-?": o = o with { Help = true }; break;
                 case "--script":
                     if (value!.Length == 0) return Fail("--script needs a file name");
@@ -166,8 +184,9 @@ public static class CommandLine
                     break;
                 case "--width":
                 case "--height":
-                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var px) || px < 1 || px > 16384)
-                        return Fail($"{name} needs a size in pixels from 1 to 16384, not '{value}'");
+                    var min = name == "--width" ? MinWidth : MinHeight;
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var px) || px < min || px > MaxSize)
+                        return Fail($"{name} needs a size in pixels from {min} to {MaxSize}, not '{value}'");
                     o = name == "--width" ? o with { Width = px } : o with { Height = px };
                     break;
                 default:
@@ -175,7 +194,7 @@ public static class CommandLine
             }
         }
 
-        if (o.Help || o.ListTemplates) return new(o, null);
+        if (o.Help || o.ListTemplates || o.ArtPreviewDir != null) return new(o, null);
         if (o.ReplayPath != null)
         {
             // Everything else about the run comes from the file.
@@ -197,7 +216,7 @@ public static class CommandLine
 
     public const double MaxSoakHours = 10000;
 
-    private static readonly string[] Flags = ["--headless", "--bot", "--list-templates", "--fullscreen", "--help"];
+    private static readonly string[] Flags = ["--headless", "--bot", "--list-templates", "--fullscreen", "--windowed", "--help"];
 
     private static CommandLineResult Fail(string message) => new(null, message);
 }

@@ -3,7 +3,7 @@ using Brickfront.Desktop.Headless;
 
 namespace Brickfront.Desktop;
 
-/// <summary>The entry point: reads the command line, then runs a headless script, lists templates or opens the window.</summary>
+/// <summary>The entry point: reads the command line, then runs a headless script, lists templates, writes art previews or opens the window.</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -21,6 +21,7 @@ public static class Program
             Console.Out.Write(CommandLine.Usage + "\n");
             return 0;
         }
+        if (options.ArtPreviewDir != null) return WriteArtPreview(options.ArtPreviewDir);
         if (options.ListTemplates)
         {
             foreach (var name in TemplateCatalog.Game.Names) Console.Out.Write(name + "\n");
@@ -36,6 +37,21 @@ public static class Program
             return HeadlessRunner.Run(options, stdin, stdout, stderr);
         }
         return WindowedGame.Run(options);
+    }
+
+    private static int WriteArtPreview(string folder)
+    {
+        try
+        {
+            Art.ArtPreview.WriteAll(folder);
+            Console.Out.Write($"art previews written to {Path.GetFullPath(folder)}\n");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.Write($"cannot write the art previews to {folder}: {e.Message}\n");
+            return HeadlessRunner.ExitUsage;
+        }
     }
 
     /// <summary>The window's seed when none is given: a different game every time.</summary>

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Reflection;
+using System.Runtime.InteropServices;
 using Brickfront.Desktop.Art;
 using Brickfront.Desktop.Audio;
 using Brickfront.Desktop.Input;
@@ -19,42 +21,108 @@ namespace Brickfront.Desktop;
 /// <summary>The windowed game: opens the window, plays until it is closed, and returns the exit status.</summary>
 public static class WindowedGame
 {
-    public const int ExitOk = 0, ExitDataFolder = 2, ExitCrashed = 3;
+    /// <summary>0: closed normally; 2: no display, no OpenGL or no usable data folder; 3: the game failed.</summary>
+    public const int ExitOk = 0, ExitCannotStart = 2, ExitCrashed = 3;
 
     /// <summary>Opens the window and plays; returns the exit status.</summary>
     public static int Run(LaunchOptions options)
     {
-        string dataDir;
-        FilePrefs prefs;
+        if (Display.Missing(Environment.GetEnvironmentVariable) is { } noDisplay)
+        {
+            Console.Error.Write(noDisplay + "\n");
+            return ExitCannotStart;
+        }
+        string folder;
         try
         {
-            dataDir = DataPaths.Resolve(options.DataDir);
-            prefs = FilePrefs.Open(dataDir, Log);
+            folder = DataPaths.Resolve(options.DataDir);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            Log($"cannot use the data folder: {e.Message}");
-            return ExitDataFolder;
+            Console.Error.Write($"cannot use the data folder {options.DataDir}: {e.Message}\n");
+            return ExitCannotStart;
         }
+        var log = new GameLog(folder, Console.Error);
+        DataFolder data;
+        try
+        {
+            data = DataFolder.Open(folder, log.Warn);
+        }
+        catch (DataFolderException e)
+        {
+            Console.Error.Write(e.Message + "\n");
+            return ExitCannotStart;
+        }
+        log.Info($"Brickfront {Version} on {RuntimeInformation.OSDescription} ({RuntimeInformation.ProcessArchitecture}), .NET {Environment.Version}");
+        log.Info($"seed {options.Seed}; data folder {data.Path}{(data.Writable ? "" : " (cannot be written: progress is kept in memory)")}");
 
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            // Another thread failed: the process is about to end, so keep what can be kept.
+            if (e.ExceptionObject is Exception ex) Crashed(ex, data, log, Sdl.ShowError);
+        };
+
+        BrickfrontGame? game = null;
         try
         {
-            using var game = new BrickfrontGame(options, dataDir, prefs);
+            game = new BrickfrontGame(options, data, log);
             game.Run();
             return game.ExitCode;
         }
+        catch (NoDisplayException e)
+        {
+            log.Error(e.Message);
+            return ExitCannotStart;
+        }
+        catch (Exception e) when (game is not { Started: true } && Display.IsGraphicsFailure(e))
+        {
+            log.Error(Display.NoOpenGl(e), e);
+            return ExitCannotStart;
+        }
         catch (Exception e)
         {
-            Log($"the game failed: {e}");
-            return ExitCrashed;
+            return Crashed(e, data, log, Sdl.ShowError);
         }
         finally
         {
-            prefs.Dispose();
+            game?.Dispose();
+            data.Prefs.Dispose();
         }
     }
 
-    internal static void Log(string message) => Console.Error.Write(message + "\n");
+    /// <summary>
+    /// An unhandled exception in the window: the progress so far is saved, the failure and its stack go to the log, the
+    /// player gets one line on standard error and a message box (<paramref name="showBox"/>) where one can be shown.
+    /// </summary>
+    internal static int Crashed(Exception e, DataFolder data, GameLog log, Func<string, string, bool> showBox)
+    {
+        try
+        {
+            data.Prefs.Flush();
+        }
+        catch (Exception flush)
+        {
+            log.Error("could not save progress after the failure", flush);
+        }
+        var where = data.Writable && log.FilePath != null ? $"; details are in {log.FilePath}" : "";
+        log.Error($"the game failed: {e.GetType().Name}: {e.Message}{where}", e);
+        if (where.Length == 0) Console.Error.Write(e + "\n");
+        try
+        {
+            var saved = data.Writable ? "\n\nYour progress was saved." : "";
+            var details = where.Length > 0 ? $"\nDetails are in {log.FilePath}" : "";
+            showBox("Brickfront", $"Brickfront stopped because of an error:\n{e.Message}{saved}{details}");
+        }
+        catch (Exception)
+        {
+            // No box then: the line on standard error and the log stand.
+        }
+        return ExitCrashed;
+    }
+
+    /// <summary>The game's version, as built.</summary>
+    public static string Version =>
+        typeof(WindowedGame).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "?";
 }
 
 /// <summary>
@@ -79,6 +147,10 @@ internal sealed class BrickfrontGame : Game
     private readonly LaunchOptions _options;
     private readonly string _dataDir;
     private readonly FilePrefs _prefs;
+    private readonly GameLog _log;
+    private readonly MouseButtons _mouseButtons = new();
+    private readonly List<PosixSignalRegistration> _signals = new();
+    private volatile bool _closeAsked;
     private readonly GraphicsDeviceManager _graphics;
     private readonly Stopwatch _clock = new();
     private readonly CatchUpCap _catchUp = new();
@@ -94,7 +166,6 @@ internal sealed class BrickfrontGame : Game
     private RenderTarget2D _canvas = null!;
     private SceneRenderer _renderer = null!;
 
-    private bool _mouseDown;
     private double _lastTouch = double.NegativeInfinity;
     private readonly HashSet<int> _touches = new();
     private readonly List<int> _touchesGone = new();
@@ -103,13 +174,24 @@ internal sealed class BrickfrontGame : Game
     private string? _capturePath;
     private bool _quitAfterCapture;
     private bool _applying;
+    private bool _screenshotTaken;
     private int _windowedWidth, _windowedHeight;
 
-    public BrickfrontGame(LaunchOptions options, string dataDir, FilePrefs prefs)
+    // Whether the player changed the size or the screen mode during this run: only then is it remembered, so that a
+    // size or mode given on the command line holds for that launch alone.
+    private bool _sizeChosen, _modeChosen;
+
+    public BrickfrontGame(LaunchOptions options, DataFolder data, GameLog log)
     {
         _options = options;
-        _dataDir = dataDir;
-        _prefs = prefs;
+        _dataDir = data.Path;
+        _prefs = data.Prefs;
+        _log = log;
+
+        // SDL has opened its video driver by now: one that shows nothing means there is no display.
+        var driver = Sdl.CurrentVideoDriver();
+        Display.CheckDriver(driver, Environment.GetEnvironmentVariable);
+        _log.Info($"video driver {driver ?? "unknown"}");
 
         _windowedWidth = Math.Max(MinWidth, options.Width ?? Stored(WidthKey, DefaultWidth));
         _windowedHeight = Math.Max(MinHeight, options.Height ?? Stored(HeightKey, DefaultHeight));
@@ -120,7 +202,7 @@ internal sealed class BrickfrontGame : Game
             SynchronizeWithVerticalRetrace = true,
             // Full screen is a borderless window over the desktop: no mode switch, quick to toggle.
             HardwareModeSwitch = false,
-            IsFullScreen = options.Fullscreen || _prefs.GetInt(FullscreenKey) == 1,
+            IsFullScreen = options.Fullscreen ?? _prefs.GetInt(FullscreenKey) == 1,
         };
         IsFixedTimeStep = true;
         TargetElapsedTime = TimeSpan.FromSeconds(GameBoot.FrameTime);
@@ -134,9 +216,35 @@ internal sealed class BrickfrontGame : Game
         Window.ClientSizeChanged += OnClientSizeChanged;
         Deactivated += OnFocusLost;
         Exiting += OnExiting;
+
+        // Ctrl+C in the terminal (or a polite kill) closes the window as its close button would, saving everything.
+        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+        {
+            try
+            {
+                _signals.Add(PosixSignalRegistration.Create(signal, context =>
+                {
+                    context.Cancel = true;
+                    _closeAsked = true;
+                }));
+            }
+            catch (PlatformNotSupportedException)
+            {
+            }
+        }
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+            foreach (var s in _signals) s.Dispose();
+        base.Dispose(disposing);
     }
 
     public int ExitCode { get; private set; } = WindowedGame.ExitOk;
+
+    /// <summary>True once the first frame ran: the window and its graphics are up.</summary>
+    public bool Started { get; private set; }
 
     private int Stored(string key, int fallback) => _prefs.HasKey(key) ? _prefs.GetInt(key) : fallback;
 
@@ -145,12 +253,18 @@ internal sealed class BrickfrontGame : Game
         if (_graphics.IsFullScreen) GoFullscreen(apply: true);
         base.Initialize();
 
-        _audio = MonoGameAudio.Create(WindowedGame.Log);
+        _log.Info($"graphics: {GraphicsDevice.Adapter.Description}; {GraphicsDevice.PresentationParameters.BackBufferWidth}x{GraphicsDevice.PresentationParameters.BackBufferHeight}{(_graphics.IsFullScreen ? " full screen" : "")}");
+        _audio = MonoGameAudio.Create(_log.Warn);
+        _log.Info(_audio is MonoGameAudio ? "sound: the audio device is open" : "sound: none, playing silently");
+        _mouseButtons.Evented = Sdl.WatchMouseButtons((down, button, x, y) =>
+        {
+            if (button == Sdl.ButtonLeft) _mouseButtons.Add(down, new NVector2(x, y));
+        });
         var services = new EngineServices
         {
             Audio = _audio,
             Prefs = _prefs,
-            App = new DesktopApp(Exit, WindowedGame.Log),
+            App = new DesktopApp(Exit, _log.Warn),
             Ads = new OfflineAds(),
             Joystick = new VirtualJoystick(),
         };
@@ -210,6 +324,8 @@ internal sealed class BrickfrontGame : Game
 
     protected override void Update(GameTime gameTime)
     {
+        Started = true;
+        if (_closeAsked) Exit();
         if (_options.QuitAfterSeconds is { } quitAfter && _clock.Elapsed.TotalSeconds >= quitAfter && !_quitAfterCapture)
         {
             _quitAfterCapture = true;
@@ -241,6 +357,20 @@ internal sealed class BrickfrontGame : Game
     protected override void Draw(GameTime gameTime)
     {
         _catchUp.Drawn();
+        DrawFrame();
+        if (_capturePath != null)
+        {
+            var path = _capturePath;
+            _capturePath = null;
+            Capture(path);
+            if (_quitAfterCapture) Exit();
+        }
+        base.Draw(gameTime);
+    }
+
+    /// <summary>Draws the scene onto the canvas and the canvas into the window's back buffer.</summary>
+    private void DrawFrame()
+    {
         var device = GraphicsDevice;
         device.SetRenderTarget(_canvas);
         device.Clear(SceneRenderer.Background);
@@ -262,15 +392,6 @@ internal sealed class BrickfrontGame : Game
             _batch.Draw(_canvas, new Rectangle(box.X, box.Y, box.Width, box.Height), Color.White);
             _batch.End();
         }
-
-        if (_capturePath != null)
-        {
-            var path = _capturePath;
-            _capturePath = null;
-            Capture(path);
-            if (_quitAfterCapture) Exit();
-        }
-        base.Draw(gameTime);
     }
 
     private Letterbox CurrentLetterbox()
@@ -325,26 +446,14 @@ internal sealed class BrickfrontGame : Game
         {
             return;
         }
-        var canvasPoint = CurrentLetterbox().ToCanvas(new NVector2(m.X, m.Y));
-        var inside = IsActive && Window.ClientBounds.Width > 0 && m.X >= 0 && m.Y >= 0 &&
-                     m.X < Window.ClientBounds.Width && m.Y < Window.ClientBounds.Height;
-        _pointer.Hover(inside ? canvasPoint : null);
-
-        var down = m.LeftButton == ButtonState.Pressed;
-        if (down && !_mouseDown)
-        {
-            if (inside) _pointer.Down(MouseId, canvasPoint);
-            else return;
-        }
-        else if (down)
-        {
-            _pointer.Move(MouseId, canvasPoint);
-        }
-        else if (_mouseDown)
-        {
-            _pointer.Up(MouseId);
-        }
-        _mouseDown = down;
+        var box = CurrentLetterbox();
+        var bounds = Window.ClientBounds;
+        var active = IsActive;
+        NVector2? ToCanvas(NVector2 p) =>
+            active && bounds.Width > 0 && p.X >= 0 && p.Y >= 0 && p.X < bounds.Width && p.Y < bounds.Height ? box.ToCanvas(p) : null;
+        var at = new NVector2(m.X, m.Y);
+        _pointer.Hover(ToCanvas(at));
+        _mouseButtons.Frame(_pointer, MouseId, ToCanvas, m.LeftButton == ButtonState.Pressed, at);
     }
 
     private void ReadTouches()
@@ -408,7 +517,7 @@ internal sealed class BrickfrontGame : Game
         _keysDown.Clear();
         _keys.ReleaseAll();
         _pointer.ReleaseAll();
-        _mouseDown = false;
+        _mouseButtons.Reset();
         if (_engine.ActiveScene is SceneIndex.EndlessBattle or SceneIndex.StageBattle && Canvas.FindPressable(_engine, "Pause") is { } pause)
         {
             Canvas.Press(pause);
@@ -421,8 +530,10 @@ internal sealed class BrickfrontGame : Game
         if (_applying || _graphics.IsFullScreen) return;
         var bounds = Window.ClientBounds;
         if (bounds.Width <= 0 || bounds.Height <= 0) return;
+        if (bounds.Width == _windowedWidth && bounds.Height == _windowedHeight) return;
         _windowedWidth = Math.Max(MinWidth, bounds.Width);
         _windowedHeight = Math.Max(MinHeight, bounds.Height);
+        _sizeChosen = true;
         Apply(() =>
         {
             _graphics.PreferredBackBufferWidth = _windowedWidth;
@@ -451,6 +562,7 @@ internal sealed class BrickfrontGame : Game
             }
             GoFullscreen(apply: true);
         }
+        _modeChosen = true;
         _prefs.SetInt(FullscreenKey, _graphics.IsFullScreen ? 1 : 0);
     }
 
@@ -483,9 +595,18 @@ internal sealed class BrickfrontGame : Game
 
     private void OnExiting(object? sender, EventArgs e)
     {
-        _prefs.SetInt(WidthKey, _windowedWidth);
-        _prefs.SetInt(HeightKey, _windowedHeight);
-        _prefs.SetInt(FullscreenKey, _graphics.IsFullScreen ? 1 : 0);
+        // A screenshot asked for on the command line is of the last frame, whatever ended the run.
+        if (_options.ScreenshotPath != null && !_screenshotTaken && GraphicsDevice != null)
+        {
+            DrawFrame();
+            Capture(Path.GetFullPath(_options.ScreenshotPath));
+        }
+        if (_sizeChosen || (_options.Width == null && _options.Height == null))
+        {
+            _prefs.SetInt(WidthKey, _windowedWidth);
+            _prefs.SetInt(HeightKey, _windowedHeight);
+        }
+        if (_modeChosen || _options.Fullscreen == null) _prefs.SetInt(FullscreenKey, _graphics.IsFullScreen ? 1 : 0);
         _prefs.Flush();
     }
 
@@ -514,14 +635,18 @@ internal sealed class BrickfrontGame : Game
             texture.SetData(pixels);
             using (var file = File.Create(path)) texture.SaveAsPng(file, w, h);
             ShowNotice("Screenshot saved");
-            WindowedGame.Log($"screenshot saved: {path}");
+            if (path == FullScreenshotPath()) _screenshotTaken = true;
+            _log.Warn($"screenshot saved: {path}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or InvalidOperationException or ArgumentException)
         {
             ShowNotice("Screenshot failed");
-            WindowedGame.Log($"could not save the screenshot {path}: {e.Message}");
+            if (path == FullScreenshotPath()) _screenshotTaken = true;
+            _log.Warn($"could not save the screenshot {path}: {e.Message}");
         }
     }
+
+    private string? FullScreenshotPath() => _options.ScreenshotPath == null ? null : Path.GetFullPath(_options.ScreenshotPath);
 
     private void ShowNotice(string text)
     {

@@ -31,6 +31,7 @@ public sealed class HeadlessRunner
     private StateDump _dump = null!;
     private GameInput _input = null!;
     private int _passed, _failed;
+    private string _shownName = "stdin";
 
     private HeadlessRunner(LaunchOptions options, TextWriter stdout, TextWriter stderr, ITemplateCatalog templates)
     {
@@ -53,17 +54,21 @@ public sealed class HeadlessRunner
     {
         if (_options.ReplayPath != null) return RunReplay();
         var path = _options.ScriptPath ?? "-";
-        var shownName = path == "-" ? "stdin" : path;
+        var shownName = _shownName = path == "-" ? "stdin" : path;
         string text;
+        if (path != "-" && Directory.Exists(path)) return Refuse($"the script {path} is a folder, not a file");
         try
         {
             text = path == "-" ? stdin.ReadToEnd() : File.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            return UsageError(e is FileNotFoundException or DirectoryNotFoundException
-                ? $"script not found: {path}"
-                : $"cannot read the script {path}: {e.Message}");
+            return Refuse(e switch
+            {
+                FileNotFoundException or DirectoryNotFoundException => $"script not found: {path}",
+                UnauthorizedAccessException => $"cannot read the script {path}: permission denied",
+                _ => $"cannot read the script {path}: {e.Message}",
+            });
         }
 
         var script = ScriptParser.Parse(text, shownName, _templates);
@@ -180,6 +185,7 @@ public sealed class HeadlessRunner
     /// <summary>A replay file larger than this is refused unread.</summary>
     public const long MaxReplayBytes = 512L * 1024 * 1024;
 
+    /// <summary>A run that cannot start: one line saying why, status 2.</summary>
     private int Refuse(string message)
     {
         _err.Write(message + "\n");
@@ -193,22 +199,13 @@ public sealed class HeadlessRunner
         FilePrefs prefs;
         try
         {
-            string folder;
-            if (_options.DataDir != null)
-            {
-                folder = Path.GetFullPath(_options.DataDir);
-            }
-            else
-            {
-                folder = tempFolder = Directory.CreateTempSubdirectory("brickfront-headless-").FullName;
-            }
-            prefs = FilePrefs.Open(folder, message => _err.Write(message + "\n"));
-            // Opening an unlistable folder can succeed (no settings file is seen); refuse it here rather than lose saves.
-            _ = Directory.GetFileSystemEntries(folder);
+            var folder = _options.DataDir ?? (tempFolder = Directory.CreateTempSubdirectory("brickfront-headless-").FullName);
+            var log = new GameLog(folder, _err);
+            prefs = DataFolder.Open(folder, log.Warn).Prefs;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (DataFolderException e)
         {
-            return UsageError($"cannot use the data folder {_options.DataDir}: {e.Message}");
+            return Refuse(e.Message);
         }
 
         try
@@ -232,12 +229,6 @@ public sealed class HeadlessRunner
         }
     }
 
-    private int UsageError(string message)
-    {
-        _err.Write(message + "\n" + CommandLine.Usage + "\n");
-        return ExitUsage;
-    }
-
     private void Execute(ScriptCommand command)
     {
         var input = _input;
@@ -247,6 +238,8 @@ public sealed class HeadlessRunner
                 for (var i = 0; i < f.Count; i++) input.Frame();
                 break;
             case PointerCommand p:
+                if (_engine.Names.Raw(p.Button).Count == 0)
+                    _err.Write($"{_shownName}:{p.Line}: warning: nothing named '{p.Button}' in scene {_engine.ActiveScene}\n");
                 input.Button(p.Action, p.Button);
                 break;
             case AxisCommand a:

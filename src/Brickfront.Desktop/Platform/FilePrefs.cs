@@ -57,6 +57,7 @@ public sealed class FilePrefs : MemoryPrefs, IDisposable
 
     public const string NoticeCannotSave = "Progress cannot be saved now";
     public const string NoticeSecondCopy = "Another copy is running: no saving";
+    public const string NoticeNotWritable = "Progress will not be saved";
 
     private readonly Action<string> _log;
     private FileStream? _lock;
@@ -88,13 +89,24 @@ public sealed class FilePrefs : MemoryPrefs, IDisposable
     /// <summary>Test seam: the clock (milliseconds) that spaces out retries of a failed save.</summary>
     internal Func<long> Clock = () => Environment.TickCount64;
 
-    /// <summary>Opens (creating the folder if needed) and loads the settings of a data folder.</summary>
+    /// <summary>
+    /// Opens (creating the folder if needed) and loads the settings of a data folder. Settings of a folder that is not
+    /// <paramref name="writable"/> are read but kept in memory only, and <see cref="Notice"/> says so.
+    /// </summary>
     /// <exception cref="IOException">The folder cannot be created or read.</exception>
-    public static FilePrefs Open(string dataDir, Action<string> log)
+    public static FilePrefs Open(string dataDir, Action<string> log, bool writable = true)
     {
         Directory.CreateDirectory(dataDir);
         var prefs = new FilePrefs(Path.GetFullPath(dataDir), log);
-        prefs.TakeLock();
+        if (writable)
+        {
+            prefs.TakeLock();
+        }
+        else
+        {
+            prefs._noSave = true;
+            prefs.Notice = NoticeNotWritable;
+        }
         try
         {
             prefs.Load();

@@ -141,4 +141,46 @@ public class PointerInputTests
         pointer.Update();
         Assert.False(left.IsHeld);
     }
+
+    [Theory]
+    [InlineData(true, false)] // the window's events: the click counts
+    [InlineData(false, true)] // only the polled state, which never saw the button down: the click is lost
+    public void A_press_and_release_within_one_frame_clicks_a_button(bool evented, bool stillJoystick)
+    {
+        var (g, pointer) = Battle(buttonScheme: false);
+        var mouse = new MouseButtons { Evented = evented };
+        var pad = CentreOf(g, "ButtonsOpen");
+        // The window is the canvas itself here: window points map one to one.
+        Vector2? ToCanvas(Vector2 p) => p;
+
+        mouse.Add(down: true, pad);
+        mouse.Add(down: false, pad);
+        mouse.Frame(pointer, -1, ToCanvas, polledDown: false, polledAt: pad);
+        g.Frames(1);
+
+        Assert.Equal(stillJoystick, SV.JoystickON);
+        Assert.False(mouse.Held);
+    }
+
+    [Fact]
+    public void Held_mouse_drags_the_joystick_between_events_and_a_press_outside_the_window_is_ignored()
+    {
+        var (g, pointer) = Battle(buttonScheme: false);
+        var mouse = new MouseButtons { Evented = true };
+        Vector2? ToCanvas(Vector2 p) => p.X < 0 ? null : p;
+
+        mouse.Add(down: true, new Vector2(-5, 10));
+        mouse.Frame(pointer, -1, ToCanvas, polledDown: true, polledAt: new Vector2(-5, 10));
+        Assert.False(mouse.Held);
+
+        mouse.Add(down: true, Stick);
+        mouse.Frame(pointer, -1, ToCanvas, polledDown: true, polledAt: Stick + new Vector2(36, 0));
+        Assert.True(mouse.Held);
+        Assert.Equal(0.5f, g.Engine.Joystick.GetAxis("H"), 0.001f);
+
+        mouse.Add(down: false, Stick + new Vector2(36, 0));
+        mouse.Frame(pointer, -1, ToCanvas, polledDown: false, polledAt: Stick + new Vector2(36, 0));
+        Assert.False(mouse.Held);
+        Assert.Equal(0f, g.Engine.Joystick.GetAxis("H"));
+    }
 }

@@ -47,10 +47,10 @@ public sealed class WindowTests : IDisposable
         for (var y = 0; y < h; y += 4) middle.Add(pixels[y * w + w / 2]);
         Assert.True(middle.Count >= 4, "the middle of the window shows no battlefield");
 
-        // The window remembers its size for the next start.
+        // A size given on the command line is for that launch only.
         var prefs = File.ReadAllText(Path.Combine(_dir, "prefs.json"));
-        Assert.Contains($"\"WindowWidth\": {width}", prefs);
-        Assert.Contains($"\"WindowHeight\": {height}", prefs);
+        Assert.DoesNotContain("WindowWidth", prefs);
+        Assert.DoesNotContain("WindowHeight", prefs);
     }
 
     [Fact]
@@ -80,6 +80,79 @@ public sealed class WindowTests : IDisposable
 
         Assert.True(exit == 0, $"the game exited with {exit}:\n{output}");
         Assert.Single(output.Split('\n'), line => line.StartsWith("no sound:", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Without_a_display_the_game_stops_at_once_with_one_line_and_status_2()
+    {
+        var (exit, output) = RunGame(null, new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null, ["SDL_VIDEODRIVER"] = null },
+            "--data-dir", _dir, "--quit-after", "30");
+
+        Assert.Equal(2, exit);
+        var line = Assert.Single(Lines(output));
+        Assert.StartsWith("no display: ", line);
+        Assert.Contains("--headless", line);
+        Assert.Contains("xvfb-run", line);
+    }
+
+    [Fact]
+    public void Without_OpenGL_the_game_stops_with_one_line_and_status_2_and_the_stack_only_in_the_log()
+    {
+        Assert.SkipUnless(OnPath("xvfb-run"), "xvfb-run is not installed: the window cannot be tested on this machine");
+        // A display without the GLX extension has no OpenGL at all.
+        var (exit, output) = RunGame("-screen 0 1280x720x24 -extension GLX", new Dictionary<string, string?>(), "--data-dir", _dir, "--quit-after", "30");
+
+        Assert.Equal(2, exit);
+        var line = Assert.Single(Lines(output));
+        Assert.StartsWith("no OpenGL: ", line);
+        var log = File.ReadAllText(Path.Combine(_dir, "brickfront.log"));
+        Assert.Contains("NoSuitableGraphicsDeviceException", log);
+        Assert.Contains("video driver x11", log);
+    }
+
+    [Fact]
+    public void A_quick_click_counts_options_hold_for_one_launch_and_the_screenshot_is_taken_at_whatever_quit()
+    {
+        Assert.SkipUnless(OnPath("xvfb-run"), "xvfb-run is not installed: the window cannot be tested on this machine");
+        Assert.SkipUnless(OnPath("xdotool"), "xdotool is not installed: no clicks can be sent to the window");
+        File.WriteAllText(Path.Combine(_dir, "prefs.json"), "{\"WindowWidth\": 1024, \"WindowHeight\": 600}\n");
+        var shot = Path.Combine(_dir, "at-quit.png");
+        var pad = PadButton();
+        // xdotool's click is a press and a release sent back to back: well inside one frame. Then a polite kill ends the run.
+        var (exit, output) = Run("-screen 0 1280x720x24", new Dictionary<string, string?>(),
+            $"sleep 6; xdotool mousemove {pad.X} {pad.Y} click 1; sleep 1; kill -TERM $p",
+            "--data-dir", _dir, "--seed", "7", "--scene", "1", "--windowed", "--width", "1280", "--height", "720", "--screenshot", shot);
+
+        Assert.True(exit == 0, $"the game exited with {exit}:\n{output}");
+        Assert.True(File.Exists(shot), $"no screenshot was saved at quit:\n{output}");
+        var prefs = File.ReadAllText(Path.Combine(_dir, "prefs.json"));
+        Assert.Contains("\"Button\": 1", prefs); // the click chose the direction buttons
+        // The size and mode given were for this launch only.
+        Assert.Contains("\"WindowWidth\": 1024", prefs);
+        Assert.Contains("\"WindowHeight\": 600", prefs);
+        Assert.DoesNotContain("Fullscreen", prefs);
+        Assert.Equal((1280, 720), (PngReader.Read(shot).Width, PngReader.Read(shot).Height));
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_written_is_said_at_start_and_the_game_plays_on()
+    {
+        Assert.SkipUnless(OnPath("xvfb-run"), "xvfb-run is not installed: the window cannot be tested on this machine");
+        Assert.SkipUnless(OperatingSystem.IsLinux(), "uses a folder of /proc, which nobody can write, not even root");
+        var shot = Path.Combine(_dir, "notice.png");
+        var (exit, output) = RunGame("-screen 0 1280x720x24", "--data-dir", "/proc/self/fdinfo", "--bot", "--quit-after", "3", "--screenshot", shot);
+
+        Assert.True(exit == 0, $"the game exited with {exit}:\n{output}");
+        Assert.Single(Lines(output), l => l.Contains("cannot be written; progress will not be saved"));
+        Assert.True(File.Exists(shot));
+    }
+
+    /// <summary>Where the endless battle's PAD switch is, in a 1280×720 window (window pixels are canvas pixels).</summary>
+    private static (int X, int Y) PadButton()
+    {
+        var g = Tests.Battle.Battle.QuietEndless();
+        var p = Brickfront.Runtime.Canvas.ToCanvas(Brickfront.Runtime.Canvas.FindPressable(g.Engine, "ButtonsOpen")!.Entity.Position);
+        return ((int)p.X, (int)p.Y);
     }
 
     /// <summary>Samples louder than a whisper in a WAV file of 16-bit or 32-bit float samples.</summary>
@@ -113,16 +186,32 @@ public sealed class WindowTests : IDisposable
 
     private static (int Exit, string Output) RunGame(string screen, params string[] args) => RunGame(screen, new(), args);
 
-    private static (int Exit, string Output) RunGame(string screen, Dictionary<string, string?> environment, params string[] args)
+    private static (int Exit, string Output) RunGame(string? screen, Dictionary<string, string?> environment, params string[] args) =>
+        Run(screen, environment, null, args);
+
+    /// <summary>
+    /// Starts the game under a virtual display (none when <paramref name="screen"/> is null); with <paramref name="meanwhile"/>,
+    /// a shell runs that script (the game's process id in $p) while the game plays, then waits for the game to end.
+    /// </summary>
+    private static (int Exit, string Output) Run(string? screen, Dictionary<string, string?> environment, string? meanwhile, params string[] args)
     {
         var game = Path.Combine(AppContext.BaseDirectory, "Brickfront.Desktop.dll");
-        var start = new ProcessStartInfo("xvfb-run")
+        var start = new ProcessStartInfo(screen == null ? DotnetHost() : "xvfb-run")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "-a", "-s", screen, DotnetHost(), game }) start.ArgumentList.Add(a);
+        if (screen != null) foreach (var a in new[] { "-a", "-s", screen }) start.ArgumentList.Add(a);
+        if (meanwhile != null)
+        {
+            foreach (var a in new[] { "sh", "-c", $"\"$0\" \"$@\" & p=$!\n{meanwhile}\nwait $p", DotnetHost() }) start.ArgumentList.Add(a);
+        }
+        else if (screen != null)
+        {
+            start.ArgumentList.Add(DotnetHost());
+        }
+        start.ArgumentList.Add(game);
         foreach (var a in args) start.ArgumentList.Add(a);
         // Software GL on one thread; a silent OpenAL device, since test machines have no sound card.
         start.Environment["LP_NUM_THREADS"] = "1";
@@ -140,6 +229,8 @@ public sealed class WindowTests : IDisposable
         process.WaitForExit();
         return (process.ExitCode, stdout.Result + stderr.Result);
     }
+
+    private static string[] Lines(string output) => output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
 
     /// <summary>The dotnet host running the tests (the SDK names it), else the one on the path.</summary>
     private static string DotnetHost() =>

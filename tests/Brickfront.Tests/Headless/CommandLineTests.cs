@@ -23,6 +23,10 @@ public class CommandLineTests
         var w = Ok("--quit-after", "2.5", "--screenshot=shot.png", "--fullscreen", "--width", "1280", "--height=720");
         Assert.Equal(new LaunchOptions { Seed = 424242, QuitAfterSeconds = 2.5, ScreenshotPath = "shot.png", Fullscreen = true, Width = 1280, Height = 720 }, w);
         Assert.Equal(5UL, Ok("--seed", "5").Seed);
+        Assert.False(Ok("--windowed").Fullscreen);
+        Assert.Null(Ok().Fullscreen);
+        Assert.Equal((320, 180), (Ok("--width", "320", "--height", "180").Width, Ok("--width", "320", "--height", "180").Height));
+        Assert.Equal("previews", Ok("--art-preview", "previews").ArtPreviewDir);
         Assert.True(Ok("--list-templates").ListTemplates);
         Assert.True(Ok("--help").Help);
 
@@ -65,7 +69,10 @@ public class CommandLineTests
     [InlineData("--seed needs a whole number", "--seed", "abc")]
     [InlineData("--scene needs a build index from 0 to 6, not '7'", "--scene", "7")]
     [InlineData("--quit-after needs a number of seconds, not 'soon'", "--quit-after", "soon")]
-    [InlineData("--width needs a size in pixels from 1 to 16384, not '0'", "--width", "0")]
+    [InlineData("--width needs a size in pixels from 320 to 16384, not '1'", "--width", "1")]
+    [InlineData("--width needs a size in pixels from 320 to 16384, not '16385'", "--width", "16385")]
+    [InlineData("--height needs a size in pixels from 180 to 16384, not '179'", "--height", "179")]
+    [InlineData("--fullscreen and --windowed cannot both be given", "--fullscreen", "--windowed")]
     [InlineData("--bot takes no value", "--bot=yes")]
     [InlineData("unknown option '--colour=red'", "--colour=red")]
     [InlineData("--headless needs --script FILE", "--headless")]

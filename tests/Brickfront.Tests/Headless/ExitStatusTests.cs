@@ -26,30 +26,49 @@ public class ExitStatusTests
     }
 
     [Fact]
-    public void A_missing_script_or_an_unusable_data_folder_is_one_line_and_the_usage_with_status_2()
+    public void A_script_or_data_folder_that_cannot_be_used_is_one_line_in_the_players_terms_with_status_2()
     {
         var dir = Directory.CreateTempSubdirectory("brickfront-test-");
         try
         {
             var missing = Path.Combine(dir.FullName, "nope.txt");
             var run = HeadlessRun.Options(new LaunchOptions { Headless = true, ScriptPath = missing });
-            Assert.Equal(2, run.Exit);
-            Assert.Equal($"script not found: {missing}", run.Err.Split('\n')[0]);
-            Assert.Contains(CommandLine.Usage, run.Err);
+            Assert.Equal((2, $"script not found: {missing}\n"), (run.Exit, run.Err));
 
-            // A file where the folder should be cannot hold the settings.
+            var folder = HeadlessRun.Options(new LaunchOptions { Headless = true, ScriptPath = dir.FullName });
+            Assert.Equal((2, $"the script {dir.FullName} is a folder, not a file\n"), (folder.Exit, folder.Err));
+
+            // A file where the folder should be cannot hold the settings; nor can a folder under that file.
             var file = Path.Combine(dir.FullName, "a-file");
             File.WriteAllText(file, "");
             var blocked = HeadlessRun.Script("dump\n", dataDir: file);
-            Assert.Equal(2, blocked.Exit);
-            Assert.Equal("", blocked.Out);
-            Assert.StartsWith($"cannot use the data folder {file}: ", blocked.Err);
-            Assert.Contains(CommandLine.Usage, blocked.Err);
+            Assert.Equal((2, "", $"cannot use the data folder {file}: it is a file, not a folder\n"), (blocked.Exit, blocked.Out, blocked.Err));
+            var under = Path.Combine(file, "inside");
+            var beneath = HeadlessRun.Script("dump\n", dataDir: under);
+            Assert.Equal((2, $"cannot create the data folder {under}: {file} is a file, not a folder\n"), (beneath.Exit, beneath.Err));
         }
         finally
         {
             dir.Delete(recursive: true);
         }
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_written_is_found_at_start_and_the_run_goes_on_in_memory()
+    {
+        Assert.SkipUnless(OperatingSystem.IsLinux(), "uses a folder of /proc, which nobody can write, not even root");
+        var folder = "/proc/self/fdinfo";
+        var run = HeadlessRun.Script("pref HighScore 700\nframes 2\nexpect prefs.HighScore == 700\n", dataDir: folder);
+        Assert.Equal((0, "1 passed, 0 failed\n"), (run.Exit, run.Out));
+        Assert.Equal(Brickfront.Desktop.Platform.DataFolder.NotWritableWarning(folder) + "\n", run.Err);
+    }
+
+    [Fact]
+    public void A_pointer_command_naming_nothing_in_the_scene_warns_with_the_line_and_keeps_the_status()
+    {
+        var run = HeadlessRun.Script("frames 1\nclick Atack\npress Pause\nexpect scene == 0\n");
+        Assert.Equal((0, "1 passed, 0 failed\n"), (run.Exit, run.Out));
+        Assert.Equal("stdin:2: warning: nothing named 'Atack' in scene 0\nstdin:3: warning: nothing named 'Pause' in scene 0\n", run.Err);
     }
 
     [Fact]

@@ -1,7 +1,7 @@
 using System.IO.Compression;
 using System.Text;
 
-namespace Brickfront.Tests.Art;
+namespace Brickfront.Desktop.Art;
 
 /// <summary>Minimal PNG encoder (8-bit RGBA, no filtering) for looking at the art.</summary>
 internal static class PngWriter

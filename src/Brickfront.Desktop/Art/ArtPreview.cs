@@ -1,9 +1,7 @@
-using Brickfront.Desktop.Art;
+namespace Brickfront.Desktop.Art;
 
-namespace Brickfront.Tests.Art;
-
-/// <summary>Renders the atlas, every sprite and a mock battlefield to PNG files.</summary>
-internal static class ArtPreviewRenderer
+/// <summary>Renders the atlas, every sprite and a mock battlefield to PNG files, for looking at the art (<c>--art-preview DIR</c>).</summary>
+internal static class ArtPreview
 {
     private static readonly uint Floor = Rgba.FromRgb(0x1a1c24);
 

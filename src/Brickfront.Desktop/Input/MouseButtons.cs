@@ -1,0 +1,103 @@
+using System.Numerics;
+
+namespace Brickfront.Desktop.Input;
+
+/// <summary>
+/// The left mouse button as the window received it, press by press. Polling the button once a frame misses a press
+/// and release that both fall inside one frame (a touchpad tap is that short), so the window's events are queued here
+/// as they arrive and played to the pointer in order at the start of the next frame: every press clicks. Where the
+/// events cannot be had, the polled state is used instead.
+/// </summary>
+public sealed class MouseButtons
+{
+    private readonly record struct Press(bool Down, Vector2 At);
+
+    /// <summary>More presses than fit between two frames are not made by a hand; the oldest are dropped.</summary>
+    private const int Capacity = 32;
+
+    private readonly Press[] _queue = new Press[Capacity];
+    private readonly object _gate = new();
+    private int _start, _count;
+    private bool _held;
+
+    /// <summary>True once events arrive from the window: the polled button state is then ignored.</summary>
+    public bool Evented { get; set; }
+
+    /// <summary>Whether the pointer is held down now.</summary>
+    public bool Held => _held;
+
+    /// <summary>The button went down or up at a point of the window (may be called from the window's event pump).</summary>
+    public void Add(bool down, Vector2 windowPoint)
+    {
+        lock (_gate)
+        {
+            if (_count == Capacity)
+            {
+                _start = (_start + 1) % Capacity;
+                _count--;
+            }
+            _queue[(_start + _count) % Capacity] = new Press(down, windowPoint);
+            _count++;
+        }
+    }
+
+    /// <summary>
+    /// Once a frame: plays the queued presses and releases to <paramref name="pointer"/>, then follows the mouse with the
+    /// held pointer. <paramref name="toCanvas"/> maps a window point to the canvas, or null when it is outside the
+    /// window or the game (a press there is ignored). <paramref name="polledDown"/> and <paramref name="polledAt"/> are
+    /// the polled button and position.
+    /// </summary>
+    public void Frame(PointerInput pointer, int id, Func<Vector2, Vector2?> toCanvas, bool polledDown, Vector2 polledAt)
+    {
+        if (Evented)
+        {
+            while (TryTake(out var press)) Apply(pointer, id, press.Down, toCanvas(press.At));
+        }
+        else if (polledDown != _held)
+        {
+            Apply(pointer, id, polledDown, toCanvas(polledAt));
+        }
+        if (_held && toCanvas(polledAt) is { } c) pointer.Move(id, c);
+    }
+
+    private void Apply(PointerInput pointer, int id, bool down, Vector2? canvas)
+    {
+        if (down)
+        {
+            if (canvas is not { } c || _held) return;
+            pointer.Down(id, c);
+            _held = true;
+        }
+        else if (_held)
+        {
+            pointer.Up(id);
+            _held = false;
+        }
+    }
+
+    private bool TryTake(out Press press)
+    {
+        lock (_gate)
+        {
+            if (_count == 0)
+            {
+                press = default;
+                return false;
+            }
+            press = _queue[_start];
+            _start = (_start + 1) % Capacity;
+            _count--;
+            return true;
+        }
+    }
+
+    /// <summary>Forgets the held button and anything queued (the window lost the focus).</summary>
+    public void Reset()
+    {
+        lock (_gate)
+        {
+            _start = _count = 0;
+        }
+        _held = false;
+    }
+}

@@ -1,0 +1,102 @@
+namespace Brickfront.Desktop.Platform;
+
+/// <summary>
+/// The data folder opened for a run: created if missing, checked to be a readable folder, its settings loaded, and
+/// tried for writing at once, so a folder that cannot be written is known at start rather than at the first save. The
+/// window and the headless runner open it the same way and say the same thing when it cannot be used.
+/// </summary>
+public sealed class DataFolder
+{
+    private DataFolder(string path, FilePrefs prefs, bool writable)
+    {
+        Path = path;
+        Prefs = prefs;
+        Writable = writable;
+    }
+
+    public string Path { get; }
+    public FilePrefs Prefs { get; }
+
+    /// <summary>False when nothing can be saved here: progress is then kept in memory for this run only.</summary>
+    public bool Writable { get; }
+
+    /// <summary>The warning given (once, at start) for a folder that cannot be written.</summary>
+    public static string NotWritableWarning(string folder) =>
+        $"warning: the data folder {folder} cannot be written; progress will not be saved this run";
+
+    /// <summary>Opens <paramref name="folder"/>; warnings (a broken settings file, an unwritable folder) go to <paramref name="warn"/>.</summary>
+    /// <exception cref="DataFolderException">The folder cannot be used at all; the message says why in the player's terms.</exception>
+    public static DataFolder Open(string folder, Action<string> warn)
+    {
+        folder = System.IO.Path.GetFullPath(folder);
+        if (File.Exists(folder)) throw new DataFolderException($"cannot use the data folder {folder}: it is a file, not a folder");
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            var reason = FileOnTheWay(folder) is { } blocker ? $"{blocker} is a file, not a folder" : Reason(e);
+            throw new DataFolderException($"cannot create the data folder {folder}: {reason}", e);
+        }
+        try
+        {
+            // Opening an unlistable folder can succeed (no settings file is seen): refuse it rather than lose progress.
+            _ = Directory.GetFileSystemEntries(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new DataFolderException($"cannot read the data folder {folder}: {Reason(e)}", e);
+        }
+
+        var writable = CanWrite(folder);
+        FilePrefs prefs;
+        try
+        {
+            prefs = FilePrefs.Open(folder, warn, writable);
+        }
+        catch (IOException e)
+        {
+            throw new DataFolderException(e.Message, e);
+        }
+        if (!writable) warn(NotWritableWarning(folder));
+        return new DataFolder(folder, prefs, writable);
+    }
+
+    /// <summary>Whether a file can be made in the folder (a scratch file, deleted again at once).</summary>
+    private static bool CanWrite(string folder)
+    {
+        var probe = System.IO.Path.Combine(folder, $".write-check-{Environment.ProcessId}");
+        try
+        {
+            using var fs = new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
+            fs.WriteByte(0);
+            fs.Flush(flushToDisk: false);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private static string Reason(Exception e) => e switch
+    {
+        UnauthorizedAccessException => "permission denied",
+        _ => e.Message,
+    };
+
+    /// <summary>The nearest existing part of <paramref name="folder"/>'s path if that is a file, else null.</summary>
+    private static string? FileOnTheWay(string folder)
+    {
+        for (var p = System.IO.Path.GetDirectoryName(folder); !string.IsNullOrEmpty(p); p = System.IO.Path.GetDirectoryName(p))
+        {
+            if (File.Exists(p)) return p;
+            if (Directory.Exists(p)) return null;
+        }
+        return null;
+    }
+}
+
+/// <summary>A data folder that cannot be used; the message is meant for the player.</summary>
+public sealed class DataFolderException(string message, Exception? inner = null) : Exception(message, inner);

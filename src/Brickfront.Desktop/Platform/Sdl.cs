@@ -1,0 +1,125 @@
+using System.Reflection;
+using System.Runtime.InteropServices;
+
+namespace Brickfront.Desktop.Platform;
+
+/// <summary>
+/// The few SDL calls the game makes itself, on the SDL library that MonoGame loaded (the same file, so the same
+/// instance): the video driver in use, the mouse button events as they arrive, and a native message box.
+/// Every call is safe when the library cannot be found: it then does nothing and says so by its result.
+/// </summary>
+internal static unsafe class Sdl
+{
+    private const string Library = "SDL2";
+
+    public const uint MouseMotion = 0x400, MouseButtonDown = 0x401, MouseButtonUp = 0x402;
+
+    /// <summary>The mouse id SDL gives mouse events it made up from touches.</summary>
+    public const uint TouchMouseId = uint.MaxValue;
+
+    public const byte ButtonLeft = 1;
+
+    private const uint MessageBoxError = 0x10;
+
+    static Sdl() => NativeLibrary.SetDllImportResolver(typeof(Sdl).Assembly, Resolve);
+
+    private static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? path)
+    {
+        if (name != Library) return IntPtr.Zero;
+        foreach (var candidate in Candidates())
+            if (NativeLibrary.TryLoad(candidate, out var handle)) return handle;
+        return IntPtr.Zero;
+    }
+
+    /// <summary>Where MonoGame looks for SDL, in its order: the runtime folder of a portable build, then beside the game.</summary>
+    private static IEnumerable<string> Candidates()
+    {
+        string file, rid;
+        if (OperatingSystem.IsWindows()) (file, rid) = ("SDL2.dll", RuntimeInformation.ProcessArchitecture == Architecture.Arm64 ? "win-arm64" : "win-x64");
+        else if (OperatingSystem.IsMacOS()) (file, rid) = ("libSDL2-2.0.0.dylib", "osx");
+        else (file, rid) = ("libSDL2-2.0.so.0", RuntimeInformation.ProcessArchitecture == Architecture.Arm64 ? "linux-arm64" : "linux-x64");
+        var baseDir = AppContext.BaseDirectory;
+        yield return Path.Combine(baseDir, "runtimes", rid, "native", file);
+        yield return Path.Combine(baseDir, file);
+        yield return file;
+    }
+
+    [DllImport(Library, EntryPoint = "SDL_GetCurrentVideoDriver")]
+    private static extern IntPtr GetCurrentVideoDriverNative();
+
+    [DllImport(Library, EntryPoint = "SDL_AddEventWatch")]
+    private static extern void AddEventWatchNative(delegate* unmanaged<IntPtr, IntPtr, int> filter, IntPtr userData);
+
+    [DllImport(Library, EntryPoint = "SDL_ShowSimpleMessageBox")]
+    private static extern int ShowSimpleMessageBoxNative(uint flags, byte* title, byte* message, IntPtr window);
+
+    /// <summary>The name of the video driver SDL runs on ("x11", "wayland", "windows", "offscreen", …), or null.</summary>
+    public static string? CurrentVideoDriver()
+    {
+        try
+        {
+            return Marshal.PtrToStringUTF8(GetCurrentVideoDriverNative());
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>A mouse button event: whether it went down, which button, and where in the window.</summary>
+    public delegate void MouseButtonHandler(bool down, byte button, int x, int y);
+
+    private static MouseButtonHandler? _mouseButtons;
+
+    /// <summary>
+    /// Calls <paramref name="handler"/> for every mouse button event as SDL receives it (before the game polls its
+    /// state). Returns false when SDL cannot be reached.
+    /// </summary>
+    public static bool WatchMouseButtons(MouseButtonHandler handler)
+    {
+        try
+        {
+            var first = _mouseButtons == null;
+            _mouseButtons = handler;
+            if (first) AddEventWatchNative(&OnEvent, IntPtr.Zero);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _mouseButtons = null;
+            return false;
+        }
+    }
+
+    [UnmanagedCallersOnly]
+    private static int OnEvent(IntPtr userData, IntPtr e)
+    {
+        try
+        {
+            // SDL_MouseButtonEvent: type, timestamp, windowID, which (4 bytes each), button, state, clicks, padding, x, y.
+            var type = *(uint*)e;
+            if (type is MouseButtonDown or MouseButtonUp && *(uint*)(e + 12) != TouchMouseId)
+                _mouseButtons?.Invoke(type == MouseButtonDown, *(byte*)(e + 16), *(int*)(e + 20), *(int*)(e + 24));
+        }
+        catch
+        {
+            // Nothing may escape into native code.
+        }
+        return 1;
+    }
+
+    /// <summary>Shows a native error box (where SDL can: it needs a desktop to show it on). Returns false if none was shown.</summary>
+    public static bool ShowError(string title, string message)
+    {
+        try
+        {
+            var t = System.Text.Encoding.UTF8.GetBytes(title + "\0");
+            var m = System.Text.Encoding.UTF8.GetBytes(message + "\0");
+            fixed (byte* tp = t, mp = m) return ShowSimpleMessageBoxNative(MessageBoxError, tp, mp, IntPtr.Zero) == 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+}
