@@ -124,7 +124,20 @@ public sealed class RecordingApp : IAppServices
 /// <summary>The rule every front end applies before it hands an address to the browser.</summary>
 public static class WebAddress
 {
-    /// <summary>True for an absolute http or https address, the only kind the game ever opens.</summary>
-    public static bool IsOpenable(string? url) =>
-        Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps);
+    /// <summary>Longer addresses are refused: no real page needs more, and browsers cut them anyway.</summary>
+    public const int MaxLength = 2048;
+
+    /// <summary>
+    /// True for an absolute http or https address with a host, the only kind the game ever opens. Control characters
+    /// anywhere (which the address parser would quietly trim or drop) and over-long addresses are refused outright.
+    /// </summary>
+    public static bool IsOpenable(string? url)
+    {
+        if (string.IsNullOrEmpty(url) || url.Length > MaxLength) return false;
+        foreach (var c in url)
+            if (char.IsControl(c))
+                return false;
+        return Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps) &&
+               u.Host.Length > 0 && (url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase));
+    }
 }

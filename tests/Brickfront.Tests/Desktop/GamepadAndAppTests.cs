@@ -70,7 +70,36 @@ public class GamepadAndAppTests
     [InlineData("/usr/bin/xterm", false)]
     [InlineData("", false)]
     [InlineData("https://example.org/\"; rm -rf ~", true)] // one argument to the opener, never a shell line
+    [InlineData("https://example.org/$(reboot)`id`|&;<>", true)]
+    [InlineData("mailto:someone@example.org", false)]
+    [InlineData("data:text/html,<script>alert(1)</script>", false)]
+    [InlineData("vbscript:msgbox", false)]
+    [InlineData("//example.org/privacy", false)]
+    [InlineData("http:/example.org/", false)]
+    [InlineData("http:example.org", false)]
+    [InlineData("https://", false)]
+    [InlineData("-https://example.org/", false)]
+    [InlineData("--new-window https://example.org/", false)]
+    [InlineData("\u0001https://example.org/", false)]
+    [InlineData("\thttps://example.org/", false)]
+    [InlineData("https://example.org/\u0000.exe", false)]
+    [InlineData("https://exam\nple.org/", false)]
+    [InlineData("https://example.org/\u001b[2J", false)]
+    [InlineData("https://example.org/\u007f", false)]
+    [InlineData(" https://example.org/", false)] // nothing before the scheme, not even a space
     public void Only_absolute_web_addresses_are_handed_to_the_browser(string url, bool opened)
+    {
+        AssertHandedOrNot(url, opened);
+    }
+
+    [Fact]
+    public void A_very_long_address_is_never_opened()
+    {
+        AssertHandedOrNot("https://example.org/" + new string('a', 5000), false);
+        AssertHandedOrNot("https://example.org/" + new string('a', 1000), true);
+    }
+
+    private static void AssertHandedOrNot(string url, bool opened)
     {
         var handed = new List<string>();
         var app = new DesktopApp(() => { }, _ => { }, u =>
