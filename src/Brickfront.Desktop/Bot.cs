@@ -52,6 +52,12 @@ public sealed class Bot
     /// <summary>Works the controls for the coming frame.</summary>
     public void Step()
     {
+        if (_engine.Ads is IAdOverlay { OnScreen: { } card } ad)
+        {
+            // Like an impatient player: an interstitial is closed the moment it may be; a video is watched.
+            if (card.Kind == AdKind.Interstitial) ad.Dismiss();
+            return;
+        }
         if (_engine.SceneLoads != _sceneLoads)
         {
             // A new scene: its buttons are new, and nothing is held any more.

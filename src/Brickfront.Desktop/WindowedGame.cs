@@ -265,7 +265,7 @@ internal sealed class BrickfrontGame : Game
             Audio = _audio,
             Prefs = _prefs,
             App = new DesktopApp(Exit, _log.Warn),
-            Ads = new OfflineAds(),
+            Ads = HouseAds.ForWindow(() => _engine.App.NetworkReachable),
             Joystick = new VirtualJoystick(),
         };
         _engine = GameBoot.Create(services, _options.Seed, _options.StartScene ?? SceneIndex.MainMenu);
@@ -380,6 +380,7 @@ internal sealed class BrickfrontGame : Game
             Focused = _keys.Focused,
             KnobOffset = _pointer.KnobOffset,
             Notice = _notice ?? _prefs.Notice,
+            AdCloseHovered = _pointer.AdCloseHovered,
         };
         _renderer.Draw(_batch, _engine, view);
 

@@ -16,6 +16,8 @@ namespace Brickfront.Desktop.Input;
 /// cooldown). Esc or P press the pause button, or the resume button while paused. M works the sound switch.</para>
 /// <para>In menus (any other scene, or a paused battle): arrows, WASD and Tab move a focus among the buttons on
 /// screen, Enter or Space press the focused one, Esc presses the back button (or resumes a paused battle).</para>
+/// <para>While a full-screen ad is on screen the keys belong to it: Esc and the gamepad's B close it (Enter too, for an
+/// interstitial) once it may be closed, and the game hears no key at all.</para>
 /// <para>Nothing acts inside <see cref="KeyDown"/>: keys are collected and take effect in <see cref="Update"/>, which
 /// runs before the engine's frame. A key that goes down and up again between two frames still acts: a steering key
 /// counts as held until at least one physics step has seen it, a fire key fires once.</para>
@@ -44,6 +46,7 @@ public sealed class KeyboardMapper
     private bool _axesOurs;
     private int _sceneLoads = -1;
     private UiButton? _focus;
+    private bool _closeAd;
 
     public KeyboardMapper(Engine engine) => _engine = engine;
 
@@ -53,6 +56,12 @@ public sealed class KeyboardMapper
     /// <summary>A key went down. Repeats of a key that is already down are ignored.</summary>
     public void KeyDown(string keyName)
     {
+        if (_engine.Ads is IAdOverlay { OnScreen: { } card })
+        {
+            // Not recorded as down: the game never hears of a key pressed over an ad, nor of its release.
+            if (keyName is "Escape" or "PadB" || (keyName == "Enter" && card.Kind == AdKind.Interstitial)) _closeAd = true;
+            return;
+        }
         var control = ControlOf(keyName);
         if (control == Control.None || !_down.Add(keyName)) return;
         switch (control)
@@ -106,6 +115,15 @@ public sealed class KeyboardMapper
     /// <summary>Applies the keys to the controls; call once per frame, before the engine runs the frame.</summary>
     public void Update()
     {
+        if (_engine.Ads is IAdOverlay { Covering: true } ad)
+        {
+            if (_closeAd) ad.Dismiss();
+            _closeAd = false;
+            _queued = 0;
+            _fireTapped = false;
+            return;
+        }
+        _closeAd = false;
         if (_engine.SceneLoads != _sceneLoads)
         {
             // A new scene: the buttons held or focused belong to the old one.

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brickfront.Desktop.Rendering;
 using Brickfront.Runtime;
 
 namespace Brickfront.Desktop.Input;
@@ -7,7 +8,8 @@ namespace Brickfront.Desktop.Input;
 /// The mouse and touches on the canvas. A pointer that goes down on a button presses it; the button is let go when
 /// the pointer comes up or leaves it. A pointer that goes down on the shown joystick base drags the knob and sets the
 /// joystick axes until it comes up. Several pointers act at once (two thumbs: one on the stick, one on fire).
-/// Positions are canvas pixels: the window undoes its scaling before it calls in.
+/// Positions are canvas pixels: the window undoes its scaling before it calls in. While a full-screen ad is on screen
+/// a pointer going down presses only the ad's close button; the game's buttons cannot be pressed.
 /// </summary>
 public sealed class PointerInput
 {
@@ -72,13 +74,24 @@ public sealed class PointerInput
         return s != null && !s.Entity.IsDestroyed && s.Entity.ActiveInHierarchy && s.fillAmount > 0 ? s : null;
     }
 
+    /// <summary>The mouse is over the close button of the ad on screen.</summary>
+    public bool AdCloseHovered { get; private set; }
+
     /// <summary>Sets the hover highlight from the mouse position (null when the mouse is outside the window).</summary>
-    public void Hover(Vector2? canvasPoint) =>
+    public void Hover(Vector2? canvasPoint)
+    {
         Hovered = canvasPoint is { } p ? Canvas.HitTest(_engine, p) : null;
+        AdCloseHovered = canvasPoint is { } q && _engine.Ads is IAdOverlay { OnScreen: { } card } && AdCardLayout.HitsClose(card, q);
+    }
 
     /// <summary>Pointer <paramref name="id"/> went down at a canvas point.</summary>
     public void Down(int id, Vector2 canvasPoint)
     {
+        if (_engine.Ads is IAdOverlay { OnScreen: { } card } ad)
+        {
+            if (AdCardLayout.HitsClose(card, canvasPoint)) ad.Dismiss();
+            return;
+        }
         SyncScene();
         var slot = Slot(id, create: true);
         if (slot < 0) return;

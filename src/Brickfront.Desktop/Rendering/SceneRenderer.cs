@@ -25,6 +25,9 @@ public struct UiView
 
     /// <summary>A short notice shown at the top of the screen ("Screenshot saved"), or null.</summary>
     public string? Notice;
+
+    /// <summary>The mouse is over the close button of the ad on screen.</summary>
+    public bool AdCloseHovered;
 }
 
 /// <summary>
@@ -33,7 +36,7 @@ public struct UiView
 /// cell (each art pixel three canvas pixels); then every shown user-interface element by its draw depth. Moving
 /// bodies are drawn between their last two physics positions so motion is smooth at any frame rate.
 /// </summary>
-public sealed class SceneRenderer : IDisposable
+public sealed partial class SceneRenderer : IDisposable
 {
     /// <summary>Canvas pixels per art pixel: 16-pixel art fills a 48-pixel cell.</summary>
     public const int ArtScale = 3;
@@ -128,6 +131,8 @@ public sealed class SceneRenderer : IDisposable
         DrawWorld(batch, engine);
         DrawUi(batch, engine, view);
         if (view.Notice != null) DrawNotice(batch, view.Notice);
+        // A full-screen ad covers everything the game draws.
+        if (engine.Ads is IAdOverlay { OnScreen: { } card }) DrawAdCard(batch, card, view.AdCloseHovered);
         batch.End();
     }
 
