@@ -27,7 +27,7 @@ public static class AdCardLayout
     public static readonly Box Bar = new(Card.X + 70, Card.Y + Card.H - 84, Card.W - 140, 30);
 
     /// <summary>The strip in which the video plays.</summary>
-    public static readonly Box Screen = new(Card.X + 70, Card.Y + 178, Card.W - 140, 144);
+    public static readonly Box Screen = new(Card.X + (Card.W - 17 * 48) / 2, Card.Y + 178, 17 * 48, 144);
 
     /// <summary>What the game's house ads say about it; each card shows the next line.</summary>
     public static readonly string[] Lines =

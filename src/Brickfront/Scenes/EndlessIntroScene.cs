@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brickfront.Advertising;
 using Brickfront.Modes;
 using Brickfront.Runtime;
 
@@ -7,7 +8,7 @@ namespace Brickfront.Scenes;
 /// <summary>
 /// Scene 2, the endless level intro: the empty battlefield (its floor inside the border ring, between the two side
 /// panels, as the battle looks) with the coming level, "Stage " and its number, in large letters in the middle. The
-/// next-stage intro looks the same.
+/// next-stage intro looks the same. Both hold the interstitial-ad controller that serves the ad they ask for.
 /// </summary>
 public static class EndlessIntroScene
 {
@@ -20,6 +21,7 @@ public static class EndlessIntroScene
     {
         var text = Backdrop(engine);
         engine.CreateEntity("UnlimitedLevel").Add(new UnlimitedLevel { levelText = text });
+        engine.CreateEntity("IntAd").Add(new IntAd());
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using Brickfront.Advertising;
 using Brickfront.Modes;
 using Brickfront.Runtime;
 using Brickfront.State;
@@ -7,7 +8,8 @@ namespace Brickfront.Scenes;
 /// <summary>
 /// Scene 6: the intro of the coming stage, drawn as the endless level intro ("Stage " and the number in large letters
 /// in the middle of the empty battlefield), with the stage's name under it — or, when no stage is left to come, the
-/// closing screen that congratulates the player.
+/// closing screen that congratulates the player. The intro holds the interstitial-ad controller that serves the ad it
+/// asks for.
 /// </summary>
 public static class NextStageIntroScene
 {
@@ -24,6 +26,8 @@ public static class NextStageIntroScene
         }
         var nameText = Wide(EndlessBattleScene.Text(engine, "nameText", null, 640, 440, "", 3f, NameColour));
         engine.CreateEntity("StageLoad").Add(new StageLoad { levelText = levelText, nameText = nameText });
+        // The break between two stages: the interstitial the intro asks for is shown here.
+        engine.CreateEntity("IntAd").Add(new IntAd());
     }
 
     private static void BuildClosing(Engine engine)
