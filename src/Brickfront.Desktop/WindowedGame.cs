@@ -7,6 +7,7 @@ using Brickfront.Desktop.Audio;
 using Brickfront.Desktop.Input;
 using Brickfront.Desktop.Platform;
 using Brickfront.Desktop.Rendering;
+using Brickfront.Editor;
 using Brickfront.Runtime;
 using Brickfront.State;
 using Microsoft.Xna.Framework;
@@ -262,6 +263,7 @@ internal sealed class BrickfrontGame : Game
         });
         var services = new EngineServices
         {
+            StageFolder = new DiskStageFolder(Path.Combine(_dataDir, DataPaths.StagesFolder)),
             Audio = _audio,
             Prefs = _prefs,
             App = new DesktopApp(Exit, _log.Warn),

@@ -18,6 +18,7 @@ public static class GameBoot
     {
         Content.StageLibrary.Check();
         SV.InitialiseAll();
+        Editor.EditorSession.Reset();
         var engine = new Engine(services, SceneCatalog.Builder, seed);
         engine.OnEndOfFrame(services.Prefs.Flush);
         engine.LoadSceneNow(firstScene);

@@ -122,9 +122,16 @@ public sealed class HeadlessRunner
         }
     }
 
+    /// <summary>The pointer id of the script's <c>pointer</c> command: one mouse.</summary>
+    private const int ScriptMouse = -1;
+
     private void Boot(FilePrefs prefs, ulong seed, int scene, bool bot, bool windowControls, ReplayRecorder? recorder)
     {
-        var services = new EngineServices { Audio = _audio, Prefs = prefs, App = _app, Ads = _ads, Joystick = _joystick };
+        var services = new EngineServices
+        {
+            Audio = _audio, Prefs = prefs, App = _app, Ads = _ads, Joystick = _joystick,
+            StageFolder = new Editor.DiskStageFolder(Path.Combine(prefs.Folder, DataPaths.StagesFolder)),
+        };
         _engine = GameBoot.Create(services, seed, scene);
         _dump = new StateDump(_engine, _audio, _ads);
         _input = new GameInput(_engine, _ads, _app, _templates, bot, windowControls, recorder);
@@ -241,6 +248,15 @@ public sealed class HeadlessRunner
                 if (_engine.Names.Raw(p.Button).Count == 0)
                     _err.Write($"{_shownName}:{p.Line}: warning: nothing named '{p.Button}' in scene {_engine.ActiveScene}\n");
                 input.Button(p.Action, p.Button);
+                break;
+            case CanvasPointerCommand c:
+                var point = new Vector2(c.X, c.Y);
+                switch (c.Phase)
+                {
+                    case PointerPhase.Down: input.PointerDown(ScriptMouse, point); break;
+                    case PointerPhase.Move: input.PointerMove(ScriptMouse, point); break;
+                    case PointerPhase.Up: input.PointerUp(ScriptMouse); break;
+                }
                 break;
             case AxisCommand a:
                 input.Axis(a.Axis, a.Value);

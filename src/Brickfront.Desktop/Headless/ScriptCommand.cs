@@ -11,6 +11,11 @@ public enum PointerAction { Press, Release, Click }
 /// <summary><c>press</c>, <c>release</c> or <c>click</c> on the UI button named after an operation.</summary>
 public sealed record PointerCommand(int Line, PointerAction Action, string Button) : ScriptCommand(Line);
 
+public enum PointerPhase { Down, Up, Move }
+
+/// <summary><c>pointer X Y down|up|move</c>: the mouse at a point of the 1280×720 canvas, in pixels.</summary>
+public sealed record CanvasPointerCommand(int Line, float X, float Y, PointerPhase Phase) : ScriptCommand(Line);
+
 /// <summary><c>axis H|V VALUE</c>.</summary>
 public sealed record AxisCommand(int Line, string Axis, float Value) : ScriptCommand(Line);
 

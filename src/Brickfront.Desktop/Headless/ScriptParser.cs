@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Brickfront.State;
+using Brickfront.Runtime;
 
 namespace Brickfront.Desktop.Headless;
 
@@ -62,6 +63,22 @@ public static class ScriptParser
             case "click":
                 Args(t, 1);
                 return new PointerCommand(lineNo, cmd switch { "press" => PointerAction.Press, "release" => PointerAction.Release, _ => PointerAction.Click }, t[1]);
+            case "pointer":
+            {
+                Args(t, 3);
+                var x = Number(t[1], "x");
+                var y = Number(t[2], "y");
+                if (x < 0 || x > Canvas.Width || y < 0 || y > Canvas.Height)
+                    throw new ScriptException($"pointer takes a point of the canvas, x 0 to {Canvas.Width} and y 0 to {Canvas.Height}, not ({t[1]}, {t[2]})");
+                var phase = t[3] switch
+                {
+                    "down" => PointerPhase.Down,
+                    "up" => PointerPhase.Up,
+                    "move" => PointerPhase.Move,
+                    _ => throw new ScriptException($"pointer needs down, up or move, not '{t[3]}'"),
+                };
+                return new CanvasPointerCommand(lineNo, (float)x, (float)y, phase);
+            }
             case "axis":
             {
                 Args(t, 2);

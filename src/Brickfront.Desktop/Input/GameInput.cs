@@ -24,7 +24,8 @@ public sealed class GameInput
 
     /// <param name="windowControls">
     /// True for the window: the keyboard mapping and pointer input work from the start. A script's keyboard mapping is
-    /// made at its first key (a script without keys drives the axes itself, untouched by the mapping).
+    /// made at its first key (a script without keys drives the axes itself, untouched by the mapping), its pointer input
+    /// at its first pointer command.
     /// </param>
     public GameInput(Engine engine, OfflineAds ads, RecordingApp? app, ITemplateCatalog templates, bool bot, bool windowControls, ReplayRecorder? recorder)
     {
@@ -45,7 +46,7 @@ public sealed class GameInput
     public Engine Engine => _engine;
     public ReplayRecorder? Recorder { get; }
     public KeyboardMapper? Keys { get; private set; }
-    public PointerInput? Pointer { get; }
+    public PointerInput? Pointer { get; private set; }
     public bool WindowControls => _windowControls;
 
     public void KeyDown(string name)
@@ -64,21 +65,21 @@ public sealed class GameInput
 
     public void PointerDown(int id, Vector2 canvasPoint)
     {
-        if (Pointer == null) return;
+        Pointer ??= new PointerInput(_engine);
         Recorder?.Add(ReplayEvent.PointerAt('D', id, canvasPoint));
         Pointer.Down(id, canvasPoint);
     }
 
     public void PointerMove(int id, Vector2 canvasPoint)
     {
-        if (Pointer == null) return;
+        Pointer ??= new PointerInput(_engine);
         Recorder?.Add(ReplayEvent.PointerAt('M', id, canvasPoint));
         Pointer.Move(id, canvasPoint);
     }
 
     public void PointerUp(int id)
     {
-        if (Pointer == null) return;
+        Pointer ??= new PointerInput(_engine);
         Recorder?.Add(ReplayEvent.PointerUp(id));
         Pointer.Up(id);
     }

@@ -7,7 +7,8 @@ namespace Brickfront.Desktop.Input;
 /// <summary>
 /// The mouse and touches on the canvas. A pointer that goes down on a button presses it; the button is let go when
 /// the pointer comes up or leaves it. A pointer that goes down on the shown joystick base drags the knob and sets the
-/// joystick axes until it comes up. Several pointers act at once (two thumbs: one on the stick, one on fire).
+/// joystick axes until it comes up. A pointer that goes down on a <see cref="PointerArea"/> (the editor's field) is
+/// followed by it until it comes up. Several pointers act at once (two thumbs: one on the stick, one on fire).
 /// Positions are canvas pixels: the window undoes its scaling before it calls in. While a full-screen ad is on screen
 /// a pointer going down presses only the ad's close button; the game's buttons cannot be pressed.
 /// </summary>
@@ -23,6 +24,7 @@ public sealed class PointerInput
         public bool Active;
         public int Id;
         public UiButton? Button;
+        public PointerArea? Area;
         public bool Joystick;
     }
 
@@ -107,6 +109,13 @@ public sealed class PointerInput
             Canvas.Press(button);
             return;
         }
+        var area = PointerArea.HitTest(_engine, canvasPoint);
+        if (area != null)
+        {
+            p.Area = area;
+            area.Down?.Invoke(canvasPoint);
+            return;
+        }
         var stick = ShownJoystick();
         if (stick != null && stick.Contains(canvasPoint) && !UnderOverlay() && !Dragging)
         {
@@ -127,6 +136,10 @@ public sealed class PointerInput
             var stick = ShownJoystick();
             if (stick != null) Drag(stick, canvasPoint);
             else Let(ref p);
+        }
+        else if (p.Area != null)
+        {
+            p.Area.Move?.Invoke(canvasPoint);
         }
         else if (p.Button != null && !p.Button.Contains(canvasPoint))
         {
@@ -170,6 +183,7 @@ public sealed class PointerInput
                 Canvas.Release(p.Button);
                 p.Button = null;
             }
+            if (p.Area != null && !Canvas.IsPressable(_engine, p.Area)) Let(ref p);
             if (p.Joystick && (stick == null || UnderOverlay())) Let(ref p);
         }
     }
@@ -192,6 +206,12 @@ public sealed class PointerInput
         {
             Canvas.Release(p.Button);
             p.Button = null;
+        }
+        if (p.Area != null)
+        {
+            var area = p.Area;
+            p.Area = null;
+            area.Up?.Invoke();
         }
         if (p.Joystick)
         {

@@ -5,6 +5,9 @@ public static class DataPaths
 {
     public const string EnvironmentOverride = "BRICKFRONT_DATA_DIR";
 
+    /// <summary>The folder of the player's own stages, inside the data folder.</summary>
+    public const string StagesFolder = "stages";
+
     /// <summary>
     /// The data folder: <paramref name="overrideDir"/> (from --data-dir) if given, else BRICKFRONT_DATA_DIR, else the
     /// per-user folder: $XDG_DATA_HOME/brickfront or ~/.local/share/brickfront on Linux, %APPDATA%\Brickfront on

@@ -377,8 +377,8 @@ public sealed partial class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>The scheme switches show which scheme is on.</summary>
-    private static bool IsSelected(UiButton button) => button.Entity.Name switch
+    /// <summary>Buttons the scene marks as chosen, and the scheme switches, which show which scheme is on.</summary>
+    private static bool IsSelected(UiButton button) => button.Selected || button.Entity.Name switch
     {
         "JoystickOpen" => SV.JoystickON,
         "ButtonsOpen" => !SV.JoystickON,

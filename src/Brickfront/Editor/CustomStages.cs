@@ -19,13 +19,13 @@ public sealed record CustomStage(string FileName, string Name, DateTime Modified
 /// <summary>
 /// The custom stages: listing (each file read and judged; a file that cannot be read is listed as broken, never
 /// thrown), saving under a typed name, duplicating and deleting. A stage is judged by <c>validate</c>, which gets a
-/// draft and returns the first rule it breaks or null.
+/// draft and returns the first rule it breaks, or null when it can be played.
 /// </summary>
 public sealed class CustomStageStore
 {
-    private readonly Func<StageDraft, string?> _validate;
+    private readonly Func<StageDraft, StageProblem?> _validate;
 
-    public CustomStageStore(IStageFolder folder, Func<StageDraft, string?> validate)
+    public CustomStageStore(IStageFolder folder, Func<StageDraft, StageProblem?> validate)
     {
         Folder = folder;
         _validate = validate;
@@ -131,6 +131,6 @@ public sealed class CustomStageStore
         var rule = _validate(draft);
         return rule == null
             ? new CustomStage(file, name, when, CustomStageState.Valid, "", draft)
-            : new CustomStage(file, name, when, CustomStageState.Draft, rule, draft);
+            : new CustomStage(file, name, when, CustomStageState.Draft, rule.Message, draft);
     }
 }

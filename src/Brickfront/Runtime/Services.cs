@@ -11,6 +11,9 @@ public sealed class EngineServices
     public IAppServices App { get; init; } = new RecordingApp();
     public IAdSdk Ads { get; init; } = new OfflineAds();
 
+    /// <summary>Where the player's own stages are kept (the data folder's <c>stages/</c> on the desktop).</summary>
+    public Editor.IStageFolder StageFolder { get; init; } = new Editor.MemoryStageFolder();
+
     /// <summary>Services for tests and headless runs: in-memory settings, recorded audio, offline ads.</summary>
     public static EngineServices Headless() => new();
 }

@@ -75,6 +75,9 @@ public sealed class UiButton : UiElement
     public string? Caption;
     public string? Icon;
 
+    /// <summary>Drawn as chosen (the palette's tile, a switch that is on).</summary>
+    public bool Selected;
+
     /// <summary>Clip played when the button is pressed (menu buttons click; the battle controls stay quiet).</summary>
     public string? ClickSound;
 
@@ -119,10 +122,11 @@ public static class Canvas
     public static Vector3 ToWorld(float canvasX, float canvasY) => new((canvasX - Width / 2) / PixelsPerUnit, (Height / 2 - canvasY) / PixelsPerUnit, 0);
 
     /// <summary>
-    /// Whether a button can be pressed now: shown, every ancestor shown, not under a shown overlay it is not part of,
-    /// not under a shown covering child of its own, and no full-screen ad covering the game.
+    /// Whether a button (or another element that takes a pointer) can be pressed now: shown, every ancestor shown,
+    /// not under a shown overlay it is not part of, not under a shown covering child of its own, and no full-screen ad
+    /// covering the game.
     /// </summary>
-    public static bool IsPressable(Engine engine, UiButton button)
+    public static bool IsPressable(Engine engine, UiElement button)
     {
         var e = button.Entity;
         if (e.IsDestroyed || !e.ActiveInHierarchy) return false;

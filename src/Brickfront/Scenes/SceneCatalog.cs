@@ -2,7 +2,7 @@ using Brickfront.Runtime;
 
 namespace Brickfront.Scenes;
 
-/// <summary>The scene-editor data of the game: one builder per build index, 0 to 6.</summary>
+/// <summary>The scene-editor data of the game: one builder per build index, 0 to 7.</summary>
 public static class SceneCatalog
 {
     /// <summary>The builder of a build index, or null when there is none.</summary>
@@ -15,6 +15,7 @@ public static class SceneCatalog
         State.SceneIndex.StageBattle => StageBattleScene.Build,
         State.SceneIndex.StageGameOver => EmptyScene,
         State.SceneIndex.NextStageIntro => NextStageIntroScene.Build,
+        State.SceneIndex.Editor => EditorScene.Build,
         _ => null,
     };
 

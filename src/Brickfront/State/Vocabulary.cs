@@ -47,7 +47,7 @@ public static class PrefKeys
     private static readonly string[] StageKeys = Enumerable.Range(0, 52).Select(i => "Stage" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
 }
 
-/// <summary>Build indices of the seven scenes.</summary>
+/// <summary>Build indices of the scenes: the seven of the game and the stage editor.</summary>
 public static class SceneIndex
 {
     public const int MainMenu = 0;
@@ -57,5 +57,6 @@ public static class SceneIndex
     public const int StageBattle = 4;
     public const int StageGameOver = 5;
     public const int NextStageIntro = 6;
-    public const int Count = 7;
+    public const int Editor = 7;
+    public const int Count = 8;
 }

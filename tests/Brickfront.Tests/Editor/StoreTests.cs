@@ -12,7 +12,7 @@ public sealed class StoreTests : IDisposable
     }
 
     /// <summary>A stand-in rule for these tests: a stage is playable unless its top-left cell holds steel.</summary>
-    private static string? SteelCornerIsARule(StageDraft d) => d[0, 0] == Tile.Steel ? "the corner is steel" : null;
+    private static StageProblem? SteelCornerIsARule(StageDraft d) => d[0, 0] == Tile.Steel ? new StageProblem("the corner is steel", new[] { (0, 0) }) : null;
 
     private CustomStageStore Disk() => new(new DiskStageFolder(_dir), SteelCornerIsARule);
 
