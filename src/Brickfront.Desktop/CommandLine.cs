@@ -77,7 +77,7 @@ public static class CommandLine
           --seed N                  seed of the random source (headless default 1; window default from the clock)
           --data-dir DIR            keep progress in DIR (headless default: a fresh temporary folder)
           --bot                     a simple built-in bot drives the player's tank
-          --scene N                 start in scene N (0 to 6) instead of the main menu
+          --scene N                 start in scene N (0 to 7, 7 the stage editor) instead of the main menu
           --list-templates          print the names of the templates a script can clone
           --quit-after SECONDS      window: close after SECONDS of real time
           --screenshot FILE         window: save a PNG of the last frame to FILE when quitting

@@ -9,7 +9,7 @@ public static class DumpSchema
     public static readonly string[] TopKeys =
     [
         "frame", "time", "scene", "timeScale", "sv", "muted", "volume", "audioPaused", "prefs", "count", "entities",
-        "player", "manager", "labels", "visible", "sounds", "ads",
+        "player", "manager", "labels", "visible", "sounds", "ads", "editor",
     ];
 
     public static readonly string[] EntityKeys = ["tag", "name", "x", "y", "rot", "sprite"];
@@ -22,6 +22,11 @@ public static class DumpSchema
     ];
 
     public static readonly string[] AdRequestKeys = ["kind", "unit", "npa", "extras"];
+
+    public static readonly string[] EditorKeys =
+        ["rows", "brush", "mirror", "cursorRow", "cursorColumn", "undo", "redo", "name", "file", "testPlaying", "problem", "custom"];
+
+    public static readonly string[] CustomStageKeys = ["file", "name", "state", "message"];
 
     /// <summary>Entities of these tags are counted but not listed one by one: there are too many of them.</summary>
     public static readonly string[] UnlistedTags = [Tags.Wall, Tags.Barriar, Tags.Water, Tags.Grass, Tags.Untagged];
@@ -61,6 +66,21 @@ public static class DumpSchema
                     break;
                 }
                 Member(s, path, AdsKeys);
+                break;
+            case "editor":
+                if (s.Length is 3 && s[1] == "rows")
+                {
+                    Index(s[2], path);
+                    break;
+                }
+                if (s.Length is 3 or 4 && s[1] == "custom")
+                {
+                    Index(s[2], path);
+                    if (s.Length == 4 && Array.IndexOf(CustomStageKeys, s[3]) < 0)
+                        throw new ScriptException($"unknown custom stage key '{s[3]}' in '{path}' ({string.Join(", ", CustomStageKeys)})");
+                    break;
+                }
+                Member(s, path, EditorKeys);
                 break;
             case "entities":
                 Depth(s, path, 1, 3);

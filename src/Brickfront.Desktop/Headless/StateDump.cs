@@ -2,7 +2,9 @@ using System.Buffers;
 using System.Reflection;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Brickfront.Editor;
 using Brickfront.PlayerTank;
+using Brickfront.Scenes;
 using Brickfront.Runtime;
 using Brickfront.State;
 
@@ -139,6 +141,43 @@ public sealed class StateDump
         w.WriteEndArray();
         w.WriteEndObject();
 
+        WriteEditor(w);
+
+        w.WriteEndObject();
+    }
+
+    /// <summary>The stage editor's work (kept across scenes) and the custom stages on disk.</summary>
+    private void WriteEditor(Utf8JsonWriter w)
+    {
+        var editing = EditorSession.Editing;
+        var draft = editing.Draft;
+        w.WriteStartObject("editor");
+        w.WriteStartArray("rows");
+        var rows = StageText.Write("", draft).Split('\n');
+        for (var r = 1; r <= StageDraft.Size; r++) w.WriteStringValue(rows[r]);
+        w.WriteEndArray();
+        w.WriteString("brush", editing.Brush.ToString());
+        w.WriteBoolean("mirror", editing.Mirror);
+        w.WriteNumber("cursorRow", editing.CursorRow);
+        w.WriteNumber("cursorColumn", editing.CursorColumn);
+        w.WriteNumber("undo", editing.History.UndoCount);
+        w.WriteNumber("redo", editing.History.RedoCount);
+        w.WriteString("name", EditorSession.Name);
+        WriteNullableString(w, "file", EditorSession.FileName);
+        w.WriteBoolean("testPlaying", EditorSession.TestPlaying);
+        var problem = EditorScene.Game.Validate(draft);
+        WriteNullableString(w, "problem", problem?.Message);
+        w.WriteStartArray("custom");
+        foreach (var stage in new CustomStageStore(_engine.Services.StageFolder, EditorScene.Game.Validate).List())
+        {
+            w.WriteStartObject();
+            w.WriteString("file", stage.FileName);
+            w.WriteString("name", stage.Name);
+            w.WriteString("state", stage.State.ToString());
+            w.WriteString("message", stage.Message);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
         w.WriteEndObject();
     }
 

@@ -13,7 +13,7 @@ public sealed class GamepadInput
     public const float StickPress = 0.5f, StickRelease = 0.35f;
 
     private static readonly string[] Names =
-        ["PadLeft", "PadRight", "PadUp", "PadDown", "PadStickLeft", "PadStickRight", "PadStickUp", "PadStickDown", "PadA", "PadX", "PadB", "PadStart"];
+        ["PadLeft", "PadRight", "PadUp", "PadDown", "PadStickLeft", "PadStickRight", "PadStickUp", "PadStickDown", "PadA", "PadX", "PadB", "PadStart", "PadY"];
 
     private readonly KeyboardMapper _keys;
     private readonly bool[] _down = new bool[Names.Length];
@@ -59,6 +59,7 @@ public sealed class GamepadInput
             _now[9] = s.Buttons.X == ButtonState.Pressed;
             _now[10] = s.Buttons.B == ButtonState.Pressed;
             _now[11] = s.Buttons.Start == ButtonState.Pressed;
+            _now[12] = s.Buttons.Y == ButtonState.Pressed;
         }
         for (var i = 0; i < Names.Length; i++)
         {

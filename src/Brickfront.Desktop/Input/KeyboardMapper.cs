@@ -39,6 +39,8 @@ public sealed class KeyboardMapper
     private readonly bool[] _want = new bool[DirectionCount];
     private readonly UiButton?[] _pressed = new UiButton?[DirectionCount];
     private readonly Control[] _queue = new Control[32];
+    private readonly (string key, bool ctrl, bool shift)[] _editorQueue = new (string, bool, bool)[32];
+    private int _editorQueued;
     private readonly List<UiButton> _order = new(64);
     private int _queued;
     private bool _fireTapped;
@@ -60,6 +62,14 @@ public sealed class KeyboardMapper
         {
             // Not recorded as down: the game never hears of a key pressed over an ad, nor of its release.
             if (keyName is "Escape" or "PadB" || (keyName == "Enter" && card.Kind == AdKind.Interstitial)) _closeAd = true;
+            return;
+        }
+        if (_engine.ActiveScene == SceneIndex.Editor)
+        {
+            // The editor hears every key (digits, letters for its name, Ctrl); it takes effect in Update like the rest.
+            // The modifiers count as they are when the key goes down, however late in the frame it is handled.
+            if (_down.Add(keyName) && _editorQueued < _editorQueue.Length)
+                _editorQueue[_editorQueued++] = (keyName, Controlled(), Shifted());
             return;
         }
         var control = ControlOf(keyName);
@@ -93,7 +103,7 @@ public sealed class KeyboardMapper
     public void KeyUp(string keyName)
     {
         var control = ControlOf(keyName);
-        if (control == Control.None || !_down.Remove(keyName)) return;
+        if (!_down.Remove(keyName) || control == Control.None) return;
         if (control is Control.Left or Control.Right or Control.Up or Control.Down)
         {
             var d = control - Control.Left;
@@ -136,6 +146,7 @@ public sealed class KeyboardMapper
         var menus = InMenus();
         for (var i = 0; i < _queued; i++) Handle(_queue[i], menus);
         _queued = 0;
+        EditorUpdate();
 
         Steer(menus);
 
@@ -213,6 +224,23 @@ public sealed class KeyboardMapper
         }
     }
 
+    /// <summary>Hands the editor's keys to it; the keys it leaves work the buttons as in a menu.</summary>
+    private void EditorUpdate()
+    {
+        if (_editorQueued == 0) return;
+        var editor = _engine.ActiveScene == SceneIndex.Editor ? _engine.FindObjectOfType<Editor.StageEditor>() : null;
+        for (var i = 0; i < _editorQueued; i++)
+        {
+            var (key, ctrl, shift) = _editorQueue[i];
+            _editorQueue[i] = default;
+            if (editor != null && EditorKeys.Apply(editor, key, ctrl, shift)) continue;
+            var control = ControlOf(key);
+            // Space paints on the field; the focused button is pressed with Enter.
+            if (control is not (Control.None or Control.Fire)) Handle(control, menus: true);
+        }
+        _editorQueued = 0;
+    }
+
     private void ReleaseDirectionButtons()
     {
         for (var d = 0; d < DirectionCount; d++)
@@ -281,6 +309,8 @@ public sealed class KeyboardMapper
     }
 
     private bool Shifted() => _down.Contains("LeftShift") || _down.Contains("RightShift");
+
+    private bool Controlled() => _down.Contains("LeftControl") || _down.Contains("RightControl");
 
     private UiButton? BackButton() => Canvas.FindPressable(_engine, "BackMenu") ?? Canvas.FindPressable(_engine, "BackMainMenu");
 

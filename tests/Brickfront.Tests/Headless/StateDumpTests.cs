@@ -21,7 +21,7 @@ public class StateDumpTests
 
         Assert.Equal(
             ["frame", "time", "scene", "timeScale", "sv", "muted", "volume", "audioPaused", "prefs", "count", "entities",
-             "player", "manager", "labels", "visible", "sounds", "ads"],
+             "player", "manager", "labels", "visible", "sounds", "ads", "editor"],
             Keys(root));
         Assert.Equal(
             ["tankNum", "tankNumCount", "score", "canMove", "bomba", "shield", "barrier", "upgraded", "JoystickON", "paused",
@@ -34,6 +34,9 @@ public class StateDumpTests
              "onScreen", "canClose", "requestCount", "requests"],
             Keys(root.GetProperty("ads")));
         Assert.All(root.GetProperty("entities").EnumerateArray(), e => Assert.Equal(["tag", "name", "x", "y", "rot", "sprite"], Keys(e)));
+        Assert.Equal(
+            ["rows", "brush", "mirror", "cursorRow", "cursorColumn", "undo", "redo", "name", "file", "testPlaying", "problem", "custom"],
+            Keys(root.GetProperty("editor")));
 
         Assert.Equal(120, root.GetProperty("frame").GetInt32());
         Assert.Equal("2", root.GetProperty("time").GetRawText());
