@@ -99,6 +99,8 @@ internal static class SimBench
             .Add("allocBytesPerFrameP99", Stats.Percentile(allocs, 99), 0)
             .Add("gen0", gen0)
             .Add("peakWorkingSetMB", Stats.PeakWorkingSetMB(), 1)
+            .Add("framesAllocating", allocs.Count(a => a > 0))
+            .Add("allocBytesTotal", (long)allocs.Sum())
             .Add("botMicrosPerFrame", botTicks * 1e6 / Stopwatch.Frequency / frames)
             .Add("sceneLoads", loads)
             .Add("score", SV.score);

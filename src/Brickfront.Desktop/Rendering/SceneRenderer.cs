@@ -94,7 +94,8 @@ public sealed partial class SceneRenderer : IDisposable
     private readonly PixelRect _white;
     private readonly PixelRect[] _glyphs = new PixelRect[PixelFont.LastChar - PixelFont.FirstChar + 1];
     private readonly List<Item> _items = new(1024);
-    private readonly Dictionary<Entity, double> _born = new(ReferenceEqualityComparer.Instance);
+    /// <summary>When each one-shot animation's entity was first drawn, with its id (a reused clone has a new one).</summary>
+    private readonly Dictionary<Entity, (long id, double born)> _born = new(ReferenceEqualityComparer.Instance);
     private readonly List<Entity> _gone = new(16);
     private int _sceneLoads = -1;
 
@@ -185,8 +186,8 @@ public sealed partial class SceneRenderer : IDisposable
 
     private double Age(Entity e, double now)
     {
-        if (_born.TryGetValue(e, out var born)) return now - born;
-        _born[e] = now;
+        if (_born.TryGetValue(e, out var seen) && seen.id == e.Id) return now - seen.born;
+        _born[e] = (e.Id, now);
         return 0;
     }
 

@@ -29,6 +29,18 @@ public abstract class Component
 
     internal bool IsAttached => _entity != null;
 
+    /// <summary>A copy of the component as it stands (for setting a reused clone back).</summary>
+    internal Component Copy() => (Component)MemberwiseClone();
+
+    /// <summary>Back to the state of a component just added: its creation step to come, no sequences.</summary>
+    internal void ResetForReuse()
+    {
+        Started = false;
+        Enlisted = false;
+        RunningSequences?.Clear();
+        EndedSequences = 0;
+    }
+
     internal void Attach(Entity entity) => _entity = entity;
 
     /// <summary>The creation step: runs after the code that created the entity returns, before its first physics step or frame.</summary>

@@ -44,6 +44,13 @@ public sealed class Engine
 
     /// <summary>Entities removed since the entity and hook lists last dropped them (they are skipped meanwhile).</summary>
     private int _removedSinceCompaction;
+
+    /// <summary>How long a destroyed clone of a recyclable template rests before a later clone may reuse it.</summary>
+    public const double RecycleAfterSeconds = 1.0;
+
+    private readonly Dictionary<Template, TemplatePool?> _pools = new(ReferenceEqualityComparer.Instance);
+    private readonly List<(Entity entity, Entity? parent, double since)> _resting = new();
+    private readonly List<Entity> _endedClones = new();
     private readonly Func<int, Action<Engine>?> _sceneBuilders;
     private readonly List<Action> _endOfFrame = new();
     private readonly List<Component> _ending = new();
@@ -118,6 +125,11 @@ public sealed class Engine
         if (_removedSinceCompaction > 0) CompactLists(); // entities removed earlier have had their end hooks
         foreach (var e in _entities) e.IsDestroyed = e.IsRemoved = true;
         foreach (var e in _entities) CollectEnding(e);
+        // Every list is emptied below, so every clone of a recyclable template may be reused in the next scene.
+        foreach (var (e, _, _) in _resting) _endedClones.Add(e);
+        _resting.Clear();
+        foreach (var e in _entities)
+            if (e.Origin != null && e.ChildList is not { Count: > 0 }) _endedClones.Add(e);
         _entities.Clear();
         _pendingStart.Clear();
         _updaters.Clear();
@@ -131,6 +143,8 @@ public sealed class Engine
         Scheduler.Clear();
         _accumulator = 0;
         RunEndHooks();
+        foreach (var e in _endedClones) Rested(e);
+        _endedClones.Clear();
     }
 
     private void CollectEnding(Entity e)
@@ -180,8 +194,19 @@ public sealed class Engine
     /// <summary>Clones a template; with a parent the clone keeps the given world position and rotation.</summary>
     public Entity Clone(Template template, Vector3 position, Vector3 eulerAngles, Entity? parent)
     {
-        var e = CreateEntity(template.Name);
-        template.Build(e);
+        var e = template.Recycle ? Reuse(template) : null;
+        if (e == null)
+        {
+            var idBefore = _nextId;
+            e = CreateEntity(template.Name);
+            template.Build(e);
+            if (template.Recycle)
+            {
+                if (!_pools.TryGetValue(template, out var pool))
+                    _pools[template] = pool = TemplatePool.From(e, madeOthers: _nextId != idBefore + 1);
+                if (pool != null) e.Origin = template;
+            }
+        }
         e.Position = position;
         e.EulerAngles = eulerAngles;
         if (parent != null) e.SetParent(parent);
@@ -232,13 +257,66 @@ public sealed class Engine
             for (var k = 0; k < components.Count; k++)
                 for (var t = components[k].GetType(); t != typeof(Component) && t != null; t = t.BaseType)
                     if (_byClass.TryGetValue(t, out var list)) list.Dropped();
+            var parent = e.Parent;
             if (e.Parent is { IsDestroyed: false }) e.DetachFromParent();
             CollectEnding(e);
+            if (e.Origin != null && e.ChildList is not { Count: > 0 }) _resting.Add((e, parent, Time.Now));
         }
         _toRemove.Clear();
         if (_removedSinceCompaction >= 16 && _removedSinceCompaction * 2 >= _entities.Count) CompactLists();
         _removing = false;
         RunEndHooks();
+    }
+
+    /// <summary>
+    /// A clone of <paramref name="template"/> that has rested long enough, set back to what the template builds and filed
+    /// exactly where a fresh clone would be; null when there is none.
+    /// </summary>
+    private Entity? Reuse(Template template)
+    {
+        if (!_pools.TryGetValue(template, out var pool) || pool == null || pool.Free.Count == 0) return null;
+        var e = pool.Free.Dequeue();
+        e.Revive(_nextId++, template.Name, pool.Tag);
+        _entities.Add(e);
+        Names.Add(e, template.Name);
+        Tags.Add(e, pool.Tag);
+        var components = e.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            FieldCopier.Copy(pool.Pristine[i], c);
+            c.ResetForReuse();
+            Register(c);
+        }
+        return e;
+    }
+
+    /// <summary>
+    /// Hands the clones that have rested long enough to their pools. First every list that may still hold them drops
+    /// its removed entries, so a reused clone is listed only where it is filed anew.
+    /// </summary>
+    private void WakeRested()
+    {
+        if (_resting.Count == 0 || _resting[0].since > Time.Now - RecycleAfterSeconds) return;
+        CompactLists();
+        Tags.DropRemoved();
+        Names.DropRemoved();
+        foreach (var kv in _byClass) kv.Value.DropGone();
+        Physics.DropGone();
+        var n = 0;
+        while (n < _resting.Count && _resting[n].since <= Time.Now - RecycleAfterSeconds)
+        {
+            var (e, parent, _) = _resting[n++];
+            parent?.DropRemovedChildren();
+            Rested(e);
+        }
+        _resting.RemoveRange(0, n);
+    }
+
+    private void Rested(Entity e)
+    {
+        if (e.Get<Body>() is { InWorld: true }) return; // still listed somewhere: never reused
+        _pools[e.Origin!]!.Free.Enqueue(e);
     }
 
     /// <summary>Drops removed entities from the entity list and the per-frame and per-step hook lists, keeping their order.</summary>
@@ -316,6 +394,7 @@ public sealed class Engine
         Time.deltaTime = dt;
         Time.Now += dt;
 
+        WakeRested();
         RunCreationSteps();
 
         _accumulator += dt;

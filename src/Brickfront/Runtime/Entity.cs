@@ -27,7 +27,27 @@ public sealed class Entity
     }
 
     public Engine Engine { get; }
-    public long Id { get; }
+    /// <summary>Unique in the engine's run; a reused clone gets a new one, so nothing meant for its earlier life reaches it.</summary>
+    public long Id { get; private set; }
+
+    /// <summary>The recyclable template this entity was cloned from, or null.</summary>
+    internal Template? Origin { get; set; }
+
+    /// <summary>A removed clone starts a new life: new id, the template's name and tag, shown, at the origin, no parent.</summary>
+    internal void Revive(long id, string name, string tag)
+    {
+        Id = id;
+        _name = name;
+        _tag = tag;
+        _activeSelf = true;
+        IsDestroyed = false;
+        IsRemoved = false;
+        Parent = null;
+        _children?.Clear();
+        _removedChildren = 0;
+        _localPosition = default;
+        _localEuler = default;
+    }
     private string _name;
 
     /// <summary>The entity's name. Changing it keeps the engine's name index up to date.</summary>
@@ -71,9 +91,10 @@ public sealed class Entity
 
     private static readonly Predicate<Entity> Removed = static e => e.IsRemoved;
 
-    private void DropRemovedChildren()
+    internal void DropRemovedChildren()
     {
-        _children!.RemoveAll(Removed);
+        if (_children == null) return;
+        _children.RemoveAll(Removed);
         _removedChildren = 0;
     }
     public IReadOnlyList<Component> Components => _components;

@@ -43,6 +43,12 @@ internal sealed class OrderedBag<T>(Predicate<T> gone) where T : class
 
     public bool HasLive => _items.Count > _dead;
 
+    /// <summary>Drops every gone entry now.</summary>
+    public void DropGone()
+    {
+        if (_dead > 0) Compact();
+    }
+
     public void Clear()
     {
         _items.Clear();
@@ -81,6 +87,12 @@ public sealed class EntityIndex
     }
 
     internal void Clear() => _byKey.Clear();
+
+    /// <summary>Drops every removed entity from every key now.</summary>
+    internal void DropRemoved()
+    {
+        foreach (var kv in _byKey) kv.Value.DropGone();
+    }
 
     /// <summary>All entities under the key, shown or not (do not modify).</summary>
     public IReadOnlyList<Entity> Raw(string key) => _byKey.TryGetValue(key, out var list) ? list.Live : Array.Empty<Entity>();

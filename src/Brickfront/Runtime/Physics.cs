@@ -163,8 +163,24 @@ public sealed class PhysicsWorld
         }
     }
 
+    /// <summary>Drops the bodies of removed entities from the body list now.</summary>
+    internal void DropGone()
+    {
+        if (_goneBodies == 0) return;
+        _bodies.RemoveAll(LeaveWorld);
+        _goneBodies = 0;
+    }
+
+    private static readonly Predicate<Body> LeaveWorld = static b =>
+    {
+        if (!b.Gone) return false;
+        b.InWorld = false;
+        return true;
+    };
+
     internal void Clear()
     {
+        foreach (var b in _bodies) b.InWorld = false;
         _grid.Clear();
         _bodies.Clear();
         _touching.Clear();
@@ -176,11 +192,7 @@ public sealed class PhysicsWorld
     /// <summary>Records where every body starts the step.</summary>
     internal void BeginStep()
     {
-        if (_goneBodies > 0)
-        {
-            _bodies.RemoveAll(static b => b.Gone);
-            _goneBodies = 0;
-        }
+        DropGone();
         foreach (var b in _bodies)
         {
             b.PreviousPosition = b.StepStart;
@@ -193,11 +205,7 @@ public sealed class PhysicsWorld
     internal List<(Entity a, Entity b)> EndStep()
     {
         // Bodies removed since the step began (none in the engine's own loop) leave the list first.
-        if (_goneBodies > 0)
-        {
-            _bodies.RemoveAll(static b => b.Gone);
-            _goneBodies = 0;
-        }
+        DropGone();
         foreach (var b in _bodies) b.Active = b.Entity.ActiveInHierarchy;
 
         FilePushBoxes();

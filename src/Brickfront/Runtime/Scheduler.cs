@@ -35,12 +35,16 @@ public sealed class Scheduler
             Call = call;
             Sequence = sequence;
             Destroy = destroy;
+            Life = destroy?.Id ?? owner.Entity.Id;
         }
 
         public readonly Component? Owner;
         public readonly Action<Component>? Call;
         public readonly Sequence? Sequence;
         public readonly Entity? Destroy;
+
+        /// <summary>The id of the entity concerned when this was scheduled: a reused clone has a new one and is left alone.</summary>
+        public readonly long Life;
     }
 
     private readonly Engine _engine;
@@ -142,11 +146,11 @@ public sealed class Scheduler
             _queue.Dequeue();
             if (entry.Destroy != null)
             {
-                _engine.Destroy(entry.Destroy);
+                if (entry.Destroy.Id == entry.Life) _engine.Destroy(entry.Destroy);
                 continue;
             }
             var owner = entry.Owner!;
-            if (owner.Entity.IsDestroyed) continue;
+            if (owner.Entity.IsDestroyed || owner.Entity.Id != entry.Life) continue;
             if (entry.Sequence != null)
             {
                 var seq = entry.Sequence;

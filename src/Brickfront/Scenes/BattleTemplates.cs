@@ -50,12 +50,12 @@ public sealed class BattleTemplates
         {
             e.Add(new SpriteRenderer { sprite = "explosion_small", Layer = SortLayer.Effect });
             e.Add(new Explosion1());
-        });
+        }, recycle: true);
         LargeExplosion = new Template("LargeExplosion", e =>
         {
             e.Add(new SpriteRenderer { sprite = "explosion_large", Layer = SortLayer.Effect, Width = 2, Height = 2 });
             e.Add(new Explosion2());
-        });
+        }, recycle: true);
 
         Brick = Block("Brick", Tags.Wall, "brick", e => e.Add(new Wall()));
         Steel = Block("Steel", Tags.Barriar, "steel", e => e.Add(new Battlefield.Barrier()));
@@ -221,7 +221,7 @@ public sealed class BattleTemplates
         shell.DestroyAudio = "shell_steel";
         shell.DestroyWallAudio = "shell_brick";
         e.Add(shell);
-    });
+    }, recycle: true);
 
     private void BuildPlayerTank(Entity e)
     {

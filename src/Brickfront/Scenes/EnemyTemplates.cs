@@ -47,7 +47,7 @@ public sealed class EnemyTemplates
             e.Add(new Body());
             e.Add(new SpriteRenderer { sprite = "shell_enemy", Layer = SortLayer.Shell });
             e.Add(new EnemyBullet { Explode1 = smallExplosion, DestroyAudio = "shell_steel", DestroyWallAudio = "shell_brick" });
-        });
+        }, recycle: true);
         return new EnemyTemplates(
             shell,
             Tank("Enemy", () => new Enemy(), OrdinarySprites, firstLook: 0, speed: 3.0f, shell, tankExplosion),
