@@ -9,7 +9,8 @@ namespace Brickfront.Desktop;
 /// battlefield and works the player's controls as a person would: the joystick axes (or, in the button scheme, the
 /// direction buttons) and the fire button. It turns toward an enemy tank that is in line with it and fires; otherwise
 /// it roams, changing direction now and then and whenever it has stopped moving, and shoots what blocks it. It does
-/// not fire where its own base (or the walls around it) would be hit before the target. It keeps its own seeded random source, so it never disturbs the
+/// not fire where its own base (or the walls around it) would be hit before the target. Outside a battle it goes
+/// from the title screen into an endless battle, and restarts after a lost one. It keeps its own seeded random source, so it never disturbs the
 /// game's draws and the same run always plays the same way.
 /// </summary>
 public sealed class Bot
@@ -68,6 +69,8 @@ public sealed class Bot
             _steadyFrames = 0;
         }
 
+        if (WorkScreens()) return;
+
         _steadyFrames++;
         var tank = _engine.FindWithTag(Tags.Tank);
         if (tank == null)
@@ -117,6 +120,34 @@ public sealed class Bot
         Steer(want);
         if (_fireWait > 0) _fireWait--;
         else if (fire && facing && !TowardBase(position, want, targetDistance)) Fire();
+    }
+
+    /// <summary>Frames the bot waits on a screen before it presses the next button there, as a person would.</summary>
+    private const int ScreenFrames = 30;
+
+    /// <summary>The buttons from the title screen into an endless battle, and the restart of a lost one; the deepest first.</summary>
+    private static readonly string[] Route = ["StartUnlimitedGame", "OpenSecimEkranı", "BackMenu", "RestartGame"];
+
+    private int _screenFrames;
+
+    /// <summary>Outside a battle, plays on into the next one; returns true when it is on such a screen.</summary>
+    private bool WorkScreens()
+    {
+        if (_engine.ActiveScene is SceneIndex.EndlessBattle or SceneIndex.StageBattle)
+        {
+            _screenFrames = 0;
+            return false;
+        }
+        if (++_screenFrames < ScreenFrames) return true;
+        _screenFrames = 0;
+        foreach (var name in Route)
+        {
+            if (Canvas.FindPressable(_engine, name) is not { } b) continue;
+            Canvas.Press(b);
+            Canvas.Release(b);
+            break;
+        }
+        return true;
     }
 
     /// <summary>The direction of the nearest enemy tank in the same row or column, or none.</summary>

@@ -269,42 +269,16 @@ internal sealed class BrickfrontGame : Game
             App = new DesktopApp(Exit, _log.Warn),
             Ads = HouseAds.ForWindow(() => _engine.App.NetworkReachable),
             Joystick = new VirtualJoystick(),
+            Maker = MakerSettingsFile.Load(AppContext.BaseDirectory, _dataDir, WindowedGame.Log),
+            Warn = WindowedGame.Log,
         };
-        _engine = GameBoot.Create(services, _options.Seed, _options.StartScene ?? SceneIndex.MainMenu);
-        if (_options.StartScene == null) StartEndlessBattleWhileThereIsNoMainMenu(_engine);
+        _engine = GameBoot.Launch(services, _options.Seed, _options.StartScene, WindowedGame.Log);
 
         _keys = new KeyboardMapper(_engine);
         _pointer = new PointerInput(_engine);
         _pad = new GamepadInput(_keys);
         if (_options.Bot) _bot = new Bot(_engine);
         _clock.Start();
-    }
-
-    /// <summary>
-    /// Until the main menu is built, scene 0 is empty: the window then starts the endless battle as the menu's endless
-    /// button will. Remove this once the main menu exists (it already does nothing when scene 0 has anything in it).
-    /// </summary>
-    private static void StartEndlessBattleWhileThereIsNoMainMenu(Engine engine)
-    {
-        if (engine.ActiveScene != SceneIndex.MainMenu || engine.Entities.Count > 0) return;
-        SV.unlimited = true;
-        engine.LoadScene(SceneIndex.EndlessBattle);
-    }
-
-    /// <summary>
-    /// Until the endless game-over screen is built, scene 3 is empty and a lost battle would end on a blank window.
-    /// The battle has already shown its "GAME OVER" panel for 5 s by then, so a new endless game starts, reset as the
-    /// game-over screen's restart will reset it. Remove this once that screen exists (it does nothing once scene 3
-    /// has anything in it).
-    /// </summary>
-    private static void RestartEndlessBattleWhileThereIsNoGameOverScreen(Engine engine)
-    {
-        if (engine.ActiveScene != SceneIndex.EndlessGameOver || engine.Entities.Count > 0) return;
-        SV.paused = false;
-        SV.GameReset();
-        SV.enemyAttackTime = 151.0f;
-        SV.enemyMoveTime = 151.0f;
-        engine.LoadScene(SceneIndex.EndlessBattle);
     }
 
     protected override void LoadContent()
@@ -350,7 +324,6 @@ internal sealed class BrickfrontGame : Game
         _bot?.Step();
 
         _engine.Tick(GameBoot.FrameTime);
-        RestartEndlessBattleWhileThereIsNoGameOverScreen(_engine);
 
         if (_notice != null && _clock.Elapsed.TotalSeconds >= _noticeUntil) _notice = null;
         base.Update(gameTime);

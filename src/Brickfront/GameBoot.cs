@@ -1,5 +1,6 @@
 using Brickfront.Runtime;
 using Brickfront.Scenes;
+using Brickfront.Screens;
 using Brickfront.State;
 
 namespace Brickfront;
@@ -14,14 +15,34 @@ public static class GameBoot
     /// A fresh engine; <paramref name="firstScene"/> (the main menu unless told otherwise) is loaded at once. The
     /// fifty stage maps are checked first: a broken one stops the start with <see cref="Content.StageMapException"/>.
     /// </summary>
-    public static Engine Create(EngineServices services, ulong seed, int firstScene = SceneIndex.MainMenu)
+    public static Engine Create(EngineServices services, ulong seed, int firstScene = SceneIndex.MainMenu) =>
+        Start(services, seed, () => firstScene);
+
+    /// <summary>
+    /// A fresh engine for a player's run: at the main menu, or directly in <paramref name="startScene"/> with the state
+    /// the usual way into it would have set (<see cref="SceneLaunch"/>). <paramref name="say"/> hears, in one line, why
+    /// the run starts elsewhere than asked.
+    /// </summary>
+    public static Engine Launch(EngineServices services, ulong seed, int? startScene, Action<string> say) =>
+        Start(services, seed, () =>
+        {
+            if (startScene is not { } asked) return SceneIndex.MainMenu;
+            var scene = SceneLaunch.Prepare(asked, out var note);
+            if (note != null) say(note);
+            return scene;
+        });
+
+    private static Engine Start(EngineServices services, ulong seed, Func<int> prepareFirstScene)
     {
         Content.StageLibrary.Check();
         SV.InitialiseAll();
         Editor.EditorSession.Reset();
+        // Every run starts with the sound on.
+        Ses.isMuted = false;
+        var first = prepareFirstScene();
         var engine = new Engine(services, SceneCatalog.Builder, seed);
         engine.OnEndOfFrame(services.Prefs.Flush);
-        engine.LoadSceneNow(firstScene);
+        engine.LoadSceneNow(first);
         return engine;
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brickfront.Runtime;
+using Brickfront.Screens;
 using Brickfront.State;
 
 namespace Brickfront.Desktop.Input;
@@ -15,7 +16,9 @@ namespace Brickfront.Desktop.Input;
 /// Space, J or Z hold the fire button (it is pressed again every frame while held; the fire operation keeps its own
 /// cooldown). Esc or P press the pause button, or the resume button while paused. M works the sound switch.</para>
 /// <para>In menus (any other scene, or a paused battle): arrows, WASD and Tab move a focus among the buttons on
-/// screen, Enter or Space press the focused one, Esc presses the back button (or resumes a paused battle).</para>
+/// screen, Enter or Space press the focused one (when that opens another panel the focus moves onto it), Esc and the
+/// pad's B press the screen's back button (or resume a paused battle). On the title screen any key or pad button
+/// starts.</para>
 /// <para>While a full-screen ad is on screen the keys belong to it: Esc and the gamepad's B close it (Enter too, for an
 /// interstitial) once it may be closed, and the game hears no key at all.</para>
 /// <para>Nothing acts inside <see cref="KeyDown"/>: keys are collected and take effect in <see cref="Update"/>, which
@@ -26,7 +29,7 @@ public sealed class KeyboardMapper
 {
     private const int DirectionCount = 4;
 
-    private enum Control { None, Left, Right, Up, Down, Fire, Pause, Escape, Back, Mute, Tab, Confirm, Shift }
+    private enum Control { None, Left, Right, Up, Down, Fire, Pause, Escape, Back, Mute, Tab, Confirm, Shift, Other }
 
     /// <summary>The on-screen buttons the four directions hold, in the order left, right, up, down.</summary>
     private static readonly string[] DirectionButtons = ["Left", "Right", "Up", "Down"];
@@ -73,7 +76,7 @@ public sealed class KeyboardMapper
             return;
         }
         var control = ControlOf(keyName);
-        if (control == Control.None || !_down.Add(keyName)) return;
+        if (!_down.Add(keyName)) return;
         switch (control)
         {
             case Control.Left or Control.Right or Control.Up or Control.Down:
@@ -88,10 +91,11 @@ public sealed class KeyboardMapper
             case Control.Fire:
                 _held[DirectionCount]++;
                 _fireTapped = true;
-                // Space and the pad's A also press the focused button in menus.
-                if (keyName is "Space" or "PadA") Enqueue(Control.Confirm);
+                // Space and the pad's A also press the focused button in menus; any key starts from the title screen.
+                Enqueue(keyName is "Space" or "PadA" ? Control.Confirm : Control.Other);
                 break;
-            case Control.Shift:
+            case Control.Shift or Control.None:
+                Enqueue(Control.Other);
                 break;
             default:
                 Enqueue(control);
@@ -103,7 +107,7 @@ public sealed class KeyboardMapper
     public void KeyUp(string keyName)
     {
         var control = ControlOf(keyName);
-        if (!_down.Remove(keyName) || control == Control.None) return;
+        if (!_down.Remove(keyName)) return;
         if (control is Control.Left or Control.Right or Control.Up or Control.Down)
         {
             var d = control - Control.Left;
@@ -262,8 +266,18 @@ public sealed class KeyboardMapper
 
     private void Handle(Control control, bool menus)
     {
+        if (AnyKeyButton() is { } start)
+        {
+            // The title screen: whatever the key, it only starts, and the focus lands on the menu it opens.
+            Click(start);
+            MoveFocus(0);
+            return;
+        }
         var focusBefore = _focus;
         HandleControl(control, menus);
+        // A key that took the focused button off screen (another panel opened) moves the focus onto what is shown now,
+        // so the keys go on working there.
+        if (focusBefore != null && Focused == null && InMenus()) MoveFocus(0);
         if (_focus != null && _focus != focusBefore) _engine.Audio.PlayOneShot(FocusMoveClip, 1f);
     }
 
@@ -312,7 +326,23 @@ public sealed class KeyboardMapper
 
     private bool Controlled() => _down.Contains("LeftControl") || _down.Contains("RightControl");
 
-    private UiButton? BackButton() => Canvas.FindPressable(_engine, "BackMenu") ?? Canvas.FindPressable(_engine, "BackMainMenu");
+    /// <summary>The way back from what is on screen: the pressable button marked as such, the topmost if several are.</summary>
+    private UiButton? BackButton() => Marked(static b => b.Back);
+
+    private UiButton? AnyKeyButton() => Marked(static b => b.AnyKey);
+
+    private UiButton? Marked(Func<UiButton, bool> mark)
+    {
+        UiButton? best = null;
+        var buttons = _engine.AllOfType<UiButton>();
+        for (var i = 0; i < buttons.Count; i++)
+        {
+            var b = (UiButton)buttons[i];
+            if (!mark(b) || !Canvas.IsPressable(_engine, b)) continue;
+            if (best == null || Canvas.DrawDepth(b) > Canvas.DrawDepth(best)) best = b;
+        }
+        return best;
+    }
 
     /// <summary>
     /// Works the sound switch that fits the current sound: a shown one first, else the hidden one of the pause panel,
@@ -320,7 +350,7 @@ public sealed class KeyboardMapper
     /// </summary>
     private void ToggleSound()
     {
-        var muting = _engine.Audio.Volume > 0;
+        var muting = !Ses.isMuted;
         var first = muting ? "Mute" : "SoundOn";
         var second = muting ? "SettingsMute" : "SettingsSoundOn";
         var b = Canvas.FindPressable(_engine, first) ?? Canvas.FindPressable(_engine, second) ?? AnyButton(first) ?? AnyButton(second);

@@ -34,7 +34,11 @@ public sealed class DesktopApp : IAppServices
     /// <summary>Opens an absolute http or https address; anything else is refused and nothing is started.</summary>
     public bool OpenUrl(string url)
     {
-        if (!WebAddress.IsOpenable(url)) return false;
+        if (!WebAddress.IsOpenable(url))
+        {
+            _log($"refused to open \"{url}\": only absolute http and https addresses are opened");
+            return false;
+        }
         try
         {
             return _open(new Uri(url).AbsoluteUri);
@@ -67,12 +71,21 @@ public sealed class DesktopApp : IAppServices
     }
 
     /// <summary>
-    /// Hands the address to the system's default handler for web pages (on Linux and macOS .NET passes it to the desktop's
-    /// opener as a single argument): no shell ever parses it.
+    /// Hands the address to the system's opener for web pages as one argument, with no shell to parse it: xdg-open on
+    /// Linux and the BSDs, open on macOS, the shell's file association (not a command interpreter) on Windows.
     /// </summary>
     private static bool OpenInBrowser(string url)
     {
-        using var process = Process.Start(new ProcessStartInfo(url) { UseShellExecute = true });
-        return true;
+        using var process = Process.Start(Opener(url));
+        return process != null || OperatingSystem.IsWindows();
+    }
+
+    /// <summary>How the system's opener is started for <paramref name="url"/>, an address already checked.</summary>
+    public static ProcessStartInfo Opener(string url)
+    {
+        if (OperatingSystem.IsWindows()) return new ProcessStartInfo(url) { UseShellExecute = true };
+        var start = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+        start.ArgumentList.Add(url);
+        return start;
     }
 }

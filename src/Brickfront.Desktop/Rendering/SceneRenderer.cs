@@ -278,8 +278,8 @@ public sealed partial class SceneRenderer : IDisposable
                     var (x, y, w, h) = label.CanvasRect;
                     DrawText(batch, label.text, x, y, w, h, label.Scale, label.Align, Xna(label.color));
                     break;
-                case UiButton button:
-                    DrawButton(batch, button, view);
+                case UiButton { Bare: false } button:
+                    DrawButton(batch, button, engine, view);
                     break;
             }
         }
@@ -318,10 +318,10 @@ public sealed partial class SceneRenderer : IDisposable
         batch.Draw(_texture, Snap(centre.X - w / 2, centre.Y - h / 2, w, h), Src(knob), XColor.White);
     }
 
-    private void DrawButton(SpriteBatch batch, UiButton button, in UiView view)
+    private void DrawButton(SpriteBatch batch, UiButton button, Engine engine, in UiView view)
     {
         var (x, y, w, h) = button.CanvasRect;
-        var selected = IsSelected(button);
+        var selected = IsSelected(button, engine);
         var hot = button.IsHeld || button == view.Hovered || button == view.Focused;
         var icon = button.Icon ?? DefaultIcons.GetValueOrDefault(button.Entity.Name);
 
@@ -378,11 +378,16 @@ public sealed partial class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>Buttons the scene marks as chosen, and the scheme switches, which show which scheme is on.</summary>
-    private static bool IsSelected(UiButton button) => button.Selected || button.Entity.Name switch
+    /// <summary>
+    /// Buttons the scene marks as chosen; the scheme switches show which scheme is on, the advertising choice which kind
+    /// of ads is asked for.
+    /// </summary>
+    private static bool IsSelected(UiButton button, Engine engine) => button.Selected || button.Entity.Name switch
     {
         "JoystickOpen" => SV.JoystickON,
         "ButtonsOpen" => !SV.JoystickON,
+        "YesAd" => engine.Prefs.GetInt(PrefKeys.adNo) != 1,
+        "NoAd" => engine.Prefs.GetInt(PrefKeys.adNo) == 1,
         _ => false,
     };
 

@@ -14,6 +14,12 @@ public sealed class EngineServices
     /// <summary>Where the player's own stages are kept (the data folder's <c>stages/</c> on the desktop).</summary>
     public Editor.IStageFolder StageFolder { get; init; } = new Editor.MemoryStageFolder();
 
+    /// <summary>The settings of the game's maker (the privacy-policy address, …).</summary>
+    public MakerSettings Maker { get; init; } = MakerSettings.Defaults;
+
+    /// <summary>Where a refused request is reported, one line each (the front end's log; nowhere by default).</summary>
+    public Action<string> Warn { get; init; } = static _ => { };
+
     /// <summary>Services for tests and headless runs: in-memory settings, recorded audio, offline ads.</summary>
     public static EngineServices Headless() => new();
 }

@@ -81,6 +81,15 @@ public sealed class UiButton : UiElement
     /// <summary>Clip played when the button is pressed (menu buttons click; the battle controls stay quiet).</summary>
     public string? ClickSound;
 
+    /// <summary>The way back from the screen it is on: Esc and the gamepad's B press it.</summary>
+    public bool Back;
+
+    /// <summary>Any key or gamepad button presses it while it can be pressed (the title screen).</summary>
+    public bool AnyKey;
+
+    /// <summary>Drawn with no face of its own: a pressable area over what lies beneath (the title screen).</summary>
+    public bool Bare;
+
     /// <summary>True between a press and its release.</summary>
     public bool IsHeld { get; private set; }
 

@@ -11,8 +11,8 @@ namespace Brickfront.Scenes;
 /// Scene 1, the endless battle: the battlefield builder, the lives manager with its labels and game-over panel, the
 /// endless controller with the score and level labels, the pickup spawner, the player's controls and the entities
 /// that group the shells. The 15×15 battlefield fills the height of the 1280×720 canvas in the middle (x 280..1000);
-/// lives, kills and the steering controls sit on the left panel; score and level on the right panel, under its top
-/// slot, with the fire button at the bottom right.
+/// lives, kills and the steering controls sit on the left panel; the pause button at the top of the right panel, score
+/// and level under it, the fire button at the bottom right.
 /// </summary>
 public static class EndlessBattleScene
 {
@@ -80,7 +80,7 @@ public static class EndlessBattleScene
 
     /// <summary>
     /// What both battle scenes hold: floor, shell groups, side panels, lives and kills, the game-over panel, the lives
-    /// manager, the steering controls and the fire button. <paramref name="addBuilder"/> adds the mode's battlefield
+    /// manager, the steering controls, the fire button and the pause machinery. <paramref name="addBuilder"/> adds the mode's battlefield
     /// builder in its place among them (after the lives manager); <paramref name="addMode"/> adds the mode's
     /// controller and read-outs after the controls, given the joystick and the cross of direction buttons.
     /// </summary>
@@ -144,34 +144,21 @@ public static class EndlessBattleScene
         Text(engine, "SchemeCaption", null, 140, 652, "CONTROLS", 1.5f, CaptionColour);
         Button(engine, "JoystickOpen", null, 84, 690, 104, 36, "STICK", scheme.JoystickOpen, null);
         Button(engine, "ButtonsOpen", null, 196, 690, 104, 36, "PAD", scheme.ButtonsOpen, null);
+
+        PauseUi.Add(engine);
     }
 
-    internal static Entity At(Engine engine, string name, Entity? parent, float px, float py)
-    {
-        var e = engine.CreateEntity(name, Tags.Untagged, parent);
-        e.Position = Canvas.ToWorld(px, py);
-        return e;
-    }
+    internal static Entity At(Engine engine, string name, Entity? parent, float px, float py) => UiKit.At(engine, name, parent, px, py);
 
     internal static Label Text(Engine engine, string name, Entity? parent, float px, float py, string text, float scale, Rgba colour) =>
-        At(engine, name, parent, px, py).Add(new Label { text = text, Scale = scale, color = colour, Width = 200, Height = 8 * scale + 8 });
+        UiKit.Text(engine, name, parent, px, py, text, scale, colour);
 
     internal static UiImage Image(Engine engine, string name, Entity? parent, float px, float py, float w, float h, string sprite, bool nineSlice) =>
-        At(engine, name, parent, px, py).Add(new UiImage { sprite = sprite, Width = w, Height = h, NineSlice = nineSlice });
+        UiKit.Image(engine, name, parent, px, py, w, h, sprite, nineSlice);
 
-    internal static UiButton IconButton(Engine engine, string name, Entity? parent, float px, float py, float size, string icon, Action press, Action? release)
-    {
-        var b = At(engine, name, parent, px, py).Add(new UiButton { Width = size, Height = size, Icon = icon });
-        b.OnPress(press);
-        if (release != null) b.OnRelease(release);
-        return b;
-    }
+    internal static UiButton IconButton(Engine engine, string name, Entity? parent, float px, float py, float size, string icon, Action press, Action? release) =>
+        UiKit.IconButton(engine, name, parent, px, py, size, icon, press, release);
 
-    internal static UiButton Button(Engine engine, string name, Entity? parent, float px, float py, float w, float h, string caption, Action press, Action? release)
-    {
-        var b = At(engine, name, parent, px, py).Add(new UiButton { Width = w, Height = h, Caption = caption, ClickSound = "menu_click" });
-        b.OnPress(press);
-        if (release != null) b.OnRelease(release);
-        return b;
-    }
+    internal static UiButton Button(Engine engine, string name, Entity? parent, float px, float py, float w, float h, string caption, Action press, Action? release) =>
+        UiKit.Button(engine, name, parent, px, py, w, h, caption, press, release);
 }

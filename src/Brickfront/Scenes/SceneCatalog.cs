@@ -8,16 +8,19 @@ public static class SceneCatalog
     /// <summary>The builder of a build index, or null when there is none.</summary>
     public static Action<Engine>? Builder(int index) => index switch
     {
-        State.SceneIndex.MainMenu => EmptyScene,
+        State.SceneIndex.MainMenu => MainMenuScene.Build,
         State.SceneIndex.EndlessBattle => EndlessBattleScene.Build,
         State.SceneIndex.EndlessIntro => EndlessIntroScene.Build,
-        State.SceneIndex.EndlessGameOver => EmptyScene,
+        State.SceneIndex.EndlessGameOver => GameOverScene.BuildEndless,
         State.SceneIndex.StageBattle => StageBattleScene.Build,
-        State.SceneIndex.StageGameOver => EmptyScene,
+        State.SceneIndex.StageGameOver => GameOverScene.BuildStage,
         State.SceneIndex.NextStageIntro => NextStageIntroScene.Build,
         State.SceneIndex.Editor => EditorScene.Build,
         _ => null,
     };
+
+    /// <summary>Whether the scene of a build index has been made yet (an unmade one would be an empty screen).</summary>
+    public static bool IsBuilt(int index) => Builder(index) is { } b && b != (Action<Engine>)EmptyScene;
 
     private static void EmptyScene(Engine engine) { }
 }

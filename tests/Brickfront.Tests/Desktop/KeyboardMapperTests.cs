@@ -152,7 +152,7 @@ public class KeyboardMapperTests
         Assert.True(tank.Position.X < x, "the joystick scheme did not keep steering");
     }
 
-    /// <summary>A menu-like scene: a 2×2 grid of buttons above a back button, plus pause and resume buttons.</summary>
+    /// <summary>A menu-like scene: a 2×2 grid of buttons above the way back.</summary>
     private sealed class Menu
     {
         public readonly TestGame Game = TestGame.Bare();
@@ -165,7 +165,7 @@ public class KeyboardMapperTests
             Button("TopRight", 740, 200);
             Button("BottomLeft", 540, 300);
             Button("BottomRight", 740, 300);
-            Button("BackMenu", 640, 500);
+            Button("BackMenu", 640, 500).Back = true;
             Keys = new KeyboardMapper(Game.Engine);
             Game.Frames(1);
         }

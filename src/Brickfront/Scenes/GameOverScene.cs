@@ -1,0 +1,58 @@
+using System.Globalization;
+using Brickfront.Runtime;
+using Brickfront.Screens;
+using Brickfront.State;
+
+namespace Brickfront.Scenes;
+
+/// <summary>
+/// Scenes 3 and 5, the game-over screens of the endless and the stage mode: the score, the high score (with "New high
+/// score" blinking when it was just beaten), a restart, the way back to the main menu, and the place kept for the
+/// rewarded continue (<see cref="ContinueSpotName"/>).
+/// </summary>
+public static class GameOverScene
+{
+    public static readonly Rgba GameOverColour = new(228, 60, 48);
+
+    /// <summary>
+    /// An empty entity whose rectangle is the place of the rewarded continue's button, between the high score and the
+    /// restart.
+    /// </summary>
+    public const string ContinueSpotName = "ContinueSpot";
+
+    public static void BuildEndless(Engine engine) => Build(engine, endless: true);
+
+    public static void BuildStage(Engine engine) => Build(engine, endless: false);
+
+    private static void Build(Engine engine, bool endless)
+    {
+        Backdrop.Build(engine);
+        var screenEntity = engine.CreateEntity(endless ? "GameOver" : "GameOver2");
+        GameOverScreen screen = endless ? screenEntity.Add(new GameOver()) : screenEntity.Add(new GameOver2());
+        var ses = engine.CreateEntity("Ses").Add(new Ses());
+
+        var panel = UiKit.Panel(engine, "GameOverPanel", null, 640, 360, 620, 620);
+        UiKit.Text(engine, "GameOverTitle", panel, 640, 104, "GAME OVER", 8f, GameOverColour, 580);
+        var reached = endless
+            ? "ENDLESS - LEVEL " + (SV.tankNumCount - 9).ToString(CultureInfo.InvariantCulture)
+            : "STAGE " + SV.selectedLevel.ToString(CultureInfo.InvariantCulture);
+        UiKit.Text(engine, "ModeText", panel, 640, 160, reached, 2.5f, UiKit.CaptionColour, 580);
+
+        UiKit.Text(engine, "ScoreCaption", panel, 640, 206, "SCORE", 2f, UiKit.CaptionColour, 300);
+        var score = UiKit.Text(engine, "score", panel, 640, 240, "0", 4f, UiKit.TextColour, 400);
+        score.Entity.Add(new ScoreText { label = score });
+
+        UiKit.Text(engine, "HighScoreCaption", panel, 640, 292, "HIGH SCORE", 2f, UiKit.CaptionColour, 300);
+        var high = UiKit.Text(engine, "highScore", panel, 640, 326, "0", 4f, UiKit.TitleColour, 400);
+        var records = high.Entity.Add(new Records { highScore = high });
+        var badge = UiKit.Text(engine, "NewHighScore", panel, 640, 372, "New high score", 3f, UiKit.TitleColour, 500);
+        badge.Entity.Add(new Blink());
+        badge.Entity.SetActive(false);
+        engine.CreateEntity("HighScoreBadge").Add(new HighScoreBadge { records = records, badge = badge.Entity });
+
+        UiKit.At(engine, ContinueSpotName, panel, 640, 436).Add(new UiElement { Width = 380, Height = 60 });
+
+        UiKit.Button(engine, "RestartGame", panel, 640, 510, 380, 64, "RESTART", screen.RestartGame);
+        UiKit.Button(engine, "BackMainMenu", panel, 640, 590, 380, 56, "MAIN MENU", ses.BackMainMenu).Back = true;
+    }
+}

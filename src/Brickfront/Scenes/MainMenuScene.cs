@@ -1,0 +1,214 @@
+using System.Numerics;
+using Brickfront.PlayerTank;
+using Brickfront.Runtime;
+using Brickfront.Screens;
+using Brickfront.State;
+
+namespace Brickfront.Scenes;
+
+/// <summary>
+/// Scene 0, the main menu: the title screen, the menu with the high score, the settings (sound, on-screen controls, the
+/// advertising choice, erasing the progress), the privacy page, the mode choice and the four stage pages, over a
+/// backdrop of the battlefield's own floor and walls. Every panel has a way back, so the mouse, the keyboard or a
+/// gamepad alone reach every one of them.
+/// </summary>
+public static class MainMenuScene
+{
+    public const string ClickSound = UiKit.ClickSound;
+
+    /// <summary>The four stage pages' entity names, in page order.</summary>
+    public static readonly string[] StagePageNames = ["Stages15", "Stages30", "Stages45", "Stages50"];
+
+    /// <summary>The first stage of each page.</summary>
+    public static readonly int[] StagePageFirst = [1, 16, 31, 46];
+
+    /// <summary>Stage buttons a page holds in a row.</summary>
+    public const int StageColumns = 5;
+
+    /// <summary>The size of a stage's place in a page's grid, canvas pixels.</summary>
+    public static readonly Vector2 StageSlotSize = new(112, 88);
+
+    /// <summary>Name of the empty entity in each stage page that marks its grid (its rectangle is the grid's).</summary>
+    public const string StageGridName = "StageGrid";
+
+    private static readonly Vector2 StageGridTopLeftCentre = new(640 - 2 * StageSlotPitchX, 236);
+    private const float StageSlotPitchX = 136, StageSlotPitchY = 108;
+
+    /// <summary>The page (0 to 3) that holds stage 1 to 50.</summary>
+    public static int StagePageOf(int stage) => stage <= 15 ? 0 : stage <= 30 ? 1 : stage <= 45 ? 2 : 3;
+
+    /// <summary>The canvas centre of stage 1 to 50's place on its page: five to a row, rows from the top.</summary>
+    public static Vector2 StageSlot(int stage)
+    {
+        var index = Math.Clamp(stage, 1, 50) - StagePageFirst[StagePageOf(stage)];
+        return StageGridTopLeftCentre + new Vector2(index % StageColumns * StageSlotPitchX, index / StageColumns * StageSlotPitchY);
+    }
+
+    public static void Build(Engine engine)
+    {
+        Backdrop.Build(engine);
+
+        var menuEntity = engine.CreateEntity("Menu");
+        var menu = menuEntity.Add(new Menu());
+        var ses = engine.CreateEntity("Ses").Add(new Ses());
+        var scheme = engine.CreateEntity("ButtonJoystickSet").Add(new ButtonJoystickSet());
+
+        menu.MainScreen = TitleScreen(engine, menu);
+        menu.MainMenu = MainPanel(engine, menu, out var records);
+        menu.Settings = SettingsPanel(engine, menu, ses, scheme, records);
+        menu.SettingsOn = ses.SettingsOn;
+        menu.SettingsOff = ses.SettingsOff;
+        menu.Privacy = PrivacyPanel(engine, menu);
+        menu.SecimEkranı = ModePanel(engine, menu);
+        menu.Stages15 = StagePage(engine, menu, 0);
+        menu.Stages30 = StagePage(engine, menu, 1);
+        menu.Stages45 = StagePage(engine, menu, 2);
+        menu.Stages50 = StagePage(engine, menu, 3);
+
+        // At load only the title screen is on screen.
+        menu.MainMenu.SetActive(false);
+        menu.Settings.SetActive(false);
+        menu.Privacy.SetActive(false);
+        menu.SecimEkranı.SetActive(false);
+        menu.Stages15.SetActive(false);
+        menu.Stages30.SetActive(false);
+        menu.Stages45.SetActive(false);
+        menu.Stages50.SetActive(false);
+    }
+
+    private static Entity TitleScreen(Engine engine, Menu menu)
+    {
+        var screen = UiKit.At(engine, "MainScreen", null, 640, 360);
+        UiKit.Text(engine, "Title", screen, 640, 210, "BRICKFRONT", 14f, UiKit.TitleColour, 1100);
+        UiKit.Text(engine, "Tagline", screen, 640, 300, "Defend the heart. Stop every tank.", 3f, UiKit.TextColour, 1000);
+        // The cast: the player's tank and the base against the three kinds of enemy.
+        string[] cast = ["tank_player_right", "base", "tank_enemy_left", "tank_fast_left", "tank_armour4_left"];
+        float[] castX = [400, 500, 700, 800, 900];
+        for (var i = 0; i < cast.Length; i++) UiKit.Image(engine, "TitleArt", screen, castX[i], 410, 72, 72, cast[i], nineSlice: false);
+        var press = UiKit.Text(engine, "PressToStart", screen, 640, 540, "Press to start", 4f, UiKit.TextColour, 800);
+        press.Entity.Add(new Blink());
+        UiKit.Text(engine, "TitleHint", screen, 640, 610, "Click, press any key or any gamepad button", 2f, UiKit.CaptionColour, 900);
+        var start = UiKit.Button(engine, "BackMenu", screen, 640, 360, Canvas.Width, Canvas.Height, "", menu.BackMenu);
+        start.Bare = true;
+        start.AnyKey = true;
+        start.Caption = null;
+        return screen;
+    }
+
+    private static Entity MainPanel(Engine engine, Menu menu, out Records records)
+    {
+        var panel = UiKit.Panel(engine, "MainMenu", null, 640, 360, 560, 580);
+        UiKit.Text(engine, "MenuTitle", panel, 640, 130, "BRICKFRONT", 7f, UiKit.TitleColour, 520);
+        UiKit.Text(engine, "HighScoreCaption", panel, 640, 196, "HIGH SCORE", 2f, UiKit.CaptionColour, 300);
+        var high = UiKit.Text(engine, "highScore", panel, 640, 230, "0", 4f, UiKit.TextColour, 300);
+        records = high.Entity.Add(new Records { highScore = high });
+        UiKit.Button(engine, "OpenSecimEkranı", panel, 640, 310, 360, 60, "PLAY", menu.OpenSecimEkranı);
+        UiKit.Button(engine, "OpenSetting", panel, 640, 384, 360, 60, "SETTINGS", menu.OpenSetting);
+        UiKit.Button(engine, "OpenPrivacy", panel, 640, 458, 360, 60, "PRIVACY", menu.OpenPrivacy);
+        UiKit.Button(engine, "ExitGame", panel, 640, 532, 360, 60, "QUIT", menu.ExitGame);
+        UiKit.Text(engine, "MenuHint", panel, 640, 610, "Arrows or Tab: move   Enter: choose   Esc: back", 1.5f, UiKit.CaptionColour, 520);
+        return panel;
+    }
+
+    private static Entity SettingsPanel(Engine engine, Menu menu, Ses ses, ButtonJoystickSet scheme, Records records)
+    {
+        var panel = UiKit.Panel(engine, "Settings", null, 640, 360, 820, 640);
+        UiKit.Text(engine, "SettingsTitle", panel, 640, 86, "SETTINGS", 5f, UiKit.TitleColour, 600);
+
+        Caption(engine, panel, "SoundCaption", 160, "SOUND");
+        // The two states of one switch, in the same place: the one shown says what the sound is now.
+        var on = UiKit.IconButton(engine, "SettingsMute", panel, 520, 160, 56, "ui_btn_sound_on", ses.SettingsMute);
+        var off = UiKit.IconButton(engine, "SettingsSoundOn", panel, 520, 160, 56, "ui_btn_sound_off", ses.SettingsSoundOn);
+        on.ClickSound = off.ClickSound = ClickSound;
+        ses.SettingsOn = on.Entity;
+        ses.SettingsOff = off.Entity;
+        Note(engine, panel, "SoundNote", 570, 160, "All sound on or off (M)");
+
+        Caption(engine, panel, "ControlsCaption", 234, "ON-SCREEN");
+        UiKit.Button(engine, "JoystickOpen", panel, 580, 234, 180, 52, "JOYSTICK", scheme.JoystickOpen);
+        UiKit.Button(engine, "ButtonsOpen", panel, 780, 234, 180, 52, "BUTTONS", scheme.ButtonsOpen);
+        Note(engine, panel, "ControlsNote", 490, 272, "Steer with a joystick or four buttons");
+
+        Caption(engine, panel, "AdsCaption", 330, "ADS");
+        UiKit.Button(engine, "YesAd", panel, 605, 330, 230, 52, "PERSONALISED", menu.YesAd);
+        UiKit.Button(engine, "NoAd", panel, 860, 330, 260, 52, "NOT PERSONALISED", menu.NoAd);
+        UiKit.Text(engine, "YesAdNote", panel, 640, 372, "Personalised: the ad network may use data about you to choose ads.", 1.5f, UiKit.CaptionColour, 760);
+        UiKit.Text(engine, "NoAdNote", panel, 640, 396, "Not personalised: ads are chosen without data about you.", 1.5f, UiKit.CaptionColour, 760);
+
+        var confirm = ResetConfirm(engine, records, out var popup);
+        UiKit.Button(engine, "AskReset", panel, 640, 464, 340, 52, "RESET PROGRESS", popup.Open);
+        UiKit.Text(engine, "ResetNote", panel, 640, 504, "Erases the high score, the unlocked stages and these choices", 1.5f, UiKit.CaptionColour, 760);
+        confirm.SetActive(false);
+
+        UiKit.Button(engine, "BackMenu", panel, 640, 600, 240, 56, "BACK", menu.BackMenu).Back = true;
+        return panel;
+    }
+
+    /// <summary>The question asked before the progress is erased: a panel over the settings that blocks everything else.</summary>
+    private static Entity ResetConfirm(Engine engine, Records records, out Popup popup)
+    {
+        var veil = UiKit.At(engine, "ResetConfirm", null, 640, 360);
+        veil.Add(new UiImage { sprite = null, color = new Rgba(6, 7, 10, 170), Width = Canvas.Width, Height = Canvas.Height, Order = 100, Modal = true });
+        popup = veil.Add(new Popup { panel = veil });
+        UiKit.Panel(engine, "ResetPanel", veil, 640, 360, 640, 300);
+        UiKit.Text(engine, "ResetQuestion", veil, 640, 270, "Erase all progress?", 4f, UiKit.TitleColour, 600);
+        UiKit.Text(engine, "ResetWarning", veil, 640, 330, "The high score, the unlocked stages and your\nchoices of controls and ads will be lost.", 2f, UiKit.TextColour, 600);
+        var keep = popup;
+        var erase = UiKit.Button(engine, "Reset", veil, 520, 430, 200, 56, "ERASE", records.Reset);
+        erase.OnPress(keep.Close);
+        UiKit.Button(engine, "KeepProgress", veil, 760, 430, 200, 56, "CANCEL", keep.Close).Back = true;
+        return veil;
+    }
+
+    private static Entity PrivacyPanel(Engine engine, Menu menu)
+    {
+        var panel = UiKit.Panel(engine, "Privacy", null, 640, 360, 760, 440);
+        UiKit.Text(engine, "PrivacyTitle", panel, 640, 190, "PRIVACY", 5f, UiKit.TitleColour, 600);
+        UiKit.Text(engine, "PrivacyText", panel, 640, 280,
+            "Your progress is kept on this computer only.\nThe privacy policy says what data the game\nand its ads use. It opens in your web browser.", 2f, UiKit.TextColour, 720);
+        UiKit.Button(engine, "ShowPolicy", panel, 640, 390, 420, 56, "OPEN PRIVACY POLICY", menu.ShowPolicy);
+        UiKit.Button(engine, "BackMenu", panel, 640, 480, 240, 56, "BACK", menu.BackMenu).Back = true;
+        return panel;
+    }
+
+    private static Entity ModePanel(Engine engine, Menu menu)
+    {
+        var panel = UiKit.Panel(engine, "SecimEkranı", null, 640, 360, 700, 480);
+        UiKit.Text(engine, "ModeTitle", panel, 640, 172, "CHOOSE A MODE", 5f, UiKit.TitleColour, 640);
+        UiKit.Button(engine, "StartUnlimitedGame", panel, 640, 256, 380, 64, "ENDLESS", menu.StartUnlimitedGame);
+        UiKit.Text(engine, "EndlessNote", panel, 640, 302, "A new random battlefield every level", 2f, UiKit.CaptionColour, 640);
+        UiKit.Button(engine, "StartStageMode", panel, 640, 370, 380, 64, "STAGES", menu.StartStageMode);
+        UiKit.Text(engine, "StagesNote", panel, 640, 416, "50 stages: clear one to open the next", 2f, UiKit.CaptionColour, 640);
+        UiKit.Button(engine, "BackMenu", panel, 640, 520, 240, 56, "BACK", menu.BackMenu).Back = true;
+        return panel;
+    }
+
+    /// <summary>
+    /// A stage page: its title, the empty grid where the page's stage buttons go (see <see cref="StageSlot"/>), the
+    /// buttons to the pages before and after it, and the way back to the mode choice.
+    /// </summary>
+    private static Entity StagePage(Engine engine, Menu menu, int page)
+    {
+        var first = StagePageFirst[page];
+        var last = page == 3 ? 50 : first + 14;
+        var panel = UiKit.Panel(engine, StagePageNames[page], null, 640, 360, 860, 620);
+        UiKit.Text(engine, "StagePageTitle", panel, 640, 120, $"STAGES {first}-{last}", 5f, UiKit.TitleColour, 700);
+
+        var rows = (last - first) / StageColumns + 1;
+        var grid = UiKit.At(engine, StageGridName, panel, 640, StageGridTopLeftCentre.Y + (rows - 1) * StageSlotPitchY / 2);
+        grid.Add(new UiElement { Width = (StageColumns - 1) * StageSlotPitchX + StageSlotSize.X, Height = (rows - 1) * StageSlotPitchY + StageSlotSize.Y });
+
+        Action[] pages = [menu.StartStageMode, menu.StartStages30, menu.StartStages45, menu.StartStages50];
+        string[] handlers = [nameof(Menu.StartStageMode), nameof(Menu.StartStages30), nameof(Menu.StartStages45), nameof(Menu.StartStages50)];
+        if (page > 0) UiKit.Button(engine, handlers[page - 1], panel, 400, 600, 200, 56, "< PREV", pages[page - 1]);
+        UiKit.Button(engine, nameof(Menu.OpenSecimEkranı), panel, 640, 600, 200, 56, "BACK", menu.OpenSecimEkranı).Back = true;
+        if (page < 3) UiKit.Button(engine, handlers[page + 1], panel, 880, 600, 200, 56, "NEXT >", pages[page + 1]);
+        return panel;
+    }
+
+    private static void Caption(Engine engine, Entity panel, string name, float py, string text) =>
+        UiKit.Text(engine, name, panel, 390, py, text, 2.5f, UiKit.CaptionColour, 200, TextAlign.Right);
+
+    private static void Note(Engine engine, Entity panel, string name, float left, float py, string text) =>
+        UiKit.Text(engine, name, panel, left + 230, py, text, 1.5f, UiKit.CaptionColour, 460, TextAlign.Left);
+}

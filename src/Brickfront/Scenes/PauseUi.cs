@@ -1,0 +1,61 @@
+using System.Numerics;
+using Brickfront.Runtime;
+using Brickfront.Screens;
+using Brickfront.State;
+
+namespace Brickfront.Scenes;
+
+/// <summary>
+/// The pause machinery of a battle scene: the pause button at the top of the right panel, the pause panel (resume,
+/// the return to the main menu, the sound switch) over a dimmed battle, and the <see cref="Ses"/> behind them. Every
+/// battle scene builder adds it with one call.
+/// </summary>
+public static class PauseUi
+{
+    /// <summary>Canvas centre of the pause button: the top of the right panel.</summary>
+    public static readonly Vector2 PauseButtonCentre = new(1140, 64);
+
+    public const float PauseButtonSize = 64f;
+
+    /// <summary>The lowest canvas y that the right panel's read-outs below the pause button may use.</summary>
+    public const float RightPanelFreeFromY = 112f;
+
+    /// <summary>Draw order of the pause panel: above everything else of a battle.</summary>
+    public const int PanelOrder = 200;
+
+    public const string PanelName = "PausedPopup";
+
+    public static Ses Add(Engine engine)
+    {
+        var ses = engine.CreateEntity("Ses").Add(new Ses());
+
+        UiKit.IconButton(engine, "Pause", null, PauseButtonCentre.X, PauseButtonCentre.Y, PauseButtonSize, "ui_btn_pause", ses.Pause);
+
+        // A dim veil over the whole canvas that holds the panel; while shown it blocks every button outside it.
+        var popup = UiKit.At(engine, PanelName, null, Canvas.Width / 2, Canvas.Height / 2);
+        popup.Add(new UiImage { sprite = null, color = new Rgba(6, 7, 10, 170), Width = Canvas.Width, Height = Canvas.Height, Order = PanelOrder, Modal = true });
+        UiKit.Panel(engine, "PausePanel", popup, 640, 360, 440, 420);
+        UiKit.Text(engine, "PausedTitle", popup, 640, 200, "PAUSED", 6f, UiKit.TitleColour, 400);
+        var resume = UiKit.Button(engine, "Resume", popup, 640, 290, 340, 64, "RESUME", ses.Resume);
+        resume.Back = true;
+        var menu = UiKit.Button(engine, "BackMainMenu", popup, 640, 370, 340, 64, "MAIN MENU", ses.BackMainMenu);
+        UiKit.Text(engine, "SoundCaption", popup, 600, 450, "SOUND", 3f, UiKit.TextColour, 160, TextAlign.Right);
+        // The two states of one switch, in the same place: the one shown says what the sound is now.
+        var on = UiKit.IconButton(engine, "Mute", popup, 730, 450, PauseButtonSize, "ui_btn_sound_on", ses.Mute);
+        var off = UiKit.IconButton(engine, "SoundOn", popup, 730, 450, PauseButtonSize, "ui_btn_sound_off", ses.SoundOn);
+        on.ClickSound = off.ClickSound = UiKit.ClickSound;
+        UiKit.Text(engine, "PauseHint", popup, 640, 530, "Esc, P or Start: resume    M: sound", 1.5f, UiKit.CaptionColour, 420);
+
+        ses.pausedPopup = popup;
+        ses.resumeButton = resume.Entity;
+        ses.menuButton = menu.Entity;
+        ses.OnButton = on.Entity;
+        ses.muteButton = off.Entity;
+        popup.SetActive(false);
+        resume.Entity.SetActive(false);
+        menu.Entity.SetActive(false);
+        on.Entity.SetActive(false);
+        off.Entity.SetActive(false);
+        return ses;
+    }
+}

@@ -1,0 +1,158 @@
+using Brickfront.Runtime;
+using Brickfront.State;
+
+namespace Brickfront.Screens;
+
+/// <summary>
+/// The main menu (scene 0): switches between its panels, starts the endless mode or opens the stage pages, records the
+/// player's advertising choice, opens the privacy policy and quits. Every method but the per-frame one is a button
+/// handler. Every frame it shows the settings page's sound switch that matches <see cref="Ses.isMuted"/>, whoever
+/// changed the flag.
+/// </summary>
+public sealed class Menu : Component
+{
+    /// <summary>The title screen. Only <see cref="BackMenu"/> hides it; nothing shows it again.</summary>
+    public Entity? MainScreen;
+
+    public Entity? MainMenu;
+    public Entity? Settings;
+    public Entity? Privacy;
+
+    /// <summary>The mode choice: endless or stages.</summary>
+    public Entity? SecimEkranı;
+
+    /// <summary>Stage page 1 (stages 1 to 15).</summary>
+    public Entity? Stages15;
+
+    /// <summary>Stage page 2 (stages 16 to 30).</summary>
+    public Entity? Stages30;
+
+    /// <summary>Stage page 3 (stages 31 to 45).</summary>
+    public Entity? Stages45;
+
+    /// <summary>Stage page 4 (stages 46 to 50).</summary>
+    public Entity? Stages50;
+
+    /// <summary>The settings page's sound switch shown while muted.</summary>
+    public Entity? SettingsOff;
+
+    /// <summary>The settings page's sound switch shown while sound is on.</summary>
+    public Entity? SettingsOn;
+
+    protected internal override void Update()
+    {
+        if (Ses.isMuted)
+        {
+            SettingsOn?.SetActive(false);
+            SettingsOff?.SetActive(true);
+        }
+        else
+        {
+            SettingsOff?.SetActive(false);
+            SettingsOn?.SetActive(true);
+        }
+    }
+
+    public void StartUnlimitedGame()
+    {
+        SV.unlimited = true;
+        Engine.LoadScene(SceneIndex.EndlessBattle);
+    }
+
+    public void StartStageMode()
+    {
+        SV.stage = true;
+        ShowStagePage(Stages15);
+    }
+
+    public void StartStages30()
+    {
+        SV.stage = true;
+        ShowStagePage(Stages30);
+    }
+
+    public void StartStages45()
+    {
+        SV.stage = true;
+        ShowStagePage(Stages45);
+    }
+
+    public void StartStages50()
+    {
+        SV.stage = true;
+        ShowStagePage(Stages50);
+    }
+
+    public void OpenSetting() => ShowPanel(Settings);
+
+    public void OpenPrivacy() => ShowPanel(Privacy);
+
+    public void BackMenu()
+    {
+        MainScreen?.SetActive(false);
+        ShowPanel(MainMenu);
+    }
+
+    public void OpenSecimEkranı()
+    {
+        ShowPanel(SecimEkranı);
+        HideStagePages();
+    }
+
+    /// <summary>Asks for personalised ads (stores 0 under "adNo").</summary>
+    public void YesAd()
+    {
+        Engine.Prefs.SetInt(PrefKeys.adNo, 0);
+        ShowPanel(Settings);
+    }
+
+    /// <summary>Asks for non-personalised ads only (stores 1 under "adNo").</summary>
+    public void NoAd()
+    {
+        Engine.Prefs.SetInt(PrefKeys.adNo, 1);
+        ShowPanel(Settings);
+    }
+
+    /// <summary>
+    /// Opens the privacy policy in the browser. The address is the maker's setting; anything but an absolute http or
+    /// https address is refused here, with one warning, and never handed on.
+    /// </summary>
+    public void ShowPolicy()
+    {
+        var url = Engine.Services.Maker.PrivacyPolicyUrl;
+        if (!WebAddress.IsOpenable(url))
+        {
+            Engine.Services.Warn($"the privacy-policy address is not an absolute http or https address, so it was not opened: \"{url}\"");
+            return;
+        }
+        Engine.App.OpenUrl(url);
+    }
+
+    public void ExitGame() => Engine.App.Quit();
+
+    /// <summary>Shows one of the four main panels and hides the other three.</summary>
+    private void ShowPanel(Entity? shown)
+    {
+        MainMenu?.SetActive(shown == MainMenu);
+        Settings?.SetActive(shown == Settings);
+        Privacy?.SetActive(shown == Privacy);
+        SecimEkranı?.SetActive(shown == SecimEkranı);
+    }
+
+    /// <summary>Shows one stage page: the four main panels and the other pages are hidden.</summary>
+    private void ShowStagePage(Entity? page)
+    {
+        ShowPanel(null);
+        ShowOnlyPage(page);
+    }
+
+    private void HideStagePages() => ShowOnlyPage(null);
+
+    private void ShowOnlyPage(Entity? page)
+    {
+        Stages15?.SetActive(page == Stages15);
+        Stages30?.SetActive(page == Stages30);
+        Stages45?.SetActive(page == Stages45);
+        Stages50?.SetActive(page == Stages50);
+    }
+}

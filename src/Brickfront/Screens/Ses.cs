@@ -1,0 +1,112 @@
+using Brickfront.Runtime;
+using Brickfront.State;
+
+namespace Brickfront.Screens;
+
+/// <summary>
+/// Pause and sound. Pausing stops game time (time scale 0) and every sound that plays (the global audio pause);
+/// muting sets the global volume to 0, so a muted game stays silent after it resumes. <see cref="isMuted"/> keeps the
+/// sound choice for the rest of the run; other screens read it to show the matching switch. Every operation is a
+/// button handler; a field left empty simply means there is nothing of that kind on this screen.
+/// </summary>
+public sealed class Ses : Component
+{
+    /// <summary>Sound is switched off. False at the start of every run; never stored.</summary>
+    public static bool isMuted;
+
+    /// <summary>The pause panel's sound switch in its sound-off state; shown while muted (pressing it turns sound on).</summary>
+    public Entity? muteButton;
+
+    /// <summary>The pause panel's sound switch in its sound-on state; shown while sound is on (pressing it mutes).</summary>
+    public Entity? OnButton;
+
+    /// <summary>The settings page's sound switch in its sound-off state.</summary>
+    public Entity? SettingsOff;
+
+    /// <summary>The settings page's sound switch in its sound-on state.</summary>
+    public Entity? SettingsOn;
+
+    /// <summary>The pause panel.</summary>
+    public Entity? pausedPopup;
+
+    /// <summary>The button that leads back to the main menu.</summary>
+    public Entity? menuButton;
+
+    /// <summary>The button that resumes the game.</summary>
+    public Entity? resumeButton;
+
+    public void Pause()
+    {
+        Engine.Audio.Paused = true;
+        SV.paused = true;
+        pausedPopup?.SetActive(true);
+        menuButton?.SetActive(true);
+        resumeButton?.SetActive(true);
+        muteButton?.SetActive(isMuted);
+        OnButton?.SetActive(!isMuted);
+        Time.timeScale = SV.paused ? 0f : 1f;
+    }
+
+    public void Resume()
+    {
+        Engine.Audio.Paused = false;
+        SV.paused = false;
+        pausedPopup?.SetActive(false);
+        menuButton?.SetActive(false);
+        resumeButton?.SetActive(false);
+        OnButton?.SetActive(false);
+        muteButton?.SetActive(false);
+        Time.timeScale = SV.paused ? 0f : 1f;
+    }
+
+    public void Mute()
+    {
+        isMuted = true;
+        Engine.Audio.Volume = 0f;
+        OnButton?.SetActive(false);
+        muteButton?.SetActive(true);
+    }
+
+    public void SoundOn()
+    {
+        isMuted = false;
+        Engine.Audio.Volume = 1f;
+        muteButton?.SetActive(false);
+        OnButton?.SetActive(true);
+    }
+
+    public void SettingsMute()
+    {
+        isMuted = true;
+        Engine.Audio.Volume = 0f;
+        SettingsOn?.SetActive(false);
+        SettingsOff?.SetActive(true);
+    }
+
+    public void SettingsSoundOn()
+    {
+        isMuted = false;
+        Engine.Audio.Volume = 1f;
+        SettingsOff?.SetActive(false);
+        SettingsOn?.SetActive(true);
+    }
+
+    /// <summary>
+    /// The return to the main menu: time and sound run again, the shared state is reset for a new game, and scene 0 is
+    /// loaded. The control scheme, a pending interstitial ad and the sound choice carry over.
+    /// </summary>
+    public void BackMainMenu()
+    {
+        Time.timeScale = 1f;
+        Engine.Audio.Paused = false;
+        SV.paused = false;
+        SV.GameReset();
+        SV.enemyAttackTime = 151.0f;
+        SV.enemyMoveTime = 151.0f;
+        SV.stage = false;
+        SV.unlimited = false;
+        SV.enemyNum = 0;
+        SV.selectedLevel = 0;
+        Engine.LoadScene(SceneIndex.MainMenu);
+    }
+}
