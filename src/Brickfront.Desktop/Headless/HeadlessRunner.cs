@@ -348,6 +348,8 @@ public static class ExpectEvaluator
         {
             case CompareOp.Equal: return AreEqual(actual, expected);
             case CompareOp.NotEqual: return !AreEqual(actual, expected);
+            case CompareOp.Has: return actual is { ValueKind: JsonValueKind.Array } list && Contains(list, expected);
+            case CompareOp.Lacks: return actual is { ValueKind: JsonValueKind.Array } other && !Contains(other, expected);
         }
         if (actual is not { ValueKind: JsonValueKind.Number } n || expected.Kind != ExpectKind.Number) return false;
         var a = n.GetDouble();
@@ -360,6 +362,14 @@ public static class ExpectEvaluator
             CompareOp.GreaterOrEqual => a >= b,
             _ => false,
         };
+    }
+
+    /// <summary>Whether a list holds an element equal to the expected value.</summary>
+    private static bool Contains(JsonElement list, ExpectValue expected)
+    {
+        foreach (var item in list.EnumerateArray())
+            if (AreEqual(item, expected)) return true;
+        return false;
     }
 
     private static bool AreEqual(JsonElement? actual, ExpectValue expected)

@@ -52,7 +52,7 @@ public sealed record NetworkCommand(int Line, bool Reachable) : ScriptCommand(Li
 /// <summary><c>dump</c>: one JSON line of state.</summary>
 public sealed record DumpCommand(int Line) : ScriptCommand(Line);
 
-public enum CompareOp { Equal, NotEqual, Less, LessOrEqual, Greater, GreaterOrEqual }
+public enum CompareOp { Equal, NotEqual, Less, LessOrEqual, Greater, GreaterOrEqual, Has, Lacks }
 
 public enum ExpectKind { Number, Bool, Null, String }
 

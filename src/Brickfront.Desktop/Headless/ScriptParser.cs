@@ -191,6 +191,7 @@ public static class ScriptParser
     [
         ("==", CompareOp.Equal), ("!=", CompareOp.NotEqual), ("<=", CompareOp.LessOrEqual),
         (">=", CompareOp.GreaterOrEqual), ("<", CompareOp.Less), (">", CompareOp.Greater),
+        ("has", CompareOp.Has), ("lacks", CompareOp.Lacks),
     ];
 
     private static ExpectCommand ParseExpect(string line, int lineNo)
@@ -209,10 +210,10 @@ public static class ScriptParser
         var known = false;
         foreach (var (text, o) in Ops)
             if (text == opText) { op = o; known = true; }
-        if (!known) throw new ScriptException($"unknown comparison '{opText}' (== != < <= > >=)");
+        if (!known) throw new ScriptException($"unknown comparison '{opText}' (== != < <= > >= has lacks)");
 
         var value = ParseValue(valueText);
-        if (op is not (CompareOp.Equal or CompareOp.NotEqual) && value.Kind != ExpectKind.Number)
+        if (op is not (CompareOp.Equal or CompareOp.NotEqual or CompareOp.Has or CompareOp.Lacks) && value.Kind != ExpectKind.Number)
             throw new ScriptException($"{opText} compares numbers only, not {valueText}");
         return new ExpectCommand(lineNo, path, segments, op, opText, value);
     }

@@ -5,7 +5,8 @@ namespace Brickfront.Desktop.Input;
 
 /// <summary>
 /// Reads the first gamepad once a frame and hands its changes to the keyboard mapping under the pad's key names:
-/// the d-pad and the left stick steer, A or X fire, Start pauses, B backs out of menus.
+/// the d-pad and the left stick steer, A or X fire, Start pauses, B backs out of menus; Y, Back and the shoulder
+/// buttons, like every other button, start from the title screen.
 /// </summary>
 public sealed class GamepadInput
 {
@@ -13,7 +14,10 @@ public sealed class GamepadInput
     public const float StickPress = 0.5f, StickRelease = 0.35f;
 
     private static readonly string[] Names =
-        ["PadLeft", "PadRight", "PadUp", "PadDown", "PadStickLeft", "PadStickRight", "PadStickUp", "PadStickDown", "PadA", "PadX", "PadB", "PadStart", "PadY"];
+        [
+            "PadLeft", "PadRight", "PadUp", "PadDown", "PadStickLeft", "PadStickRight", "PadStickUp", "PadStickDown", "PadA", "PadX", "PadB", "PadStart",
+            "PadY", "PadBack", "PadLeftShoulder", "PadRightShoulder",
+        ];
 
     private readonly KeyboardMapper _keys;
     private readonly bool[] _down = new bool[Names.Length];
@@ -59,7 +63,11 @@ public sealed class GamepadInput
             _now[9] = s.Buttons.X == ButtonState.Pressed;
             _now[10] = s.Buttons.B == ButtonState.Pressed;
             _now[11] = s.Buttons.Start == ButtonState.Pressed;
+            // Buttons of no control of their own: any of them starts from the title screen.
             _now[12] = s.Buttons.Y == ButtonState.Pressed;
+            _now[13] = s.Buttons.Back == ButtonState.Pressed;
+            _now[14] = s.Buttons.LeftShoulder == ButtonState.Pressed;
+            _now[15] = s.Buttons.RightShoulder == ButtonState.Pressed;
         }
         for (var i = 0; i < Names.Length; i++)
         {

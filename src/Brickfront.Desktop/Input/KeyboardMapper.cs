@@ -8,7 +8,8 @@ namespace Brickfront.Desktop.Input;
 /// <summary>
 /// Turns key presses into the game's controls. Key names are those of MonoGame's <c>Keys</c> enum ("Space",
 /// "Left", "A", "Escape"); the gamepad arrives under the names "PadLeft", "PadRight", "PadUp", "PadDown" (d-pad),
-/// "PadStickLeft", "PadStickRight", "PadStickUp", "PadStickDown" (left stick), "PadA", "PadX", "PadB" and "PadStart". Pure logic: it reads no device, so the window and the headless runner both feed it.
+/// "PadStickLeft", "PadStickRight", "PadStickUp", "PadStickDown" (left stick), "PadA", "PadX", "PadB", "PadStart" and
+/// the pad's other buttons. Pure logic: it reads no device, so the window and the headless runner both feed it.
 /// </summary>
 /// <remarks>
 /// <para>In a battle: arrows or WASD steer. In the joystick scheme they set the joystick axes "H" and "V" to ±1; in

@@ -79,6 +79,7 @@ public static class MainMenuScene
     private static Entity TitleScreen(Engine engine, Menu menu)
     {
         var screen = UiKit.At(engine, "MainScreen", null, 640, 360);
+        screen.Add(new UiElement { Width = Canvas.Width, Height = Canvas.Height });
         UiKit.Text(engine, "Title", screen, 640, 210, "BRICKFRONT", 14f, UiKit.TitleColour, 1100);
         UiKit.Text(engine, "Tagline", screen, 640, 300, "Defend the heart. Stop every tank.", 3f, UiKit.TextColour, 1000);
         // The cast: the player's tank and the base against the three kinds of enemy.

@@ -1,0 +1,210 @@
+using System.Numerics;
+using Brickfront.Desktop.Input;
+using Brickfront.Runtime;
+using Brickfront.State;
+using Brickfront.Tests.Support;
+using Microsoft.Xna.Framework.Input;
+using XVector2 = Microsoft.Xna.Framework.Vector2;
+
+namespace Brickfront.Tests.Desktop;
+
+/// <summary>
+/// A newcomer with only a mouse, only a keyboard or only a gamepad goes from the title screen through every panel of
+/// the menu into an endless battle, pauses it and goes back to the main menu.
+/// </summary>
+public class MenuNavigationTests
+{
+    /// <summary>One way of working the game: the real input classes, frames run between inputs as the window runs them.</summary>
+    private abstract class Player
+    {
+        public readonly TestGame Game = new();
+        public readonly KeyboardMapper Keys;
+
+        protected Player()
+        {
+            Keys = new KeyboardMapper(Game.Engine);
+            Frame();
+        }
+
+        public Engine Engine => Game.Engine;
+
+        public virtual void Frame()
+        {
+            Keys.Update();
+            Game.Engine.Tick(GameBoot.FrameTime);
+        }
+
+        public abstract void Start();
+
+        /// <summary>Presses the shown button of that name.</summary>
+        public abstract void Choose(string name);
+
+        /// <summary>Takes the way back from the panel on screen.</summary>
+        public abstract void Back();
+
+        public abstract void Pause();
+
+        public bool Shown(string name) => Engine.Find(name) != null;
+    }
+
+    private sealed class MousePlayer : Player
+    {
+        private readonly PointerInput _pointer;
+
+        public MousePlayer() => _pointer = new PointerInput(Engine);
+
+        private void ClickAt(string name)
+        {
+            var b = Canvas.FindPressable(Engine, name) ?? throw new InvalidOperationException($"no {name} to click");
+            var at = Canvas.ToCanvas(b.Entity.Position) + new Vector2(3, -2);
+            Assert.Same(b, Canvas.HitTest(Engine, at));
+            _pointer.Down(-1, at);
+            Frame();
+            _pointer.Up(-1);
+            Frame();
+        }
+
+        public override void Start()
+        {
+            _pointer.Down(-1, new Vector2(100, 650)); // anywhere on the title screen
+            Frame();
+            _pointer.Up(-1);
+            Frame();
+        }
+
+        public override void Choose(string name) => ClickAt(name);
+
+        public override void Back()
+        {
+            var back = Engine.AllOfType<UiButton>().Cast<UiButton>().Single(b => b.Back && Canvas.IsPressable(Engine, b));
+            ClickAt(back.Entity.Name);
+        }
+
+        public override void Pause() => ClickAt("Pause");
+    }
+
+    private sealed class KeyboardPlayer : Player
+    {
+        public void Tap(string key)
+        {
+            Keys.KeyDown(key);
+            Keys.KeyUp(key);
+            Frame();
+        }
+
+        public override void Start() => Tap("Enter");
+
+        public override void Choose(string name)
+        {
+            for (var i = 0; i < 20 && Keys.Focused?.Entity.Name != name; i++) Tap("Tab");
+            Assert.Equal(name, Keys.Focused?.Entity.Name);
+            Tap("Enter");
+        }
+
+        public override void Back() => Tap("Escape");
+
+        public override void Pause() => Tap("Escape");
+    }
+
+    private sealed class GamepadPlayer : Player
+    {
+        private readonly GamepadInput _pad;
+
+        public GamepadPlayer() => _pad = new GamepadInput(Keys);
+
+        private void Tap(Buttons button)
+        {
+            _pad.Apply(new GamePadState(XVector2.Zero, XVector2.Zero, 0, 0, [button]));
+            Frame();
+            _pad.Apply(new GamePadState(XVector2.Zero, XVector2.Zero, 0, 0, Array.Empty<Buttons>()));
+            Frame();
+        }
+
+        public override void Start() => Tap(Buttons.Y);
+
+        public override void Choose(string name)
+        {
+            // Down through a column, now and then one step to the right.
+            for (var i = 0; i < 30 && Keys.Focused?.Entity.Name != name; i++) Tap(i % 4 == 3 ? Buttons.DPadRight : Buttons.DPadDown);
+            Assert.Equal(name, Keys.Focused?.Entity.Name);
+            Tap(Buttons.A);
+        }
+
+        public override void Back() => Tap(Buttons.B);
+
+        public override void Pause() => Tap(Buttons.Start);
+    }
+
+    public static TheoryData<string> Inputs() => new() { "mouse", "keyboard", "gamepad" };
+
+    private static Player Make(string input) => input switch
+    {
+        "mouse" => new MousePlayer(),
+        "keyboard" => new KeyboardPlayer(),
+        _ => new GamepadPlayer(),
+    };
+
+    [Theory]
+    [MemberData(nameof(Inputs))]
+    public void Every_panel_is_reached_and_left_and_a_battle_is_played_and_left_with_one_kind_of_input(string input)
+    {
+        var p = Make(input);
+        Assert.True(p.Shown("MainScreen"));
+        p.Start();
+        Assert.False(p.Shown("MainScreen"));
+        Assert.True(p.Shown("MainMenu"));
+
+        foreach (var (open, panel) in new[] { ("OpenSetting", "Settings"), ("OpenPrivacy", "Privacy") })
+        {
+            p.Choose(open);
+            Assert.True(p.Shown(panel), $"{input}: {open} did not open {panel}");
+            p.Back();
+            Assert.False(p.Shown(panel));
+            Assert.True(p.Shown("MainMenu"));
+        }
+
+        p.Choose("OpenSecimEkranı");
+        Assert.True(p.Shown("SecimEkranı"));
+        p.Choose("StartStageMode");
+        Assert.True(p.Shown("Stages15"));
+        foreach (var (next, page) in new[] { ("StartStages30", "Stages30"), ("StartStages45", "Stages45"), ("StartStages50", "Stages50") })
+        {
+            p.Choose(next);
+            Assert.True(p.Shown(page), $"{input}: {next} did not open {page}");
+        }
+        p.Back();
+        Assert.True(p.Shown("SecimEkranı"));
+        Assert.False(p.Shown("Stages50"));
+        p.Back();
+        Assert.True(p.Shown("MainMenu"));
+
+        p.Choose("OpenSecimEkranı");
+        p.Choose("StartUnlimitedGame");
+        Assert.Equal(SceneIndex.EndlessBattle, p.Engine.ActiveScene);
+        for (var i = 0; i < 60; i++) p.Frame();
+
+        p.Pause();
+        Assert.True(SV.paused);
+        p.Back();
+        Assert.False(SV.paused);
+        p.Pause();
+        p.Choose("BackMainMenu");
+        Assert.Equal(SceneIndex.MainMenu, p.Engine.ActiveScene);
+        Assert.True(p.Shown("MainScreen"));
+        Assert.Equal(1f, p.Engine.Time.timeScale);
+    }
+
+    [Fact]
+    public void The_keyboard_focus_lands_on_each_panel_it_opens()
+    {
+        var p = new KeyboardPlayer();
+        p.Tap("X");
+        Assert.Equal("OpenSecimEkranı", p.Keys.Focused?.Entity.Name);
+        p.Tap("Enter");
+        Assert.Equal("StartUnlimitedGame", p.Keys.Focused?.Entity.Name);
+        p.Tap("Escape");
+        Assert.Equal("OpenSecimEkranı", p.Keys.Focused?.Entity.Name);
+        p.Tap("Down");
+        Assert.Equal("OpenSetting", p.Keys.Focused?.Entity.Name);
+    }
+}

@@ -1,0 +1,101 @@
+using Brickfront.Desktop.Platform;
+using Brickfront.Runtime;
+using Brickfront.Screens;
+using Brickfront.State;
+using Brickfront.Tests.Support;
+
+namespace Brickfront.Tests.Screens;
+
+public class RecordsTests
+{
+    private static string Label(TestGame g, string name) => g.Engine.Find(name)!.Get<Label>()!.text;
+
+    /// <summary>An endless game-over screen reached with <paramref name="score"/> over a stored <paramref name="stored"/> (null: none).</summary>
+    private static TestGame GameOver(int score, int? stored, int scene = SceneIndex.EndlessGameOver)
+    {
+        var g = new TestGame();
+        if (stored is { } s) g.Prefs.SetInt(PrefKeys.HighScore, s);
+        g.Prefs.Flush();
+        SV.score = score;
+        g.Engine.LoadSceneNow(scene);
+        return g;
+    }
+
+    [Theory]
+    [InlineData(12000, 10000, 12000, true)]
+    [InlineData(10000, 10000, 10000, false)]
+    [InlineData(500, 10000, 10000, false)]
+    [InlineData(500, null, 500, true)]
+    [InlineData(0, null, 0, false)]
+    public void The_high_score_rises_only_when_beaten_from_the_first_frame(int score, int? stored, int after, bool newRecord)
+    {
+        var g = GameOver(score, stored);
+        g.Frames(1);
+        Assert.Equal(after, g.Prefs.GetInt(PrefKeys.HighScore));
+        Assert.Equal(after.ToString(), Label(g, "highScore"));
+        Assert.Equal(score.ToString(), Label(g, "score"));
+        // "New high score" is up exactly when the record was beaten; an equal score writes nothing.
+        Assert.Equal(newRecord, g.Engine.Find("NewHighScore") != null);
+        if (!newRecord) Assert.False(g.Prefs.Dirty);
+    }
+
+    [Fact]
+    public void A_new_high_score_blinks()
+    {
+        var g = GameOver(3000, 1000);
+        g.Frames(1);
+        var badge = g.Engine.Find("NewHighScore")!.Get<Label>()!;
+        var alphas = new List<byte>();
+        for (var i = 0; i < 4; i++)
+        {
+            alphas.Add(badge.color.A);
+            g.Seconds(0.5);
+        }
+        Assert.Equal([0, 255, 0, 255], alphas.Select(a => (int)a));
+    }
+
+    [Fact]
+    public void The_high_score_survives_a_restart_of_the_game_in_its_settings_file()
+    {
+        var dir = Directory.CreateTempSubdirectory("brickfront-records-").FullName;
+        try
+        {
+            var first = FilePrefs.Open(dir, _ => { });
+            var engine = GameBoot.Create(new EngineServices { Prefs = first }, 1);
+            SV.score = 7300;
+            engine.LoadSceneNow(SceneIndex.EndlessGameOver);
+            engine.Tick(GameBoot.FrameTime);
+
+            // A new process: the shared state starts afresh, the stored settings are read from the file.
+            var second = FilePrefs.Open(dir, _ => { });
+            var again = GameBoot.Create(new EngineServices { Prefs = second }, 1);
+            Assert.Equal(0, SV.score);
+            Assert.Equal(7300, second.GetInt(PrefKeys.HighScore));
+            var menu = again.FindObjectOfType<Menu>()!;
+            menu.BackMenu();
+            again.Tick(GameBoot.FrameTime);
+            Assert.Equal("7300", again.Find("highScore")!.Get<Label>()!.text);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Reset_erases_every_stored_setting_and_a_score_on_screen_is_the_record_again_the_next_frame()
+    {
+        var g = GameOver(5000, 8000);
+        g.Prefs.SetInt(PrefKeys.Stage(2), 1);
+        g.Prefs.SetInt(PrefKeys.Joystick, 1);
+        g.Prefs.SetInt(PrefKeys.adNo, 1);
+        g.Frames(1);
+        var records = g.Engine.FindObjectOfType<Records>()!;
+        records.Reset();
+        Assert.Empty(g.Prefs.Snapshot());
+        Assert.Equal(5000, SV.score);
+        g.Frames(1);
+        Assert.Equal([new KeyValuePair<string, int>(PrefKeys.HighScore, 5000)], g.Prefs.Snapshot());
+        Assert.Equal("5000", Label(g, "highScore"));
+    }
+}

@@ -1,0 +1,45 @@
+using Brickfront.Runtime;
+using Brickfront.Scenes;
+using Brickfront.State;
+
+namespace Brickfront.Tests.Screens;
+
+public class SceneLaunchTests
+{
+    public static TheoryData<int> Scenes()
+    {
+        var data = new TheoryData<int>();
+        for (var i = 0; i < SceneIndex.Count; i++) data.Add(i);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void Starting_in_a_scene_gives_it_the_state_of_the_usual_way_in_or_the_menu_with_one_line(int scene)
+    {
+        var said = new List<string>();
+        var engine = GameBoot.Launch(EngineServices.Headless(), 1, scene, said.Add);
+        engine.Tick(GameBoot.FrameTime);
+        if (!SceneCatalog.IsBuilt(scene))
+        {
+            Assert.Equal(SceneIndex.MainMenu, engine.ActiveScene);
+            Assert.Contains($"scene {scene}", Assert.Single(said));
+            return;
+        }
+        Assert.Empty(said);
+        Assert.Equal(scene, engine.ActiveScene);
+        Assert.NotEmpty(engine.Entities);
+        Assert.Equal(scene is 1 or 2 or 3, SV.unlimited);
+        Assert.Equal(scene is 4 or 5 or 6, SV.stage);
+        Assert.Equal(scene is 4 or 5 or 6 ? 1 : 0, SV.selectedLevel);
+    }
+
+    [Fact]
+    public void Without_a_scene_a_run_starts_at_the_title_screen()
+    {
+        var engine = GameBoot.Launch(EngineServices.Headless(), 1, null, _ => Assert.Fail("nothing to say"));
+        Assert.Equal(SceneIndex.MainMenu, engine.ActiveScene);
+        Assert.NotNull(engine.Find("MainScreen"));
+        Assert.False(SV.unlimited || SV.stage);
+    }
+}
