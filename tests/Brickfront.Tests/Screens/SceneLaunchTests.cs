@@ -31,7 +31,8 @@ public class SceneLaunchTests
         Assert.NotEmpty(engine.Entities);
         Assert.Equal(scene is 1 or 2 or 3, SV.unlimited);
         Assert.Equal(scene is 4 or 5 or 6, SV.stage);
-        Assert.Equal(scene is 4 or 5 or 6 ? 1 : 0, SV.selectedLevel);
+        // As after stage 1's button; the next-stage intro has already moved on to stage 2.
+        Assert.Equal(scene switch { 4 or 5 => 1, 6 => 2, _ => 0 }, SV.selectedLevel);
     }
 
     [Fact]
