@@ -269,10 +269,10 @@ internal sealed class BrickfrontGame : Game
             App = new DesktopApp(Exit, _log.Warn),
             Ads = HouseAds.ForWindow(() => _engine.App.NetworkReachable),
             Joystick = new VirtualJoystick(),
-            Maker = MakerSettingsFile.Load(AppContext.BaseDirectory, _dataDir, WindowedGame.Log),
-            Warn = WindowedGame.Log,
+            Maker = MakerSettingsFile.Load(AppContext.BaseDirectory, _dataDir, _log.Warn),
+            Warn = _log.Warn,
         };
-        _engine = GameBoot.Launch(services, _options.Seed, _options.StartScene, WindowedGame.Log);
+        _engine = GameBoot.Launch(services, _options.Seed, _options.StartScene, _log.Warn);
 
         _keys = new KeyboardMapper(_engine);
         _pointer = new PointerInput(_engine);
