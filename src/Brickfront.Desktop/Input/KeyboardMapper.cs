@@ -327,8 +327,12 @@ public sealed class KeyboardMapper
 
     private bool Controlled() => _down.Contains("LeftControl") || _down.Contains("RightControl");
 
-    /// <summary>The way back from what is on screen: the pressable button marked as such, the topmost if several are.</summary>
-    private UiButton? BackButton() => Marked(static b => b.Back);
+    /// <summary>
+    /// The way back from what is on screen: the pressable button marked as such (the topmost if several are), else one
+    /// that calls a return to the menu by its name.
+    /// </summary>
+    private UiButton? BackButton() =>
+        Marked(static b => b.Back) ?? Canvas.FindPressable(_engine, "BackMenu") ?? Canvas.FindPressable(_engine, "BackMainMenu");
 
     private UiButton? AnyKeyButton() => Marked(static b => b.AnyKey);
 
