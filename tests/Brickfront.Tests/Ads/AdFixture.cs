@@ -8,7 +8,7 @@ namespace Brickfront.Tests.Ads;
 /// Small stand-in scenes around the two ad controllers, by the game's build indices: the menu (0), both intros (2, 6)
 /// and both game-over screens (3, 5) carry an <see cref="IntAd"/>; the intros and game-over screens raise the
 /// interstitial flag when they open; the game-over screens carry a <see cref="RewAd"/> with its message label. The
-/// battles (1, 4) are empty. <see cref="WithoutIntAd"/> leaves the interstitial controller out of one scene.
+/// battles (1, 4) are empty. With <see cref="Offer"/> the screens show their watch button as the game does. <see cref="WithoutIntAd"/> leaves the interstitial controller out of one scene.
 /// </summary>
 internal sealed class AdFixture
 {
@@ -18,9 +18,10 @@ internal sealed class AdFixture
         protected internal override void Start() => SV.intAd = true;
     }
 
-    public AdFixture(int scene = SceneIndex.MainMenu, int? withoutIntAd = null, float loadSeconds = 0)
+    public AdFixture(int scene = SceneIndex.MainMenu, int? withoutIntAd = null, float loadSeconds = 0, bool offer = false)
     {
         WithoutIntAd = withoutIntAd;
+        Offer = offer;
         Ads = new OfflineAds(() => App.NetworkReachable) { LoadSeconds = loadSeconds };
         var services = new EngineServices { Audio = Audio, Prefs = Prefs, App = App, Ads = Ads };
         SV.InitialiseAll();
@@ -29,6 +30,11 @@ internal sealed class AdFixture
     }
 
     public int? WithoutIntAd { get; }
+
+    /// <summary>The game-over screens show their watch button only while a video is loaded, and say why otherwise.</summary>
+    public bool Offer { get; }
+
+    public string? Reason => Engine.FindObjectOfType<WatchAdOffer>()?.reasonText?.text;
     public Engine Engine { get; }
     public OfflineAds Ads { get; }
     public RecordingAudio Audio { get; } = new();
@@ -68,6 +74,8 @@ internal sealed class AdFixture
         if (!gameOver) return;
         var label = e.CreateEntity("stateText").Add(new Label());
         var rew = e.CreateEntity("RewAd").Add(new RewAd { stateText = label });
-        e.CreateEntity("WatchAd").Add(new UiButton()).OnPress(rew.WatchAd);
+        var watch = e.CreateEntity("WatchAd");
+        watch.Add(new UiButton()).OnPress(rew.WatchAd);
+        if (Offer) e.CreateEntity("Offer").Add(new WatchAdOffer { watchButton = watch, reasonText = e.CreateEntity("reason").Add(new Label()) });
     }
 }

@@ -1,3 +1,4 @@
+using Brickfront.Advertising;
 using Brickfront.Runtime;
 using Brickfront.State;
 
@@ -169,5 +170,34 @@ public class RewardedTests
         g.Visit(SceneIndex.EndlessBattle);
         g.Visit(SceneIndex.EndlessGameOver);
         Assert.Equal("", g.StateText);
+    }
+
+    [Fact]
+    public void The_screen_offers_the_video_only_while_one_is_loaded_and_says_why_when_none_is()
+    {
+        var g = new AdFixture(SceneIndex.MainMenu, loadSeconds: 1, offer: true);
+        SV.unlimited = true;
+        g.Ads.SetRewardedOutcome(OfflineAds.Outcome.Fail);
+        g.Visit(SceneIndex.EndlessGameOver);
+        Assert.Null(Canvas.FindPressable(g.Engine, "WatchAd"));
+        Assert.Equal(WatchAdOffer.LoadingText, g.Reason);
+        g.Seconds(1);
+        Assert.Equal(WatchAdOffer.NoFillText, g.Reason);
+
+        g.App.NetworkReachable = false;
+        g.Visit(SceneIndex.EndlessBattle);
+        g.Visit(SceneIndex.EndlessGameOver);
+        g.Seconds(1);
+        Assert.Equal(WatchAdOffer.NoNetworkText, g.Reason);
+        Assert.Equal(RewAd.NoNetworkMessage, g.StateText);
+
+        g.App.NetworkReachable = true;
+        g.Ads.SetRewardedOutcome(OfflineAds.Outcome.Ready);
+        g.Visit(SceneIndex.EndlessBattle);
+        g.Visit(SceneIndex.EndlessGameOver);
+        g.Seconds(1);
+        Assert.Equal("", g.Reason);
+        Assert.True(Click(g, "WatchAd"));
+        Assert.Equal(AdKind.Rewarded, g.Ads.OnScreen?.Kind);
     }
 }
