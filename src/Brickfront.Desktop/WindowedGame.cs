@@ -255,8 +255,11 @@ internal sealed class BrickfrontGame : Game
         base.Initialize();
 
         _log.Info($"graphics: {GraphicsDevice.Adapter.Description}; {GraphicsDevice.PresentationParameters.BackBufferWidth}x{GraphicsDevice.PresentationParameters.BackBufferHeight}{(_graphics.IsFullScreen ? " full screen" : "")}");
-        _audio = MonoGameAudio.Create(_log.Warn);
-        _log.Info(_audio is MonoGameAudio ? "sound: the audio device is open" : "sound: none, playing silently");
+        // The sound libraries print every driver they tried; that goes to the log, and the player gets our one line.
+        var said = NativeErrors.Capture(() => _audio = MonoGameAudio.Create(_log.Warn));
+        if (said.Length > 0) _log.Info($"the sound system said:\n{said}");
+        if (MonoGameAudio.Failure is { } noSound) _log.Info($"sound: none ({noSound.GetType().Name}: {noSound.Message})");
+        else _log.Info("sound: the audio device is open");
         _mouseButtons.Evented = Sdl.WatchMouseButtons((down, button, x, y) =>
         {
             if (button == Sdl.ButtonLeft) _mouseButtons.Add(down, new NVector2(x, y));

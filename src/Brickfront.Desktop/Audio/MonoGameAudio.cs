@@ -30,6 +30,12 @@ public sealed class MonoGameAudio : IAudio, IDisposable
 
     private MonoGameAudio() { }
 
+    /// <summary>The one line said when there is no sound device.</summary>
+    public const string NoSound = "no sound: no audio device could be opened; playing silently";
+
+    /// <summary>Why the last <see cref="Create"/> found no sound device (for the log), or null.</summary>
+    public static Exception? Failure { get; private set; }
+
     /// <summary>
     /// Sound through the audio device, or silence (with one line to <paramref name="log"/>) when there is no device or
     /// it cannot be opened: the game plays on without sound rather than fail.
@@ -52,7 +58,8 @@ public sealed class MonoGameAudio : IAudio, IDisposable
         catch (Exception e)
         {
             audio.Dispose();
-            log($"no sound: the audio device could not be opened ({e.GetType().Name}: {e.Message}); playing silently");
+            log(NoSound);
+            Failure = e;
             return new SilentAudio();
         }
     }

@@ -75,11 +75,13 @@ public sealed class WindowTests : IDisposable
     public void Without_a_sound_device_the_game_plays_silently_and_says_so_once()
     {
         Assert.SkipUnless(OnPath("xvfb-run"), "xvfb-run is not installed: the window cannot be tested on this machine");
-        var (exit, output) = RunGame("-screen 0 1280x720x24", new Dictionary<string, string?> { ["ALSOFT_DRIVERS"] = "no-such-driver" },
+        // ALSA on a machine with no sound card (where ALSA is installed, it complains at length).
+        var (exit, output) = RunGame("-screen 0 1280x720x24", new Dictionary<string, string?> { ["ALSOFT_DRIVERS"] = "alsa" },
             "--data-dir", _dir, "--bot", "--seed", "7", "--quit-after", "2");
 
         Assert.True(exit == 0, $"the game exited with {exit}:\n{output}");
-        Assert.Single(output.Split('\n'), line => line.StartsWith("no sound:", StringComparison.Ordinal));
+        Assert.Equal(["no sound: no audio device could be opened; playing silently"], Lines(output));
+        Assert.Contains("sound: none (", File.ReadAllText(Path.Combine(_dir, "brickfront.log")));
     }
 
     [Fact]
