@@ -7,12 +7,11 @@ namespace Brickfront.Desktop.Audio;
 /// <summary>
 /// The game's sound through MonoGame: every clip of <see cref="SoundBank"/> is synthesised once at start-up into a
 /// sound effect with a few voices of its own, so the same sound can overlap itself without creating anything while
-/// playing. The global volume is the master volume; the global pause pauses what is playing and starts nothing new.
+/// playing; <see cref="VoiceMixer"/> picks the voice and the gain so the mix stays under full scale. The global volume
+/// is the master volume; the global pause pauses what is playing and starts nothing new.
 /// </summary>
-public sealed class MonoGameAudio : IAudio, IDisposable
+public sealed class MonoGameAudio : IAudio, IVoiceStates, IDisposable
 {
-    /// <summary>How many copies of one clip may sound at once; a further play takes over the oldest.</summary>
-    public const int VoicesPerClip = 4;
 
     /// <summary>How far to the side a sound at the battlefield's edge is panned (−1..1 is full left..right).</summary>
     public const float MaxPan = 0.35f;
@@ -21,10 +20,12 @@ public sealed class MonoGameAudio : IAudio, IDisposable
     {
         public readonly SoundEffect Effect = effect;
         public readonly SoundEffectInstance[] Voices = voices;
-        public int Next;
     }
 
-    private readonly Dictionary<string, Clip> _clips = new(StringComparer.Ordinal);
+    private readonly List<Clip> _clips = new();
+    private readonly Dictionary<string, int> _index = new(StringComparer.Ordinal);
+    private VoiceMixer _mixer = null!;
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
     private float _volume = 1f;
     private bool _paused;
 
@@ -45,13 +46,18 @@ public sealed class MonoGameAudio : IAudio, IDisposable
         var audio = new MonoGameAudio();
         try
         {
+            var rendered = new List<byte[]>();
             foreach (var name in SoundBank.ClipNames)
             {
-                var effect = new SoundEffect(SoundBank.Render(name), SoundBank.SampleRate, AudioChannels.Mono);
-                var voices = new SoundEffectInstance[VoicesPerClip];
+                var pcm = SoundBank.Render(name);
+                rendered.Add(pcm);
+                var effect = new SoundEffect(pcm, SoundBank.SampleRate, AudioChannels.Mono);
+                var voices = new SoundEffectInstance[VoiceMixer.VoicesPerClip];
                 for (var i = 0; i < voices.Length; i++) voices[i] = effect.CreateInstance();
-                audio._clips[name] = new Clip(effect, voices);
+                audio._index[name] = audio._clips.Count;
+                audio._clips.Add(new Clip(effect, voices));
             }
+            audio._mixer = new VoiceMixer(rendered, SoundBank.SampleRate);
             SoundEffect.MasterVolume = 1f;
             return audio;
         }
@@ -81,7 +87,9 @@ public sealed class MonoGameAudio : IAudio, IDisposable
         {
             if (_paused == value) return;
             _paused = value;
-            foreach (var clip in _clips.Values)
+            if (value) _mixer.Pause(_clock.Elapsed.TotalSeconds);
+            else _mixer.Resume(_clock.Elapsed.TotalSeconds);
+            foreach (var clip in _clips)
             {
                 foreach (var v in clip.Voices)
                 {
@@ -99,23 +107,13 @@ public sealed class MonoGameAudio : IAudio, IDisposable
 
     private void Play(string name, float volume, float pan)
     {
-        if (_paused || _volume <= 0 || !_clips.TryGetValue(name, out var clip)) return;
-        // A free voice if there is one, else the one that started longest ago.
-        var voice = -1;
-        for (var i = 0; i < clip.Voices.Length; i++)
-        {
-            var at = (clip.Next + i) % clip.Voices.Length;
-            if (clip.Voices[at].State != SoundState.Stopped) continue;
-            voice = at;
-            break;
-        }
-        if (voice < 0) voice = clip.Next;
-        clip.Next = (voice + 1) % clip.Voices.Length;
-        var v = clip.Voices[voice];
+        if (_paused || _volume <= 0 || !_index.TryGetValue(name, out var index)) return;
+        if (!_mixer.TryStart(index, volume, _clock.Elapsed.TotalSeconds, this, out var voice, out var gain)) return;
+        var v = _clips[index].Voices[voice];
         try
         {
             v.Stop();
-            v.Volume = Math.Clamp(float.IsFinite(volume) ? volume : 0f, 0f, 1f);
+            v.Volume = gain;
             v.Pan = pan;
             v.Play();
         }
@@ -125,14 +123,17 @@ public sealed class MonoGameAudio : IAudio, IDisposable
         }
     }
 
+    public bool IsSounding(int clip, int voice) => _clips[clip].Voices[voice].State != SoundState.Stopped;
+
     public void Dispose()
     {
-        foreach (var clip in _clips.Values)
+        foreach (var clip in _clips)
         {
             foreach (var v in clip.Voices) v.Dispose();
             clip.Effect.Dispose();
         }
         _clips.Clear();
+        _index.Clear();
     }
 }
 

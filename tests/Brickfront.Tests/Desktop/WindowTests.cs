@@ -66,9 +66,10 @@ public sealed class WindowTests : IDisposable
 
         Assert.True(exit == 0, $"the game exited with {exit}:\n{output}");
         Assert.DoesNotContain("no sound", output);
-        var loud = LoudSamples(wav);
-        // The spawn, the bot's shots and their hits: far more than a click's worth of sound.
+        var (loud, peak) = LoudSamples(wav);
+        // The spawn, the bot's shots and their hits: far more than a click's worth of sound, and never clipping.
         Assert.True(loud > 10_000, $"only {loud} audible samples were recorded");
+        Assert.True(peak < 1f, $"the recorded mix reaches {peak} of full scale");
     }
 
     [Fact]
@@ -157,11 +158,12 @@ public sealed class WindowTests : IDisposable
         return ((int)p.X, (int)p.Y);
     }
 
-    /// <summary>Samples louder than a whisper in a WAV file of 16-bit or 32-bit float samples.</summary>
-    private static int LoudSamples(string path)
+    /// <summary>Samples louder than a whisper in a WAV file of 16-bit or 32-bit float samples, and the loudest.</summary>
+    private static (int Loud, float Peak) LoudSamples(string path)
     {
         var b = File.ReadAllBytes(path);
         int bits = 16, format = 1, loud = 0;
+        var peak = 0f;
         for (var at = 12; at + 8 <= b.Length;)
         {
             var id = System.Text.Encoding.ASCII.GetString(b, at, 4);
@@ -179,11 +181,12 @@ public sealed class WindowTests : IDisposable
                 {
                     var v = format == 3 && bits == 32 ? BitConverter.ToSingle(b, i) : BitConverter.ToInt16(b, i) / 32768f;
                     if (MathF.Abs(v) > 0.01f) loud++;
+                    peak = MathF.Max(peak, MathF.Abs(v));
                 }
             }
             at += 8 + size + (size & 1);
         }
-        return loud;
+        return (loud, peak);
     }
 
     private static (int Exit, string Output) RunGame(string screen, params string[] args) => RunGame(screen, new(), args);
