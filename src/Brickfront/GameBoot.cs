@@ -37,6 +37,7 @@ public static class GameBoot
         Content.StageLibrary.Check();
         SV.InitialiseAll();
         Editor.EditorSession.Reset();
+        Editor.CustomPlay.Reset();
         // Every run starts with the sound on.
         Ses.isMuted = false;
         var first = prepareFirstScene();

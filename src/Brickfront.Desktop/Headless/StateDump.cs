@@ -165,10 +165,10 @@ public sealed class StateDump
         w.WriteString("name", EditorSession.Name);
         WriteNullableString(w, "file", EditorSession.FileName);
         w.WriteBoolean("testPlaying", EditorSession.TestPlaying);
-        var problem = EditorScene.Game.Validate(draft);
+        var problem = StageRules.Check(draft);
         WriteNullableString(w, "problem", problem?.Message);
         w.WriteStartArray("custom");
-        foreach (var stage in new CustomStageStore(_engine.Services.StageFolder, EditorScene.Game.Validate).List())
+        foreach (var stage in new CustomStageStore(_engine.Services.StageFolder).List())
         {
             w.WriteStartObject();
             w.WriteString("file", stage.FileName);

@@ -289,6 +289,10 @@ public sealed class KeyboardMapper
             case Control.Pause:
                 Click(Canvas.FindPressable(_engine, "Pause") ?? Canvas.FindPressable(_engine, "Resume"));
                 break;
+            case Control.Escape when Canvas.FindPressable(_engine, Editor.CustomPlay.LeaveButton) is { } leave:
+                // A custom stage's battle: Esc goes straight back to where the play started.
+                Click(leave);
+                break;
             case Control.Escape:
                 var pause = Canvas.FindPressable(_engine, "Pause") ?? Canvas.FindPressable(_engine, "Resume");
                 if (pause != null) Click(pause);

@@ -8,18 +8,34 @@ public sealed record StageMapError(string File, int Line, int Column, string Mes
     public override string ToString() => $"{File}:{Line}:{Column}: {Message}";
 }
 
-/// <summary>The outcome of reading a map file: the layout when the file is sound, otherwise every fault found.</summary>
+/// <summary>
+/// The outcome of reading a map file: the layout when the file is sound, otherwise every fault found. A file whose
+/// format is sound but whose stage breaks a rule (a blocked spawn cell, a base no tank can reach) still gives its
+/// <see cref="Name"/> and <see cref="Grid"/>, so the stage editor can open it as a draft.
+/// </summary>
 public sealed class StageMapResult
 {
-    internal StageMapResult(StageLayout? layout, IReadOnlyList<StageMapError> errors)
+    internal StageMapResult(StageLayout? layout, IReadOnlyList<StageMapError> errors, string name, StageCell[]? grid, int gridLine)
     {
         Layout = layout;
         Errors = errors;
+        Name = name;
+        Grid = grid;
+        GridLine = gridLine;
     }
 
     public StageLayout? Layout { get; }
     public IReadOnlyList<StageMapError> Errors { get; }
     public bool Ok => Layout != null;
+
+    /// <summary>The "name:" header's text (empty without one).</summary>
+    public string Name { get; }
+
+    /// <summary>The cells row by row when headers, grid and characters are sound (whatever the rules say), else null.</summary>
+    public StageCell[]? Grid { get; }
+
+    /// <summary>The 1-based line of the grid's top row: an error on line L, column C concerns row L − GridLine, column C − 1.</summary>
+    public int GridLine { get; }
 }
 
 /// <summary>
@@ -105,9 +121,10 @@ public static class StageMapReader
             break;
         }
 
+        var grid = shapeOk && errors.Count == 0 ? cells : null;
         if (shapeOk) CheckRules(cells, file, gridStart, errors);
-        if (errors.Count > 0) return new StageMapResult(null, errors);
-        return new StageMapResult(new StageLayout(name, cells, weights ?? StageLayout.DefaultEnemyWeights), errors);
+        if (errors.Count > 0) return new StageMapResult(null, errors, name, grid, gridStart + 1);
+        return new StageMapResult(new StageLayout(name, cells, weights ?? StageLayout.DefaultEnemyWeights), errors, name, grid, gridStart + 1);
     }
 
     /// <summary>The rules of a playable stage, on a grid of the right size.</summary>

@@ -17,19 +17,12 @@ public enum CustomStageState
 public sealed record CustomStage(string FileName, string Name, DateTime ModifiedUtc, CustomStageState State, string Message, StageDraft? Draft);
 
 /// <summary>
-/// The custom stages: listing (each file read and judged; a file that cannot be read is listed as broken, never
-/// thrown), saving under a typed name, duplicating and deleting. A stage is judged by <c>validate</c>, which gets a
-/// draft and returns the first rule it breaks, or null when it can be played.
+/// The custom stages: listing (each file read and judged by the stage reader; a file that cannot be read is listed
+/// as broken, never thrown), saving under a typed name, duplicating and deleting.
 /// </summary>
 public sealed class CustomStageStore
 {
-    private readonly Func<StageDraft, StageProblem?> _validate;
-
-    public CustomStageStore(IStageFolder folder, Func<StageDraft, StageProblem?> validate)
-    {
-        Folder = folder;
-        _validate = validate;
-    }
+    public CustomStageStore(IStageFolder folder) => Folder = folder;
 
     public IStageFolder Folder { get; }
 
@@ -125,12 +118,14 @@ public sealed class CustomStageStore
         {
             return new CustomStage(file, file, when, CustomStageState.Broken, "cannot be read: " + e.Message, null);
         }
-        if (!StageText.TryRead(text, out var name, out var draft, out var problem))
-            return new CustomStage(file, file, when, CustomStageState.Broken, problem, null);
-        if (name.Length == 0) name = file[..^StageName.Extension.Length];
-        var rule = _validate(draft);
-        return rule == null
-            ? new CustomStage(file, name, when, CustomStageState.Valid, "", draft)
-            : new CustomStage(file, name, when, CustomStageState.Draft, rule.Message, draft);
+        if (text.Length > StageText.MaxFileLength)
+            return new CustomStage(file, file, when, CustomStageState.Broken, $"the file is larger than {StageText.MaxFileLength / 1024} KB", null);
+        var result = StageText.Read(file, text, out var draft);
+        var name = result.Name.Length > 0 ? result.Name : file[..^StageName.Extension.Length];
+        if (result.Ok) return new CustomStage(file, name, when, CustomStageState.Valid, "", draft);
+        var message = result.Errors[0].Message;
+        return draft == null
+            ? new CustomStage(file, file, when, CustomStageState.Broken, StageText.Describe(result.Errors[0]), null)
+            : new CustomStage(file, name, when, CustomStageState.Draft, message, draft);
     }
 }

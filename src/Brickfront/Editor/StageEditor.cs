@@ -42,7 +42,7 @@ public sealed class StageEditor : Component
     public UiButton[] pickButtons = Array.Empty<UiButton>();
 
     /// <summary>The stage rules: the first broken rule of a draft and the cells it concerns, or null when it can be played.</summary>
-    public Func<StageDraft, StageProblem?> validate = _ => null;
+    public Func<StageDraft, StageProblem?> validate = StageRules.Check;
 
     /// <summary>Saves a draft under a name, replacing a file; returns the file written or null with the problem.</summary>
     public Func<string, StageDraft, string?, (string? file, string problem)> save = (_, _, _) => (null, "saving is not available");
@@ -68,7 +68,17 @@ public sealed class StageEditor : Component
     /// <summary>The broken rule of the draft as last checked, or null when it can be played.</summary>
     public StageProblem? Problem => _problem;
 
-    protected internal override void Start() => Refresh();
+    protected internal override void Start()
+    {
+        Refresh();
+        EditorSession.TestPlaying = false;
+        switch (CustomPlay.TakeOutcome())
+        {
+            case CustomPlayOutcome.Cleared: Notice("STAGE CLEARED", ValidColour); break;
+            case CustomPlayOutcome.Defeated: Notice("DEFEATED", FaultColour); break;
+            case CustomPlayOutcome.Left: Notice("TEST PLAY ENDED", InfoColour); break;
+        }
+    }
 
     protected internal override void Update()
     {
@@ -354,6 +364,3 @@ public sealed class StageEditor : Component
         nameText.color = Renaming ? InfoColour : Rgba.White;
     }
 }
-
-/// <summary>A rule a draft breaks: its message and the cells (row, column) that break it.</summary>
-public sealed record StageProblem(string Message, IReadOnlyList<(int row, int column)> Cells);

@@ -82,8 +82,10 @@ public sealed class DiskStageFolder : IStageFolder
         {
             using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
             if (fs.Length > StageText.MaxFileLength) throw new IOException($"the file is larger than {StageText.MaxFileLength / 1024} KB");
-            using var reader = new StreamReader(fs, new UTF8Encoding(false, throwOnInvalidBytes: true));
-            return reader.ReadToEnd();
+            using var reader = new StreamReader(fs, new UTF8Encoding(false, throwOnInvalidBytes: true), detectEncodingFromByteOrderMarks: false);
+            var text = reader.ReadToEnd();
+            // A byte-order mark (what some text editors write first) is not part of the stage.
+            return text.StartsWith('\uFEFF') ? text[1..] : text;
         }
         catch (Exception e) when (e is UnauthorizedAccessException or DecoderFallbackException)
         {

@@ -14,6 +14,12 @@ public sealed class StageController : Component
     /// <summary>Entry N is the map template of stage N (1 to 50); entry 0 is never used.</summary>
     public Template?[] Maps = Array.Empty<Template?>();
 
+    /// <summary>A map played instead of the chosen stage's (a custom stage), or null.</summary>
+    public Template? customMap;
+
+    /// <summary>What the stage label shows while a custom map is played.</summary>
+    public string customTitle = "";
+
     /// <summary>Shows the stage number.</summary>
     public Label? level;
 
@@ -24,6 +30,12 @@ public sealed class StageController : Component
 
     protected internal override void Start()
     {
+        if (customMap != null)
+        {
+            Clone(customMap, Vector3.Zero, Vector3.Zero);
+            if (level != null) level.text = customTitle;
+            return;
+        }
         // A battle opened without a chosen stage (a tool loading the scene directly) plays the first one.
         if (SV.selectedLevel < 1) SV.selectedLevel = 1;
         var n = SV.selectedLevel;
@@ -39,7 +51,7 @@ public sealed class StageController : Component
 
     protected internal override void Update()
     {
-        if (level != null && _shownLevel != SV.selectedLevel)
+        if (level != null && customMap == null && _shownLevel != SV.selectedLevel)
         {
             _shownLevel = SV.selectedLevel;
             level.text = _shownLevel.ToString(CultureInfo.InvariantCulture);

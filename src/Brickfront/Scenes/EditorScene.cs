@@ -19,19 +19,18 @@ public static class EditorScene
     public static readonly Rgba CursorColour = new(255, 214, 90);
     public static readonly Rgba MarkColour = new(240, 64, 48, 120);
 
-    /// <summary>How the scene reaches the rest of the game: the rules, the store and the test play.</summary>
+    /// <summary>How the scene reaches the rest of the game: the store, the test play and the way back.</summary>
     public sealed class Wiring
     {
-        public Func<StageDraft, StageProblem?> Validate = _ => null;
         public Func<Engine, string, StageDraft, string?, (string? file, string problem)> Save = SaveToFolder;
-        public Func<Engine, StageDraft, bool> TestPlay = (_, _) => false;
+        public Func<Engine, StageDraft, bool> TestPlay = (engine, draft) => CustomPlay.Start(engine, draft, EditorSession.Name, SceneIndex.Editor);
         public int BackScene = SceneIndex.MainMenu;
     }
 
     /// <summary>Saves into the engine's custom stage folder.</summary>
     public static (string? file, string problem) SaveToFolder(Engine engine, string name, StageDraft draft, string? replacing)
     {
-        var store = new CustomStageStore(engine.Services.StageFolder, Game.Validate);
+        var store = new CustomStageStore(engine.Services.StageFolder);
         var file = store.Save(name, draft, replacing, out var problem);
         return (file, problem);
     }
@@ -95,7 +94,6 @@ public static class EditorScene
             cells = cells,
             marks = marks,
             cursor = cursor,
-            validate = wiring.Validate,
             save = (name, draft, replacing) => wiring.Save(engine, name, draft, replacing),
             testPlay = draft => wiring.TestPlay(engine, draft),
             backScene = wiring.BackScene,

@@ -1,4 +1,6 @@
 using Brickfront.Battlefield;
+using Brickfront.Editor;
+using Brickfront.State;
 using Brickfront.Modes;
 using Brickfront.Runtime;
 
@@ -18,7 +20,18 @@ public static class StageBattleScene
         (e, _, _) =>
         {
             var (score, level) = EndlessBattleScene.Readouts(e, "STAGE", "level", "");
-            e.CreateEntity("StageController").Add(new StageController { Maps = maps, level = level, scoreText = score });
+            e.CreateEntity("StageController").Add(new StageController
+            {
+                Maps = maps,
+                level = level,
+                scoreText = score,
+                customMap = CustomPlay.Map(t),
+                customTitle = CustomPlay.Title,
+            });
+            // A custom stage's battle has a way back of its own (the pause menu belongs to the stage mode).
+            if (CustomPlay.Active)
+                EndlessBattleScene.Button(e, CustomPlay.LeaveButton, null, 1140, 420, 240, 44,
+                    CustomPlay.ReturnScene == SceneIndex.Editor ? "BACK TO EDITOR" : "LEAVE", () => CustomPlay.Finish(e, CustomPlayOutcome.Left), null);
             PowerUpPieces.AddSpawnerAndBuffControl(e, t);
         });
 }

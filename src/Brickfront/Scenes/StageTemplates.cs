@@ -23,10 +23,17 @@ public static class StageTemplates
     }
 
     /// <summary>The map template of a stage layout, carrying the clear rule of stage <paramref name="stage"/>.</summary>
-    public static Template Map(int stage, StageLayout layout, BattleTemplates t)
+    public static Template Map(int stage, StageLayout layout, BattleTemplates t) =>
+        Map(StageClearRule.NameOf(stage), layout, t, () => new StageClearRule { stage = stage });
+
+    /// <summary>
+    /// The map template of a stage layout named <paramref name="name"/>: its base and terrain as children, the rule
+    /// <paramref name="rule"/> makes (how the stage ends) and its mix of enemy kinds.
+    /// </summary>
+    public static Template Map(string name, StageLayout layout, BattleTemplates t, Func<Component> rule)
     {
         var enemies = layout.EnemyKindList();
-        return new Template(StageClearRule.NameOf(stage), e =>
+        return new Template(name, e =>
         {
             for (var r = 0; r < StageLayout.Size; r++)
                 for (var c = 0; c < StageLayout.Size; c++)
@@ -42,7 +49,7 @@ public static class StageTemplates
                     };
                     if (piece != null) e.Engine.Clone(piece, StageLayout.WorldOf(r, c), default, e);
                 }
-            e.Add(new StageClearRule { stage = stage });
+            e.Add(rule());
             e.Add(new StageEnemyMix { enemyList = (int[])enemies.Clone() });
         });
     }

@@ -11,10 +11,7 @@ public sealed class StoreTests : IDisposable
         if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
     }
 
-    /// <summary>A stand-in rule for these tests: a stage is playable unless its top-left cell holds steel.</summary>
-    private static StageProblem? SteelCornerIsARule(StageDraft d) => d[0, 0] == Tile.Steel ? new StageProblem("the corner is steel", new[] { (0, 0) }) : null;
-
-    private CustomStageStore Disk() => new(new DiskStageFolder(_dir), SteelCornerIsARule);
+    private CustomStageStore Disk() => new(new DiskStageFolder(_dir));
 
     private static StageDraft Sample()
     {
@@ -45,7 +42,9 @@ public sealed class StoreTests : IDisposable
             for (var c = 0; c < StageDraft.Size; c++)
                 Assert.Equal(draft[r, c], listed.Draft![r, c]);
         Assert.True(listed.Draft!.SameAs(draft));
-        Assert.Equal(draft[0, 0] == Tile.Steel ? CustomStageState.Draft : CustomStageState.Valid, listed.State);
+        // The sample blocks spawn cells: a draft, kept with the rule's message.
+        Assert.Equal(CustomStageState.Draft, listed.State);
+        Assert.Equal(StageRules.Check(draft)!.Message, listed.Message);
         // Only the stage file is left: the temporary file of the atomic write is gone.
         Assert.Equal(new[] { "my-first-stage.txt" }, Directory.GetFiles(_dir).Select(Path.GetFileName));
     }
@@ -65,7 +64,12 @@ public sealed class StoreTests : IDisposable
         Assert.Equal("@~*#.........", lines[1]);
         Assert.Equal(".....#H#.....", lines[13]);
         Assert.Equal(CustomStageState.Draft, store.Find("corner.txt")!.State);
-        Assert.Equal("the corner is steel", store.Find("corner.txt")!.Message);
+        Assert.Equal("an enemy spawn cell must be empty '.'", store.Find("corner.txt")!.Message);
+
+        d.Set(0, 0, Tile.Empty);
+        store.Save("Corner", d, "corner.txt", out _);
+        Assert.Equal(CustomStageState.Valid, store.Find("corner.txt")!.State);
+        Assert.Equal("", store.Find("corner.txt")!.Message);
     }
 
     [Theory]
@@ -124,8 +128,9 @@ public sealed class StoreTests : IDisposable
             Assert.Null(s.Draft);
             Assert.NotEqual("", s.Message);
         });
-        Assert.Equal("line 3: a row has 13 cells, this one has 0", list.Single(s => s.FileName == "short.txt").Message);
-        Assert.Equal("line 1: unknown cell character at column 5", list.Single(s => s.FileName == "odd.txt").Message);
+        Assert.Equal("line 3, column 1: the grid has 1 rows, it needs 13", list.Single(s => s.FileName == "short.txt").Message);
+        Assert.StartsWith("line 1, column 5: unknown cell character 'X'", list.Single(s => s.FileName == "odd.txt").Message);
+        Assert.StartsWith("cannot be read: ", list.Single(s => s.FileName == "binary.txt").Message);
         Assert.Equal(CustomStageState.Valid, list.Single(s => s.FileName == "good.txt").State);
         Assert.Null(store.Duplicate("odd.txt"));
     }
