@@ -7,6 +7,7 @@ using Brickfront.Desktop.Audio;
 using Brickfront.Desktop.Input;
 using Brickfront.Desktop.Platform;
 using Brickfront.Desktop.Rendering;
+using Brickfront.Desktop.Replay;
 using Brickfront.Editor;
 using Brickfront.Runtime;
 using Brickfront.State;
@@ -43,6 +44,25 @@ public static class WindowedGame
             Console.Error.Write($"cannot use the data folder {options.DataDir}: {e.Message}\n");
             return ExitCannotStart;
         }
+        ReplayFile? replay = null;
+        if (options.ReplayPath != null)
+        {
+            // A replay to watch is read before anything opens: a bad one is one line and status 2.
+            try
+            {
+                replay = ReplayFile.Parse(File.ReadAllText(options.ReplayPath), options.ReplayPath, Headless.TemplateCatalog.Game, out var problem);
+                if (replay == null)
+                {
+                    Console.Error.Write(problem + "\n");
+                    return ExitCannotStart;
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Console.Error.Write($"cannot read the replay {options.ReplayPath}: {e.Message}\n");
+                return ExitCannotStart;
+            }
+        }
         var log = new GameLog(folder, Console.Error);
         DataFolder data;
         try
@@ -57,16 +77,16 @@ public static class WindowedGame
         log.Info($"Brickfront {Version} on {RuntimeInformation.OSDescription} ({RuntimeInformation.ProcessArchitecture}), .NET {Environment.Version}");
         log.Info($"seed {options.Seed}; data folder {data.Path}{(data.Writable ? "" : " (cannot be written: progress is kept in memory)")}");
 
+        BrickfrontGame? game = null;
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
         {
             // Another thread failed: the process is about to end, so keep what can be kept.
-            if (e.ExceptionObject is Exception ex) Crashed(ex, data, log, Sdl.ShowError);
+            if (e.ExceptionObject is Exception ex) Crashed(ex, data, log, Sdl.ShowError, game);
         };
 
-        BrickfrontGame? game = null;
         try
         {
-            game = new BrickfrontGame(options, data, log);
+            game = new BrickfrontGame(options, data, log, replay);
             game.Run();
             return game.ExitCode;
         }
@@ -82,10 +102,11 @@ public static class WindowedGame
         }
         catch (Exception e)
         {
-            return Crashed(e, data, log, Sdl.ShowError);
+            return Crashed(e, data, log, Sdl.ShowError, game);
         }
         finally
         {
+            game?.SaveRecording();
             game?.Dispose();
             data.Prefs.Dispose();
         }
@@ -95,8 +116,21 @@ public static class WindowedGame
     /// An unhandled exception in the window: the progress so far is saved, the failure and its stack go to the log, the
     /// player gets one line on standard error and a message box (<paramref name="showBox"/>) where one can be shown.
     /// </summary>
-    internal static int Crashed(Exception e, DataFolder data, GameLog log, Func<string, string, bool> showBox)
+    internal static int Crashed(Exception e, DataFolder data, GameLog log, Func<string, string, bool> showBox, BrickfrontGame? game = null)
     {
+        if (game != null && data.Writable)
+        {
+            // The run so far as a replay beside the log: it plays the same inputs to the moment of the failure.
+            var path = System.IO.Path.Combine(data.Path, $"crash-{DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}.replay");
+            try
+            {
+                if (game.SaveRecording(path)) log.Info($"a replay of the run up to the failure was written to {path}");
+            }
+            catch (Exception replayFailure)
+            {
+                log.Error("could not write the replay of the failed run", replayFailure);
+            }
+        }
         try
         {
             data.Prefs.Flush();
@@ -159,10 +193,14 @@ internal sealed class BrickfrontGame : Game
 
     private Engine _engine = null!;
     private IAudio _audio = null!;
+    private GameInput _input = null!;
     private KeyboardMapper _keys = null!;
     private PointerInput _pointer = null!;
     private GamepadInput _pad = null!;
-    private Bot? _bot;
+    private OfflineAds _ads = null!;
+    private readonly ReplayFile? _replay;
+    private ReplayCursor? _cursor;
+    private ReplayRecorder? _recorder;
     private SpriteBatch _batch = null!;
     private RenderTarget2D _canvas = null!;
     private SceneRenderer _renderer = null!;
@@ -182,8 +220,9 @@ internal sealed class BrickfrontGame : Game
     // size or mode given on the command line holds for that launch alone.
     private bool _sizeChosen, _modeChosen;
 
-    public BrickfrontGame(LaunchOptions options, DataFolder data, GameLog log)
+    public BrickfrontGame(LaunchOptions options, DataFolder data, GameLog log, ReplayFile? replay = null)
     {
+        _replay = replay;
         _options = options;
         _dataDir = data.Path;
         _prefs = data.Prefs;
@@ -264,24 +303,64 @@ internal sealed class BrickfrontGame : Game
         {
             if (button == Sdl.ButtonLeft) _mouseButtons.Add(down, new NVector2(x, y));
         });
+        _ads = new OfflineAds(() => _engine.App.NetworkReachable);
+        // A replay being watched plays on settings of its own: the player's progress is never touched by it.
+        IPrefs prefs = _prefs;
+        if (_replay != null)
+        {
+            var own = new MemoryPrefs();
+            foreach (var (k, v) in _replay.Header.Prefs) own.SetInt(k, v);
+            prefs = own;
+        }
         var services = new EngineServices
         {
             StageFolder = new DiskStageFolder(Path.Combine(_dataDir, DataPaths.StagesFolder)),
             Audio = _audio,
-            Prefs = _prefs,
+            Prefs = prefs,
             App = new DesktopApp(Exit, _log.Warn),
-            Ads = HouseAds.ForWindow(() => _engine.App.NetworkReachable),
+            Ads = _ads,
             Joystick = new VirtualJoystick(),
             Maker = MakerSettingsFile.Load(AppContext.BaseDirectory, _dataDir, _log.Warn),
             Warn = _log.Warn,
         };
-        _engine = GameBoot.Launch(services, _options.Seed, _options.StartScene, _log.Warn);
+        var seed = _replay?.Header.Seed ?? _options.Seed;
+        var scene = _replay != null ? _replay.Header.StartScene : _options.StartScene;
+        var bot = _replay?.Header.Bot ?? _options.Bot;
+        if (_replay == null)
+        {
+            // Every run is recorded in memory, so a failure can leave a replay of it (and --record keeps one anyway).
+            _recorder = new ReplayRecorder(new ReplayHeader(ReplayHeader.GameVersion, seed, scene, bot, true, prefs.Snapshot()));
+        }
+        _engine = GameBoot.Launch(services, seed, scene, _log.Warn);
+        _input = new GameInput(_engine, _ads, null, Headless.TemplateCatalog.Game, bot, windowControls: true, _recorder);
+        if (_recorder != null) _recorder.State = new ReplayState(_engine, _ads);
+        // The house ads are set up through the input road, so a replay's provider is set up the same way.
+        if (_replay == null)
+            foreach (var (action, amount) in HouseAds.SetUp) _input.Ads(action, amount);
+        if (_replay != null) _cursor = new ReplayCursor(_replay, new ReplayState(_engine, _ads));
 
-        _keys = new KeyboardMapper(_engine);
-        _pointer = new PointerInput(_engine);
-        _pad = new GamepadInput(_keys);
-        if (_options.Bot) _bot = new Bot(_engine);
+        _keys = _input.Keys!;
+        _pointer = _input.Pointer!;
+        _pad = new GamepadInput(_input);
         _clock.Start();
+    }
+
+    /// <summary>Writes the run's recording to <paramref name="path"/> (default: the --record file); false if there is none or it fails.</summary>
+    public bool SaveRecording(string? path = null)
+    {
+        path ??= _options.RecordPath;
+        if (_recorder == null || path == null) return false;
+        try
+        {
+            _recorder.Save(path);
+            if (path == _options.RecordPath) _log.Info($"replay written to {Path.GetFullPath(path)}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _log.Warn($"warning: could not write the replay {path}: {e.Message}");
+            return false;
+        }
     }
 
     protected override void LoadContent()
@@ -319,17 +398,38 @@ internal sealed class BrickfrontGame : Game
             return;
         }
 
-        _pad.Poll();
-        _keys.Update();
-        ReadTouches();
-        ReadMouse();
-        _pointer.Update();
-        _bot?.Step();
-
-        _engine.Tick(GameBoot.FrameTime);
+        if (_cursor != null)
+        {
+            PlayReplayFrame();
+        }
+        else
+        {
+            _pad.Poll();
+            ReadTouches();
+            ReadMouse();
+            _input.NetworkSeen(_engine.App.NetworkReachable);
+            _input.Frame();
+        }
 
         if (_notice != null && _clock.Elapsed.TotalSeconds >= _noticeUntil) _notice = null;
         base.Update(gameTime);
+    }
+
+    /// <summary>One frame of the replay being watched; at its end the game goes on with the player's own input.</summary>
+    private void PlayReplayFrame()
+    {
+        try
+        {
+            if (_cursor!.Next(_input)) return;
+            _log.Info("replay finished");
+            ShowNotice("Replay finished");
+        }
+        catch (ReplayMismatchException m)
+        {
+            _log.Warn($"warning: {_options.ReplayPath}:{m.Line}: {m.Message}");
+            ShowNotice("Replay went another way");
+        }
+        _cursor = null;
     }
 
     protected override void Draw(GameTime gameTime)
@@ -398,13 +498,13 @@ internal sealed class BrickfrontGame : Game
                 if (!repeat) ToggleFullscreen();
                 return;
         }
-        _keys.KeyDown(key.ToString());
+        if (_cursor == null) _input.KeyDown(key.ToString());
     }
 
     private void OnKeyUp(object? sender, InputKeyEventArgs e)
     {
         _keysDown.Remove(e.Key);
-        _keys.KeyUp(e.Key.ToString());
+        if (_cursor == null) _input.KeyUp(e.Key.ToString());
     }
 
     // ---- Mouse and touch ---------------------------------------------------------------------------------
@@ -413,7 +513,7 @@ internal sealed class BrickfrontGame : Game
     {
         if (_clock.Elapsed.TotalSeconds - _lastTouch < TouchMouseQuiet)
         {
-            _pointer.Hover(null);
+            _input.Hover(null);
             return;
         }
         MouseState m;
@@ -431,8 +531,8 @@ internal sealed class BrickfrontGame : Game
         NVector2? ToCanvas(NVector2 p) =>
             active && bounds.Width > 0 && p.X >= 0 && p.Y >= 0 && p.X < bounds.Width && p.Y < bounds.Height ? box.ToCanvas(p) : null;
         var at = new NVector2(m.X, m.Y);
-        _pointer.Hover(ToCanvas(at));
-        _mouseButtons.Frame(_pointer, MouseId, ToCanvas, m.LeftButton == ButtonState.Pressed, at);
+        _input.Hover(ToCanvas(at));
+        _mouseButtons.Frame(_input, MouseId, ToCanvas, m.LeftButton == ButtonState.Pressed, at);
     }
 
     private void ReadTouches()
@@ -459,15 +559,15 @@ internal sealed class BrickfrontGame : Game
             {
                 case TouchLocationState.Pressed:
                     _touches.Add(t.Id);
-                    _pointer.Down(t.Id, p);
+                    _input.PointerDown(t.Id, p);
                     break;
                 case TouchLocationState.Moved:
-                    if (_touches.Add(t.Id)) _pointer.Down(t.Id, p);
-                    else _pointer.Move(t.Id, p);
+                    if (_touches.Add(t.Id)) _input.PointerDown(t.Id, p);
+                    else _input.PointerMove(t.Id, p);
                     break;
                 default:
                     _touches.Remove(t.Id);
-                    _pointer.Up(t.Id);
+                    _input.PointerUp(t.Id);
                     break;
             }
         }
@@ -483,7 +583,7 @@ internal sealed class BrickfrontGame : Game
         foreach (var id in _touchesGone)
         {
             _touches.Remove(id);
-            _pointer.Up(id);
+            _input.PointerUp(id);
         }
     }
 
@@ -494,14 +594,9 @@ internal sealed class BrickfrontGame : Game
     {
         if (_engine == null) return;
         _keysDown.Clear();
-        _keys.ReleaseAll();
-        _pointer.ReleaseAll();
         _mouseButtons.Reset();
-        if (_engine.ActiveScene is SceneIndex.EndlessBattle or SceneIndex.StageBattle && Canvas.FindPressable(_engine, "Pause") is { } pause)
-        {
-            Canvas.Press(pause);
-            Canvas.Release(pause);
-        }
+        // A replay being watched carries its own focus changes.
+        if (_cursor == null) _input.FocusLost();
     }
 
     private void OnClientSizeChanged(object? sender, EventArgs e)
@@ -542,7 +637,17 @@ internal sealed class BrickfrontGame : Game
             GoFullscreen(apply: true);
         }
         _modeChosen = true;
-        _prefs.SetInt(FullscreenKey, _graphics.IsFullScreen ? 1 : 0);
+        SetWindowPref(FullscreenKey, _graphics.IsFullScreen ? 1 : 0);
+    }
+
+    /// <summary>
+    /// Stores a setting of the window itself. While the game plays on the player's settings it goes through the input
+    /// road, so a recording holds it; while a replay is watched, straight to the player's file.
+    /// </summary>
+    private void SetWindowPref(string key, int value)
+    {
+        if (_replay == null && _input != null) _input.Pref(key, value);
+        else _prefs.SetInt(key, value);
     }
 
     private void GoFullscreen(bool apply)
@@ -582,10 +687,10 @@ internal sealed class BrickfrontGame : Game
         }
         if (_sizeChosen || (_options.Width == null && _options.Height == null))
         {
-            _prefs.SetInt(WidthKey, _windowedWidth);
-            _prefs.SetInt(HeightKey, _windowedHeight);
+            SetWindowPref(WidthKey, _windowedWidth);
+            SetWindowPref(HeightKey, _windowedHeight);
         }
-        if (_modeChosen || _options.Fullscreen == null) _prefs.SetInt(FullscreenKey, _graphics.IsFullScreen ? 1 : 0);
+        if (_modeChosen || _options.Fullscreen == null) SetWindowPref(FullscreenKey, _graphics.IsFullScreen ? 1 : 0);
         _prefs.Flush();
     }
 

@@ -125,7 +125,7 @@ public sealed class HeadlessRunner
     /// <summary>The pointer id of the script's <c>pointer</c> command: one mouse.</summary>
     private const int ScriptMouse = -1;
 
-    private void Boot(FilePrefs prefs, ulong seed, int scene, bool bot, bool windowControls, ReplayRecorder? recorder)
+    private void Boot(FilePrefs prefs, ulong seed, int? scene, bool bot, bool windowControls, ReplayRecorder? recorder)
     {
         void Say(string line) => _err.Write(line + "\n");
         var services = new EngineServices

@@ -80,7 +80,7 @@ public sealed class SoakRunner
         if (figures.Broken != null)
         {
             // Deterministic: the same seed plays the same again, this time recorded up to the broken frame.
-            var header = new ReplayHeader(ReplayHeader.GameVersion, _options.Seed, SceneIndex.MainMenu, true, true, []);
+            var header = new ReplayHeader(ReplayHeader.GameVersion, _options.Seed, null, true, true, []);
             var recorder = new ReplayRecorder(header);
             Play(figures.FailedAt, recorder, out _);
             var folder = _options.DataDir != null ? Path.GetFullPath(_options.DataDir) : Directory.GetCurrentDirectory();
@@ -156,8 +156,20 @@ public sealed class SoakRunner
             var audio = new RecordingAudio();
             var app = new RecordingApp();
             var ads = new OfflineAds(() => app.NetworkReachable);
-            var services = new EngineServices { Audio = audio, Prefs = prefs, App = app, Ads = ads, Joystick = new VirtualJoystick() };
-            engine = GameBoot.Create(services, _options.Seed, SceneIndex.MainMenu);
+            void Say(string line) => _err.Write(line + "\n");
+            // The same services as a headless replay's, so the replay of a failure plays the same game.
+            var services = new EngineServices
+            {
+                Audio = audio,
+                Prefs = prefs,
+                App = app,
+                Ads = ads,
+                Joystick = new VirtualJoystick(),
+                StageFolder = new Editor.DiskStageFolder(Path.Combine(prefs.Folder, DataPaths.StagesFolder)),
+                Maker = MakerSettingsFile.Load(AppContext.BaseDirectory, _options.DataDir == null ? null : Path.GetFullPath(_options.DataDir), Say),
+                Warn = Say,
+            };
+            engine = GameBoot.Launch(services, _options.Seed, null, Say);
             var input = new GameInput(engine, ads, app, TemplateCatalog.Game, bot: true, windowControls: true, recorder);
             if (recorder != null) recorder.State = new ReplayState(engine, ads);
             var driver = new Driver(engine, input, _options.Monkey, _options.Seed, f);

@@ -13,7 +13,7 @@ namespace Brickfront.Desktop.Input;
 /// runs one 1/60 s frame. Because every input goes through here, a recording made of these calls replays to the same
 /// state.
 /// </summary>
-public sealed class GameInput
+public sealed class GameInput : IKeySink, IPointerSink
 {
     private readonly Engine _engine;
     private readonly OfflineAds _ads;
@@ -62,6 +62,10 @@ public sealed class GameInput
         Keys ??= new KeyboardMapper(_engine);
         Keys.KeyUp(name);
     }
+
+    void IPointerSink.Down(int id, Vector2 canvasPoint) => PointerDown(id, canvasPoint);
+    void IPointerSink.Move(int id, Vector2 canvasPoint) => PointerMove(id, canvasPoint);
+    void IPointerSink.Up(int id) => PointerUp(id);
 
     public void PointerDown(int id, Vector2 canvasPoint)
     {
@@ -174,26 +178,43 @@ public sealed class GameInput
     public void Ads(AdsAction action, double amount = 0)
     {
         Recorder?.Add(ReplayEvent.Ads(action, amount));
+        ApplyAds(_ads, action, amount);
+    }
+
+    /// <summary>Applies one ad-provider event to <paramref name="ads"/>.</summary>
+    public static void ApplyAds(OfflineAds ads, AdsAction action, double amount)
+    {
         switch (action)
         {
-            case AdsAction.InterstitialReady: _ads.SetInterstitialOutcome(OfflineAds.Outcome.Ready); break;
-            case AdsAction.InterstitialFail: _ads.SetInterstitialOutcome(OfflineAds.Outcome.Fail); break;
-            case AdsAction.InterstitialPending: _ads.SetInterstitialOutcome(OfflineAds.Outcome.Pending); break;
-            case AdsAction.RewardedReady: _ads.SetRewardedOutcome(OfflineAds.Outcome.Ready); break;
-            case AdsAction.RewardedFail: _ads.SetRewardedOutcome(OfflineAds.Outcome.Fail); break;
-            case AdsAction.RewardedPending: _ads.SetRewardedOutcome(OfflineAds.Outcome.Pending); break;
-            case AdsAction.Close: _ads.Dismiss(); break;
-            case AdsAction.Reward: _ads.GrantReward(amount); break;
-            case AdsAction.Delay: _ads.LoadSeconds = (float)amount; break;
-            case AdsAction.NetworkOn: _ads.NoNetwork = false; break;
-            case AdsAction.NetworkOff: _ads.NoNetwork = true; break;
+            case AdsAction.InterstitialReady: ads.SetInterstitialOutcome(OfflineAds.Outcome.Ready); break;
+            case AdsAction.InterstitialFail: ads.SetInterstitialOutcome(OfflineAds.Outcome.Fail); break;
+            case AdsAction.InterstitialPending: ads.SetInterstitialOutcome(OfflineAds.Outcome.Pending); break;
+            case AdsAction.RewardedReady: ads.SetRewardedOutcome(OfflineAds.Outcome.Ready); break;
+            case AdsAction.RewardedFail: ads.SetRewardedOutcome(OfflineAds.Outcome.Fail); break;
+            case AdsAction.RewardedPending: ads.SetRewardedOutcome(OfflineAds.Outcome.Pending); break;
+            case AdsAction.Close: ads.Dismiss(); break;
+            case AdsAction.Reward: ads.GrantReward(amount); break;
+            case AdsAction.Delay: ads.LoadSeconds = (float)amount; break;
+            case AdsAction.NetworkOn: ads.NoNetwork = false; break;
+            case AdsAction.NetworkOff: ads.NoNetwork = true; break;
         }
     }
 
     public void Network(bool reachable)
     {
         Recorder?.Add(ReplayEvent.Network(reachable));
+        _network = reachable;
         if (_app != null) _app.NetworkReachable = reachable;
+    }
+
+    private bool _network = true;
+
+    /// <summary>The window's answer on the network, asked each frame: a change is recorded (the system sets it, not us).</summary>
+    public void NetworkSeen(bool reachable)
+    {
+        if (reachable == _network) return;
+        _network = reachable;
+        Recorder?.Add(ReplayEvent.Network(reachable));
     }
 
     /// <summary>One frame: the keyboard, pointers and bot act on the controls, then the engine runs 1/60 s.</summary>

@@ -19,11 +19,11 @@ public sealed class GamepadInput
             "PadY", "PadBack", "PadLeftShoulder", "PadRightShoulder",
         ];
 
-    private readonly KeyboardMapper _keys;
+    private readonly IKeySink _keys;
     private readonly bool[] _down = new bool[Names.Length];
     private readonly bool[] _now = new bool[Names.Length];
 
-    public GamepadInput(KeyboardMapper keys) => _keys = keys;
+    public GamepadInput(IKeySink keys) => _keys = keys;
 
     /// <summary>Reads the pad and reports what went down or up since the last call.</summary>
     public void Poll()

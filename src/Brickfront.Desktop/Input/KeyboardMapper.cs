@@ -26,7 +26,7 @@ namespace Brickfront.Desktop.Input;
 /// runs before the engine's frame. A key that goes down and up again between two frames still acts: a steering key
 /// counts as held until at least one physics step has seen it, a fire key fires once.</para>
 /// </remarks>
-public sealed class KeyboardMapper
+public sealed class KeyboardMapper : IKeySink
 {
     private const int DirectionCount = 4;
 

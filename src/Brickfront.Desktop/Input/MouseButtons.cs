@@ -47,7 +47,7 @@ public sealed class MouseButtons
     /// window or the game (a press there is ignored). <paramref name="polledDown"/> and <paramref name="polledAt"/> are
     /// the polled button and position.
     /// </summary>
-    public void Frame(PointerInput pointer, int id, Func<Vector2, Vector2?> toCanvas, bool polledDown, Vector2 polledAt)
+    public void Frame(IPointerSink pointer, int id, Func<Vector2, Vector2?> toCanvas, bool polledDown, Vector2 polledAt)
     {
         if (Evented)
         {
@@ -60,7 +60,7 @@ public sealed class MouseButtons
         if (_held && toCanvas(polledAt) is { } c) pointer.Move(id, c);
     }
 
-    private void Apply(PointerInput pointer, int id, bool down, Vector2? canvas)
+    private void Apply(IPointerSink pointer, int id, bool down, Vector2? canvas)
     {
         if (down)
         {

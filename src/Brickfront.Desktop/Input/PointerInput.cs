@@ -12,7 +12,7 @@ namespace Brickfront.Desktop.Input;
 /// Positions are canvas pixels: the window undoes its scaling before it calls in. While a full-screen ad is on screen
 /// a pointer going down presses only the ad's close button; the game's buttons cannot be pressed.
 /// </summary>
-public sealed class PointerInput
+public sealed class PointerInput : IPointerSink
 {
     /// <summary>Name of the joystick's image in the battle scenes.</summary>
     public const string JoystickImage = "Joystickim";

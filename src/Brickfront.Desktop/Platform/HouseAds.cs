@@ -1,3 +1,5 @@
+using Brickfront.Desktop.Headless;
+using Brickfront.Desktop.Input;
 using Brickfront.Runtime;
 
 namespace Brickfront.Desktop.Platform;
@@ -11,9 +13,12 @@ public static class HouseAds
     /// <param name="networkReachable">The operating system's answer; loads fail while it is no.</param>
     public static OfflineAds ForWindow(Func<bool> networkReachable)
     {
-        var ads = new OfflineAds(networkReachable) { LoadSeconds = DefaultLoadSeconds };
-        ads.SetInterstitialOutcome(OfflineAds.Outcome.Ready);
-        ads.SetRewardedOutcome(OfflineAds.Outcome.Ready);
+        var ads = new OfflineAds(networkReachable);
+        foreach (var (action, amount) in SetUp) GameInput.ApplyAds(ads, action, amount);
         return ads;
     }
+
+    /// <summary>The provider's set-up as its events: every request filled after <see cref="DefaultLoadSeconds"/>.</summary>
+    public static readonly (AdsAction Action, double Amount)[] SetUp =
+        [(AdsAction.Delay, DefaultLoadSeconds), (AdsAction.InterstitialReady, 0), (AdsAction.RewardedReady, 0)];
 }

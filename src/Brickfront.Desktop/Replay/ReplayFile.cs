@@ -7,7 +7,7 @@ using Brickfront.Runtime;
 namespace Brickfront.Desktop.Replay;
 
 /// <summary>How a recorded run started.</summary>
-public sealed record ReplayHeader(string Version, ulong Seed, int StartScene, bool Bot, bool WindowControls, IReadOnlyList<KeyValuePair<string, int>> Prefs)
+public sealed record ReplayHeader(string Version, ulong Seed, int? StartScene, bool Bot, bool WindowControls, IReadOnlyList<KeyValuePair<string, int>> Prefs)
 {
     /// <summary>The first line of every replay file; the number is the format's own version.</summary>
     public const string Magic = "brickfront-replay 1";
@@ -67,6 +67,7 @@ public sealed class ReplayFile
         string? version = null;
         ulong? seed = null;
         int? scene = null;
+        var sceneGiven = false;
         bool? bot = null, window = null;
         var prefs = new List<KeyValuePair<string, int>>();
         var i = 1;
@@ -83,7 +84,11 @@ public sealed class ReplayFile
                     case "seed" when t.Length == 2:
                         seed = ulong.TryParse(t[1], NumberStyles.None, CultureInfo.InvariantCulture, out var s) ? s : throw new FormatException($"'{t[1]}' is not a seed");
                         break;
+                    case "scene" when t.Length == 2 && t[1] == "-":
+                        sceneGiven = true;
+                        break;
                     case "scene" when t.Length == 2:
+                        sceneGiven = true;
                         var sc = ReplayEvent.Int(t[1]);
                         scene = sc is >= 0 and < State.SceneIndex.Count ? sc : throw new FormatException($"no scene {sc}");
                         break;
@@ -107,7 +112,7 @@ public sealed class ReplayFile
             error = Fail(n + 1, "the replay ends inside its header (no 'start' line)");
             return null;
         }
-        if (version == null || seed == null || scene == null || bot == null || window == null)
+        if (version == null || seed == null || !sceneGiven || bot == null || window == null)
         {
             error = Fail(i + 1, "the header needs version, seed, scene, bot and controls before 'start'");
             return null;
@@ -117,7 +122,7 @@ public sealed class ReplayFile
             error = Fail(2, $"this replay was recorded by version {version} of the game; this is version {ReplayHeader.GameVersion}, which may play differently, so it is refused");
             return null;
         }
-        var header = new ReplayHeader(version, seed.Value, scene.Value, bot.Value, window.Value, prefs);
+        var header = new ReplayHeader(version, seed.Value, scene, bot.Value, window.Value, prefs);
 
         var items = new List<ReplayItem>();
         long frames = 0;
@@ -195,7 +200,7 @@ public sealed class ReplayFile
         sb.Append(ReplayHeader.Magic).Append('\n');
         sb.Append("version ").Append(h.Version).Append('\n');
         sb.Append("seed ").Append(h.Seed.ToString(CultureInfo.InvariantCulture)).Append('\n');
-        sb.Append("scene ").Append(h.StartScene.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        sb.Append("scene ").Append(h.StartScene is { } s ? s.ToString(CultureInfo.InvariantCulture) : "-").Append('\n');
         sb.Append("bot ").Append(h.Bot ? '1' : '0').Append('\n');
         sb.Append("controls ").Append(h.WindowControls ? "window" : "script").Append('\n');
         foreach (var (k, v) in h.Prefs) sb.Append("pref ").Append(k).Append(' ').Append(v.ToString(CultureInfo.InvariantCulture)).Append('\n');

@@ -54,6 +54,23 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
+    public void A_window_run_recorded_with_the_bot_replays_headless_to_the_same_state()
+    {
+        Assert.SkipUnless(OnPath("xvfb-run"), "xvfb-run is not installed: the window cannot be tested on this machine");
+        var replay = Path.Combine(_dir, "window.replay");
+        var (exit, output) = RunGame("-screen 0 1280x720x24", "--data-dir", _dir, "--bot", "--seed", "21", "--scene", "1", "--quit-after", "3", "--record", replay);
+        Assert.True(exit == 0, $"the game exited with {exit}:\n{output}");
+        var text = File.ReadAllText(replay);
+        Assert.Contains("\ncontrols window\n", text);
+        Assert.Contains("\nscene 1\n", text);
+        Assert.Contains("\nads Delay 1.5\n", text); // the house ads' set-up is in the recording
+
+        var run = Brickfront.Tests.Headless.HeadlessRun.Options(new Brickfront.Desktop.LaunchOptions { Headless = true, ReplayPath = replay });
+        Assert.True(run.Exit == 0, run.Err);
+        Assert.Equal(File.ReadAllLines(replay)[^1]["dump ".Length..], run.OutLines[^1]);
+    }
+
+    [Fact]
     public void The_battle_is_heard_through_the_sound_device()
     {
         Assert.SkipUnless(OnPath("xvfb-run"), "xvfb-run is not installed: the window cannot be tested on this machine");
