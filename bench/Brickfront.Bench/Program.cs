@@ -5,13 +5,24 @@ using Brickfront.Bench;
 //
 //   dotnet run -c Release --project bench/Brickfront.Bench -- CASE... [--seconds N] [--frames N] [--seed N] [--hash]
 //
-// Cases: sim (level1 and floor), level1, floor, scale, scale4, scale100, scale400, scale1000.
+// Cases: sim (level1 and floor), level1, floor, scale, scale4, scale100, scale400, scale1000, render, startup.
+// render and startup open windows: run them under a display (xvfb-run -a -s "-screen 0 1920x1080x24" ...).
+
+if (args.Length > 1 && args[0] == WindowBench.ChildCase)
+{
+    var inv = CultureInfo.InvariantCulture;
+    if (args[1] == "startup") return StartupBench.RunChild(args[2], double.Parse(args[3], inv));
+    Console.WriteLine(WindowBench.RenderChild(int.Parse(args[4], inv), int.Parse(args[2], inv), int.Parse(args[3], inv), ulong.Parse(args[5], inv)));
+    return 0;
+}
 
 var cases = new List<string>();
 double? seconds = null;
 int? frames = null;
 ulong seed = 1;
 var hash = false;
+int? runs = null;
+double? playSeconds = null;
 for (var i = 0; i < args.Length; i++)
 {
     string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -21,6 +32,8 @@ for (var i = 0; i < args.Length; i++)
         case "--frames": frames = int.Parse(Value(), CultureInfo.InvariantCulture); break;
         case "--seed": seed = ulong.Parse(Value(), CultureInfo.InvariantCulture); break;
         case "--hash": hash = true; break;
+        case "--runs": runs = int.Parse(Value(), CultureInfo.InvariantCulture); break;
+        case "--play-seconds": playSeconds = double.Parse(Value(), CultureInfo.InvariantCulture); break;
         default: cases.Add(args[i]); break;
     }
 }
@@ -36,6 +49,12 @@ foreach (var name in cases)
             break;
         case "scale":
             foreach (var n in ScaleBench.TankCounts) Console.WriteLine(ScaleBench.Run(n, ScaleBench.Shells, frames ?? 300, seed, hash));
+            break;
+        case "render":
+            foreach (var line in WindowBench.Render(frames ?? 600, seed)) Console.WriteLine(line);
+            break;
+        case "startup":
+            Console.WriteLine(StartupBench.Run(runs ?? 5, playSeconds ?? 60));
             break;
         default:
             if (SimBench.ByName(name) is { } d)

@@ -283,6 +283,21 @@ internal sealed class BrickfrontGame : Game
 
     public int ExitCode { get; private set; } = WindowedGame.ExitOk;
 
+    /// <summary>A benchmark's hooks (none in play): unpaced frames without vertical sync, a call after every frame.</summary>
+    internal FrameProbe? Probe
+    {
+        get => _probe;
+        init
+        {
+            _probe = value;
+            if (value == null) return;
+            _graphics.SynchronizeWithVerticalRetrace = false;
+            IsFixedTimeStep = false;
+        }
+    }
+
+    private readonly FrameProbe? _probe;
+
     /// <summary>True once the first frame ran: the window and its graphics are up.</summary>
     public bool Started { get; private set; }
 
@@ -384,6 +399,11 @@ internal sealed class BrickfrontGame : Game
     {
         Started = true;
         if (_closeAsked) Exit();
+        if (_probe is { DrawNothing: true })
+        {
+            base.Update(gameTime);
+            return;
+        }
         if (_options.QuitAfterSeconds is { } quitAfter && _clock.Elapsed.TotalSeconds >= quitAfter && !_quitAfterCapture)
         {
             _quitAfterCapture = true;
@@ -435,7 +455,9 @@ internal sealed class BrickfrontGame : Game
     protected override void Draw(GameTime gameTime)
     {
         _catchUp.Drawn();
-        DrawFrame();
+        if (_probe is { DrawNothing: true }) GraphicsDevice.Clear(Color.Black);
+        else DrawFrame();
+        _probe?.Drawn?.Invoke(this);
         if (_capturePath != null)
         {
             var path = _capturePath;
@@ -446,11 +468,16 @@ internal sealed class BrickfrontGame : Game
         base.Draw(gameTime);
     }
 
-    /// <summary>Draws the scene onto the canvas and the canvas into the window's back buffer.</summary>
+    /// <summary>
+    /// Draws the scene onto the canvas and the canvas into the window's back buffer; straight into the back buffer when
+    /// the window is the canvas's size, which gives the same picture without the copy.
+    /// </summary>
     private void DrawFrame()
     {
         var device = GraphicsDevice;
-        device.SetRenderTarget(_canvas);
+        var pp = device.PresentationParameters;
+        var direct = pp.BackBufferWidth == _canvas.Width && pp.BackBufferHeight == _canvas.Height;
+        device.SetRenderTarget(direct ? null : _canvas);
         device.Clear(SceneRenderer.Background);
         var view = new UiView
         {
@@ -461,6 +488,7 @@ internal sealed class BrickfrontGame : Game
             AdCloseHovered = _pointer.AdCloseHovered,
         };
         _renderer.Draw(_batch, _engine, view);
+        if (direct) return;
 
         device.SetRenderTarget(null);
         device.Clear(Color.Black);

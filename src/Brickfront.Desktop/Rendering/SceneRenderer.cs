@@ -118,6 +118,34 @@ public sealed partial class SceneRenderer : IDisposable
     {
         _texture.Dispose();
         _silhouettes.Dispose();
+        foreach (var t in _tiles.Values) t?.Dispose();
+    }
+
+    /// <summary>
+    /// Opaque whole-cell art that fills a larger area (the floor) as a texture of its own, drawn in one piece that the
+    /// sampler repeats, instead of one piece per cell; null for art with see-through pixels.
+    /// </summary>
+    private readonly Dictionary<PixelRect, Texture2D?> _tiles = new();
+
+    private Texture2D? TileTexture(GraphicsDevice device, PixelRect r)
+    {
+        if (_tiles.TryGetValue(r, out var t)) return t;
+        var pixels = new uint[r.W * r.H];
+        var opaque = true;
+        for (var y = 0; y < r.H; y++)
+            for (var x = 0; x < r.W; x++)
+            {
+                var p = _atlas.Pixels[(r.Y + y) * _atlas.Width + r.X + x];
+                opaque &= p >> 24 == 0xFF;
+                pixels[y * r.W + x] = p;
+            }
+        if (opaque)
+        {
+            t = new Texture2D(device, r.W, r.H, false, SurfaceFormat.Color);
+            t.SetData(pixels);
+        }
+        _tiles[r] = t;
+        return t;
     }
 
     /// <summary>Draws <paramref name="engine"/>'s scene; the batch must not have begun, the canvas render target must be set.</summary>
@@ -128,8 +156,11 @@ public sealed partial class SceneRenderer : IDisposable
             _sceneLoads = engine.SceneLoads;
             _born.Clear();
         }
+        var now = engine.Time.Now;
+        CollectWorld(engine, now);
+        var first = DrawOpaqueFloor(batch, engine.Time.StepAlpha);
         batch.Begin(SpriteSortMode.Deferred, BlendState.NonPremultiplied, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-        DrawWorld(batch, engine);
+        DrawWorld(batch, engine, first);
         DrawUi(batch, engine, view);
         if (view.Notice != null) DrawNotice(batch, view.Notice);
         // A full-screen ad covers everything the game draws.
@@ -139,9 +170,11 @@ public sealed partial class SceneRenderer : IDisposable
 
     // ---- The battlefield ---------------------------------------------------------------------------------
 
-    private void DrawWorld(SpriteBatch batch, Engine engine)
+    /// <summary>The shown sprites of the battlefield in drawing order, each with the art it shows now.</summary>
+    private void CollectWorld(Engine engine, double now)
     {
         _items.Clear();
+        _world.Clear();
         var all = engine.AllOfType<SpriteRenderer>();
         for (var i = 0; i < all.Count; i++)
         {
@@ -150,15 +183,61 @@ public sealed partial class SceneRenderer : IDisposable
             _items.Add(new Item(((long)sr.Layer << 32) | (uint)i, sr));
         }
         _items.Sort(ByKey);
-
-        var now = engine.Time.Now;
-        var alpha = engine.Time.StepAlpha;
         foreach (var item in _items)
         {
             var sr = (SpriteRenderer)item.Component;
-            var name = sr.sprite!;
-            var age = SpriteAnimation.PlaysOnce(name) ? Age(sr.Entity, now) : 0;
-            if (!_animation.TryResolve(name, now, age, out var rect)) continue;
+            var art = _animation.Resolve(sr.sprite!);
+            if (art.Frames.Length == 0) continue;
+            var age = art.Once ? Age(sr.Entity, now) : 0;
+            _world.Add((sr, SpriteAnimation.Pick(art, now, age)));
+        }
+    }
+
+    private readonly List<(SpriteRenderer sr, PixelRect rect)> _world = new(1024);
+
+    /// <summary>
+    /// The floor (the first sprites, as long as they are opaque art repeated over a larger area) in a pass of its
+    /// own without blending, one piece each. Returns how many sprites it drew.
+    /// </summary>
+    private int DrawOpaqueFloor(SpriteBatch batch, float alpha)
+    {
+        var n = 0;
+        while (n < _world.Count && _world[n].sr.Layer == SortLayer.Floor && Repeats(_world[n].sr, _world[n].rect) &&
+               TileTexture(batch.GraphicsDevice, _world[n].rect) != null && _world[n].sr.color.A == 255 && _world[n].sr.Entity.EulerAngles.Z == 0)
+            n++;
+        if (n == 0) return 0;
+        batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointWrap, DepthStencilState.None, RasterizerState.CullNone);
+        for (var i = 0; i < n; i++)
+        {
+            var (sr, rect) = _world[i];
+            var centre = Canvas.ToCanvas(DrawPosition(sr.Entity, alpha));
+            var cellPx = Canvas.PixelsPerUnit;
+            float width = sr.Width * cellPx, height = sr.Height * cellPx;
+            var tileW = rect.W / (float)CellArt * cellPx;
+            var tileH = rect.H / (float)CellArt * cellPx;
+            var left = MathF.Round(centre.X - width / 2);
+            var top = MathF.Round(centre.Y - height / 2);
+            // The same pixels as one piece per tile: whole tiles of three canvas pixels an art pixel, the last cut short.
+            var w = (int)MathF.Round(width);
+            var h = (int)MathF.Round(height);
+            var src = new XRect(0, 0, (int)MathF.Round(rect.W * width / tileW), (int)MathF.Round(rect.H * height / tileH));
+            batch.Draw(_tiles[rect]!, new XRect((int)left, (int)top, w, h), src, Xna(sr.color));
+        }
+        batch.End();
+        return n;
+    }
+
+    /// <summary>Whole-cell art smaller than its renderer's size, which is therefore repeated.</summary>
+    private static bool Repeats(SpriteRenderer sr, PixelRect rect) =>
+        rect.W % CellArt == 0 && rect.H % CellArt == 0 &&
+        (sr.Width > rect.W / (float)CellArt + 0.01f || sr.Height > rect.H / (float)CellArt + 0.01f);
+
+    private void DrawWorld(SpriteBatch batch, Engine engine, int first)
+    {
+        var alpha = engine.Time.StepAlpha;
+        for (var i = first; i < _world.Count; i++)
+        {
+            var (sr, rect) = _world[i];
             var centre = Canvas.ToCanvas(DrawPosition(sr.Entity, alpha));
             DrawSprite(batch, sr, rect, centre);
         }

@@ -29,7 +29,44 @@ public sealed class SpriteAnimation
     private readonly PixelAtlas _atlas;
     private readonly Dictionary<string, PixelRect[]> _frames = new(StringComparer.Ordinal);
 
+    /// <summary>What a sprite name resolves to, worked out once per name.</summary>
+    public sealed class Resolved(string name, PixelRect[] frames, bool once)
+    {
+        public readonly string Name = name;
+
+        /// <summary>The still picture (one frame) or the animation's frames; none when the atlas has neither.</summary>
+        public readonly PixelRect[] Frames = frames;
+
+        /// <summary>Plays once over its entity's life.</summary>
+        public readonly bool Once = once;
+    }
+
+    /// <summary>
+    /// Names the game draws are mostly the same few string objects every frame, so they are looked up by reference
+    /// first: no hashing of the text per sprite.
+    /// </summary>
+    private readonly Dictionary<string, Resolved> _byReference = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<string, Resolved> _byText = new(StringComparer.Ordinal);
+
     public SpriteAnimation(PixelAtlas atlas) => _atlas = atlas;
+
+    /// <summary>The frames of a sprite name (cached).</summary>
+    public Resolved Resolve(string name)
+    {
+        if (_byReference.TryGetValue(name, out var r)) return r;
+        if (!_byText.TryGetValue(name, out r))
+        {
+            var frames = _atlas.TryGet(name, out var still) ? [still] : Frames(name);
+            _byText[name] = r = new Resolved(name, frames, PlaysOnce(name));
+        }
+        // Only a bounded number of distinct string objects is remembered (texts built on the fly are not).
+        if (_byReference.Count < 4096) _byReference[name] = r;
+        return r;
+    }
+
+    /// <summary>The frame of a resolved sprite to show at game time <paramref name="now"/> and entity age <paramref name="age"/>.</summary>
+    public static PixelRect Pick(Resolved r, double now, double age) =>
+        r.Frames.Length == 1 ? r.Frames[0] : r.Frames[Frame(r.Name, r.Frames.Length, now, age)];
 
     /// <summary>Whether the named animation plays once over its entity's life (so the renderer must know the entity's age).</summary>
     public static bool PlaysOnce(string name) => LifetimeByName.ContainsKey(name);
@@ -58,15 +95,19 @@ public sealed class SpriteAnimation
     public bool TryResolve(string name, double now, double age, out PixelRect rect)
     {
         if (_atlas.TryGet(name, out rect)) return true;
-        if (!_frames.TryGetValue(name, out var frames))
-        {
-            // Worked out once per name: the numbered frames that exist, from _0 up.
-            var list = new List<PixelRect>();
-            while (_atlas.TryGet(name + "_" + list.Count.ToString(System.Globalization.CultureInfo.InvariantCulture), out var r)) list.Add(r);
-            _frames[name] = frames = list.ToArray();
-        }
+        var frames = Frames(name);
         if (frames.Length == 0) return false;
         rect = frames[Frame(name, frames.Length, now, age)];
         return true;
+    }
+
+    /// <summary>Worked out once per name: the numbered frames that exist, from _0 up.</summary>
+    private PixelRect[] Frames(string name)
+    {
+        if (_frames.TryGetValue(name, out var frames)) return frames;
+        var list = new List<PixelRect>();
+        while (_atlas.TryGet(name + "_" + list.Count.ToString(System.Globalization.CultureInfo.InvariantCulture), out var r)) list.Add(r);
+        _frames[name] = frames = list.ToArray();
+        return frames;
     }
 }

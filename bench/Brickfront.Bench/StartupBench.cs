@@ -1,0 +1,97 @@
+using System.Diagnostics;
+using System.Globalization;
+using Brickfront.Desktop;
+
+namespace Brickfront.Bench;
+
+/// <summary>
+/// From process start to the first drawn frame, for the game's window and for the empty window, each in a process of
+/// its own (this program started again as a child), alternated over several runs; then the peak memory of each after
+/// some seconds of play (the bot playing the endless battle) or of standing open.
+/// </summary>
+internal static class StartupBench
+{
+    public static string Run(int runs, double playSeconds)
+    {
+        var game = new List<double>();
+        var empty = new List<double>();
+        for (var i = 0; i < runs + 1; i++)
+        {
+            // The first pair warms the disk cache and is not counted.
+            var g = Child("game", 0).firstFrameMs;
+            var e = Child("empty", 0).firstFrameMs;
+            if (i == 0) continue;
+            game.Add(g);
+            empty.Add(e);
+        }
+        var gameMemory = Child("game", playSeconds).peakMB;
+        var emptyMemory = Child("empty", playSeconds).peakMB;
+        var ratios = game.Zip(empty, (a, b) => a / b).ToList();
+        return new JsonLine("startup")
+            .Add("runs", runs)
+            .Add("firstFrameMsGame", Stats.Median(game), 1)
+            .Add("firstFrameMsEmpty", Stats.Median(empty), 1)
+            .Add("ratio", Stats.Median(ratios))
+            .Add("playSeconds", playSeconds, 0)
+            .Add("peakMBGame", gameMemory, 1)
+            .Add("peakMBEmpty", emptyMemory, 1)
+            .Add("peakRatio", gameMemory / emptyMemory)
+            .ToString();
+    }
+
+    /// <summary>Runs one child; it prints a line at its first drawn frame and its peak memory when it closes.</summary>
+    private static (double firstFrameMs, double peakMB) Child(string which, double playSeconds)
+    {
+        var clock = Stopwatch.StartNew();
+        double first = double.NaN, peak = double.NaN;
+        WindowBench.Child(line =>
+        {
+            if (line == "first-frame") first = clock.Elapsed.TotalMilliseconds;
+            else if (line.StartsWith("peak-mb ", StringComparison.Ordinal)) peak = double.Parse(line.AsSpan(8), CultureInfo.InvariantCulture);
+        }, "startup", which, playSeconds.ToString(CultureInfo.InvariantCulture));
+        return (first, peak);
+    }
+
+    /// <summary>The child's side: open the window, say when the first frame is drawn, close after the play time.</summary>
+    public static int RunChild(string which, double playSeconds)
+    {
+        var drawn = false;
+        var clock = new Stopwatch();
+        void Drawn(Microsoft.Xna.Framework.Game window)
+        {
+            if (!drawn)
+            {
+                drawn = true;
+                Console.Out.WriteLine("first-frame");
+                Console.Out.Flush();
+                State.SV.unlimited = true;
+                clock.Start();
+            }
+            if (clock.Elapsed.TotalSeconds >= playSeconds) window.Exit();
+        }
+        if (which == "empty")
+        {
+            using var window = new EmptyWindow(1280, 720, Drawn);
+            window.Run();
+        }
+        else
+        {
+            var dir = Directory.CreateTempSubdirectory("brickfront-bench-");
+            try
+            {
+                // Paced as in play: vertical sync aside, 60 frames a second.
+                using var window = WindowBench.Game(dir.FullName, 1280, 720, 1, new FrameProbe { Drawn = Drawn });
+                window.IsFixedTimeStep = true;
+                window.Run();
+            }
+            finally
+            {
+                dir.Delete(recursive: true);
+            }
+        }
+        using var self = Process.GetCurrentProcess();
+        self.Refresh();
+        Console.Out.WriteLine("peak-mb " + (self.PeakWorkingSet64 / (1024.0 * 1024.0)).ToString(CultureInfo.InvariantCulture));
+        return 0;
+    }
+}

@@ -1,0 +1,146 @@
+using System.Diagnostics;
+using Brickfront.Desktop;
+using Brickfront.Desktop.Platform;
+using Brickfront.State;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+
+namespace Brickfront.Bench;
+
+/// <summary>
+/// The real window under whatever display there is, with one software rendering thread where the driver takes the
+/// hint: the bot plays a busy endless battle for a number of drawn frames, then the same window draws nothing for as
+/// many. The process's own processor time per drawn frame is compared between the two.
+/// </summary>
+internal static class WindowBench
+{
+    public const string ChildCase = "window-child";
+
+    /// <summary>
+    /// This program started again as a child that runs <paramref name="args"/>, with one software rendering thread and
+    /// a silent sound device asked for in its environment (the drivers read it when they load). Returns what it printed.
+    /// </summary>
+    public static List<string> Child(Action<string>? eachLine, params string[] args)
+    {
+        var self = Environment.ProcessPath!;
+        var info = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
+        // Started as "dotnet Brickfront.Bench.dll" or as the program itself.
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(typeof(WindowBench).Assembly.Location);
+        info.ArgumentList.Add(ChildCase);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        info.Environment["LP_NUM_THREADS"] = Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "1";
+        info.Environment["ALSOFT_DRIVERS"] = "null";
+        using var child = Process.Start(info)!;
+        var lines = new List<string>();
+        while (child.StandardOutput.ReadLine() is { } line)
+        {
+            eachLine?.Invoke(line);
+            lines.Add(line);
+        }
+        child.WaitForExit();
+        if (child.ExitCode != 0) throw new InvalidOperationException($"the window child ({string.Join(' ', args)}) failed with exit {child.ExitCode}; is there a display?");
+        return lines;
+    }
+
+    /// <summary>The render case: one child per window size.</summary>
+    public static IEnumerable<string> Render(int frames, ulong seed)
+    {
+        foreach (var (w, h) in new[] { (1280, 720), (1920, 1080) })
+            yield return Child(null, "render", w.ToString(System.Globalization.CultureInfo.InvariantCulture), h.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                frames.ToString(System.Globalization.CultureInfo.InvariantCulture), seed.ToString(System.Globalization.CultureInfo.InvariantCulture)).Last();
+    }
+
+    /// <summary>The game's window over a fresh data folder, starting in the endless battle with the bot at the controls.</summary>
+    public static BrickfrontGame Game(string dataDir, int width, int height, ulong seed, FrameProbe probe)
+    {
+        var log = new GameLog(null, null);
+        var data = DataFolder.Open(dataDir, log.Warn);
+        var options = new LaunchOptions { Bot = true, Seed = seed, SeedGiven = true, StartScene = SceneIndex.EndlessBattle, Width = width, Height = height, Fullscreen = false };
+        return new BrickfrontGame(options, data, log) { Probe = probe };
+    }
+
+    public static string RenderChild(int frames, int width, int height, ulong seed)
+    {
+        var dir = Directory.CreateTempSubdirectory("brickfront-bench-");
+        try
+        {
+            const int warmup = 120;
+            var probe = new FrameProbe();
+            var drawn = 0;
+            TimeSpan cpuStart = default, cpuBusy = default, cpuEmpty = default;
+            double wallBusy = 0;
+            var wall = new Stopwatch();
+            var self = Process.GetCurrentProcess();
+            probe.Drawn = game =>
+            {
+                drawn++;
+                if (drawn == 1) SV.unlimited = true;
+                if (drawn == warmup || drawn == warmup + frames || drawn == 2 * warmup + frames || drawn == 2 * (warmup + frames))
+                {
+                    self.Refresh();
+                    var cpu = self.TotalProcessorTime;
+                    if (drawn == warmup || drawn == 2 * warmup + frames)
+                    {
+                        cpuStart = cpu;
+                        wall.Restart();
+                    }
+                    else if (drawn == warmup + frames)
+                    {
+                        cpuBusy = cpu - cpuStart;
+                        wallBusy = wall.Elapsed.TotalSeconds;
+                        probe.DrawNothing = true;
+                    }
+                    else
+                    {
+                        cpuEmpty = cpu - cpuStart;
+                        game.Exit();
+                    }
+                }
+            };
+            using (var game = Game(dir.FullName, width, height, seed, probe)) game.Run();
+            var busy = cpuBusy.TotalMilliseconds * 1000 / frames;
+            var empty = cpuEmpty.TotalMilliseconds * 1000 / frames;
+            return new JsonLine("render")
+                .Add("width", width)
+                .Add("height", height)
+                .Add("frames", frames)
+                .Add("cpuMicrosPerFrameBusy", busy, 0)
+                .Add("cpuMicrosPerFrameEmpty", empty, 0)
+                .Add("ratio", busy / empty)
+                .Add("fps", frames / wallBusy, 1)
+                .Add("renderingThreads", Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "")
+                .ToString();
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+}
+
+/// <summary>The cheapest window of ours: the same window set-up as the game's, clearing itself every frame and nothing else.</summary>
+internal sealed class EmptyWindow : Game
+{
+    private readonly Action<Game>? _drawn;
+
+    public EmptyWindow(int width, int height, Action<Game>? drawn)
+    {
+        _drawn = drawn;
+        _ = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = width,
+            PreferredBackBufferHeight = height,
+            SynchronizeWithVerticalRetrace = false,
+            HardwareModeSwitch = false,
+        };
+        IsFixedTimeStep = false;
+        Window.Title = "Brickfront";
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        GraphicsDevice.Clear(Color.Black);
+        _drawn?.Invoke(this);
+        base.Draw(gameTime);
+    }
+}
