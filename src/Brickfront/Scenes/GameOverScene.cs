@@ -1,4 +1,5 @@
 using System.Globalization;
+using Brickfront.Advertising;
 using Brickfront.Runtime;
 using Brickfront.Screens;
 using Brickfront.State;
@@ -7,9 +8,15 @@ namespace Brickfront.Scenes;
 
 /// <summary>
 /// Scenes 3 and 5, the game-over screens of the endless and the stage mode: the score, the high score (with "New high
-/// score" blinking when it was just beaten), a restart, the way back to the main menu, and the place kept for the
-/// rewarded continue (<see cref="ContinueSpotName"/>).
+/// score" blinking when it was just beaten), a restart, the way back to the main menu, and in the place kept for it
+/// (<see cref="ContinueSpotName"/>) the rewarded continue: "Watch a video to continue" while a video is loaded, or a
+/// line saying why none is. Under the panel, "Please check your internet connection." while no network is reachable.
+/// The screen asks for an interstitial on arrival and shows it here.
 /// </summary>
+/// <remarks>
+/// The screen components' own free continue (<c>RewAd</c>) has no button: the continue is offered only through the
+/// video, whose reward already goes back into the battle. A free button would let anyone skip the video.
+/// </remarks>
 public static class GameOverScene
 {
     public static readonly Rgba GameOverColour = new(228, 60, 48);
@@ -51,8 +58,21 @@ public static class GameOverScene
         engine.CreateEntity("HighScoreBadge").Add(new HighScoreBadge { records = records, badge = badge.Entity });
 
         UiKit.At(engine, ContinueSpotName, panel, 640, 436).Add(new UiElement { Width = 380, Height = 60 });
+        Continue(engine, panel);
 
         UiKit.Button(engine, "RestartGame", panel, 640, 510, 380, 64, "RESTART", screen.RestartGame);
         UiKit.Button(engine, "BackMainMenu", panel, 640, 590, 380, 56, "MAIN MENU", ses.BackMainMenu).Back = true;
+    }
+
+    /// <summary>The rewarded continue in the kept place, its network message under the panel, and the interstitial.</summary>
+    private static void Continue(Engine engine, Entity panel)
+    {
+        var stateText = UiKit.Text(engine, "stateText", null, 640, 694, "", 2f, GameOverColour, 900);
+        var rewAd = engine.CreateEntity("RewAd").Add(new RewAd { stateText = stateText });
+        var watch = UiKit.Button(engine, "WatchAd", panel, 640, 436, 380, 60, WatchAdOffer.WatchCaption, rewAd.WatchAd);
+        watch.Entity.SetActive(false);
+        var reason = UiKit.Text(engine, "watchAdReason", panel, 640, 436, "", 2f, UiKit.CaptionColour, 560);
+        engine.CreateEntity("WatchAdOffer").Add(new WatchAdOffer { watchButton = watch.Entity, reasonText = reason });
+        engine.CreateEntity("IntAd").Add(new IntAd());
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brickfront.Advertising;
 using Brickfront.PlayerTank;
 using Brickfront.Runtime;
 using Brickfront.Screens;
@@ -50,6 +51,8 @@ public static class MainMenuScene
 
         var menuEntity = engine.CreateEntity("Menu");
         var menu = menuEntity.Add(new Menu());
+        // An interstitial still due from a break whose ad never loaded is shown here.
+        engine.CreateEntity("IntAd").Add(new IntAd());
         var ses = engine.CreateEntity("Ses").Add(new Ses());
         var scheme = engine.CreateEntity("ButtonJoystickSet").Add(new ButtonJoystickSet());
 

@@ -78,7 +78,8 @@ public class ExpectTests
                 "FAIL line 6: player is null, expected != null",
                 "FAIL line 7: prefs.HighScore is null, expected == 0",
                 "FAIL line 8: labels.nothing is null, expected == \"Stage 1\"",
-                "FAIL line 9: ads.lastNpa is null, expected == \"1\"",
+                // The menu's interstitial controller has asked for its first ad, with no choice made yet.
+                "FAIL line 9: ads.lastNpa is \"0\", expected == \"1\"",
                 "3 passed, 6 failed",
             ],
             run.OutLines);
