@@ -119,3 +119,31 @@ public class StageLoaderTests
         Assert.NotNull(loader.Handler("Stage50"));
     }
 }
+
+public class StageFrameAllocationTests
+{
+    [Fact]
+    public void The_stage_pages_and_a_running_stage_battle_allocate_nothing_per_frame()
+    {
+        var g = TestGame.Bare();
+        foreach (var name in StagePages.PageNames) g.Engine.CreateEntity(name).Add(new UiImage { Width = 800, Height = 500 });
+        StagePages.Attach(g.Engine);
+        g.Prefs.SetInt("Stage9", 1);
+        g.Frames(5);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        g.Frames(120);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before == 0, $"the stage pages allocated {GC.GetAllocatedBytesForCurrentThread() - before} bytes");
+
+        // The stage battle with its read-outs, clear rule and pickups, the player's tank on the field.
+        Brickfront.State.PlayerManager.Instance = null;
+        var battle = new TestGame(SceneIndex.MainMenu);
+        SV.selectedLevel = 5;
+        battle.Engine.LoadSceneNow(SceneIndex.StageBattle);
+        // Four stand-ins for tanks on the field hold back the enemy spawns, which create entities by nature.
+        for (var i = 0; i < 4; i++) battle.Engine.CreateEntity("Held", Tags.Born);
+        battle.Seconds(3);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        battle.Frames(120);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before == 0, $"the stage battle allocated {GC.GetAllocatedBytesForCurrentThread() - before} bytes");
+    }
+}
