@@ -77,6 +77,8 @@ public static class MainMenuScene
         menu.Stages30.SetActive(false);
         menu.Stages45.SetActive(false);
         menu.Stages50.SetActive(false);
+
+        StagePages.Attach(engine);
     }
 
     private static Entity TitleScreen(Engine engine, Menu menu)

@@ -1,6 +1,7 @@
 using Brickfront.Advertising;
 using Brickfront.Modes;
 using Brickfront.Runtime;
+using Brickfront.Screens;
 using Brickfront.State;
 
 namespace Brickfront.Scenes;
@@ -30,15 +31,32 @@ public static class NextStageIntroScene
         engine.CreateEntity("IntAd").Add(new IntAd());
     }
 
+    /// <summary>The closing screen's title.</summary>
+    public const string ClosingTitle = "All stages cleared";
+
+    /// <summary>
+    /// The closing screen: the congratulations, the score, the high score (raised when beaten, with "New high score"
+    /// blinking) and the way back to the main menu, which is the pause menu's own return with its reset.
+    /// </summary>
     private static void BuildClosing(Engine engine)
     {
-        EndlessBattleScene.Image(engine, "ClosingPanel", null, 640, 360, 640, 400, "ui_panel", nineSlice: true);
-        Wide(EndlessBattleScene.Text(engine, "ClosingTitle", null, 640, 230, StagesCleared.Title, 4f, EndlessIntroScene.LevelColour));
-        Wide(EndlessBattleScene.Text(engine, "ClosingThanks", null, 640, 290, "You held the base through all 50 stages", 2f, NameColour));
-        var score = Wide(EndlessBattleScene.Text(engine, "scoreText", null, 640, 360, "", 3f, Rgba.White));
-        var high = Wide(EndlessBattleScene.Text(engine, "highScoreText", null, 640, 410, "", 3f, Rgba.White));
-        var closing = engine.CreateEntity("StagesCleared").Add(new StagesCleared { scoreText = score, highScoreText = high });
-        EndlessBattleScene.Button(engine, "BackToMenu", null, 640, 490, 240, 56, "MAIN MENU", closing.BackToMenu, null);
+        var ses = engine.CreateEntity("Ses").Add(new Ses());
+        var panel = UiKit.Panel(engine, "ClosingPanel", null, 640, 360, 620, 560);
+        UiKit.Text(engine, "ClosingTitle", panel, 640, 140, ClosingTitle, 4.5f, UiKit.TitleColour, 580);
+        UiKit.Text(engine, "ClosingThanks", panel, 640, 196, "You held the base through all 50 stages", 2f, UiKit.TextColour, 580);
+
+        UiKit.Text(engine, "ScoreCaption", panel, 640, 250, "SCORE", 2f, UiKit.CaptionColour, 300);
+        var score = UiKit.Text(engine, "score", panel, 640, 284, "0", 4f, UiKit.TextColour, 400);
+        score.Entity.Add(new ScoreText { label = score });
+        UiKit.Text(engine, "HighScoreCaption", panel, 640, 336, "HIGH SCORE", 2f, UiKit.CaptionColour, 300);
+        var high = UiKit.Text(engine, "highScore", panel, 640, 370, "0", 4f, UiKit.TitleColour, 400);
+        var records = high.Entity.Add(new Records { highScore = high });
+        var badge = UiKit.Text(engine, "NewHighScore", panel, 640, 416, "New high score", 3f, UiKit.TitleColour, 500);
+        badge.Entity.Add(new Blink());
+        badge.Entity.SetActive(false);
+        engine.CreateEntity("HighScoreBadge").Add(new HighScoreBadge { records = records, badge = badge.Entity });
+
+        UiKit.Button(engine, "BackMainMenu", panel, 640, 580, 380, 56, "MAIN MENU", ses.BackMainMenu).Back = true;
     }
 
     private static Label Wide(Label label)

@@ -179,13 +179,15 @@ public class StageFlowTests
         Assert.Equal(50, SV.selectedLevel);
     }
 
-    private static void AssertClosingScreen(TestGame g, int score)
+    private static void AssertClosingScreen(TestGame g, int score, bool newRecord = true)
     {
         Assert.Null(g.Engine.FindObjectOfType<StageLoad>());
-        Assert.Equal(StagesCleared.Title, LabelNamed(g, "ClosingTitle").text);
-        Assert.Equal("Score " + score, LabelNamed(g, "scoreText").text);
-        Assert.Equal("High score " + score, LabelNamed(g, "highScoreText").text);
+        Assert.Equal("All stages cleared", LabelNamed(g, "ClosingTitle").text);
+        Assert.Equal(score.ToString(System.Globalization.CultureInfo.InvariantCulture), LabelNamed(g, "score").text);
+        Assert.Equal(score.ToString(System.Globalization.CultureInfo.InvariantCulture), LabelNamed(g, "highScore").text);
         Assert.Equal(score, g.Prefs.GetInt(PrefKeys.HighScore));
+        g.Frames(1);
+        Assert.Equal(newRecord, g.Engine.Names.Raw("NewHighScore").Single().ActiveSelf);
     }
 
     [Fact]
@@ -195,9 +197,10 @@ public class StageFlowTests
         g.Prefs.SetInt(PrefKeys.HighScore, 99000);
         SV.score = 500;
         SV.enemyNum = 15;
-        g.Frames(2);
-        Assert.Equal("High score 99000", LabelNamed(g, "highScoreText").text);
+        g.Frames(3);
+        Assert.Equal("99000", LabelNamed(g, "highScore").text);
         Assert.Equal(99000, g.Prefs.GetInt(PrefKeys.HighScore));
+        Assert.False(g.Engine.Names.Raw("NewHighScore").Single().ActiveSelf);
     }
 
     [Theory]
@@ -224,7 +227,7 @@ public class StageFlowTests
         SV.enemyAttackTime = 88f;
         SV.JoystickON = false;
         g.Frames(2);
-        Assert.True(g.Click("BackToMenu"));
+        Assert.True(g.Click("BackMainMenu"));
         g.Frames(1);
         Assert.Equal(SceneIndex.MainMenu, g.Engine.ActiveScene);
         Assert.Equal((0, 0, 0, false, false, false), (SV.score, SV.selectedLevel, SV.enemyNum, SV.stage, SV.unlimited, SV.shield));

@@ -13,7 +13,7 @@ public class StageLoaderTests
     {
         var g = TestGame.Bare();
         stored?.Invoke(g.Prefs);
-        foreach (var name in StagePages.PageNames)
+        foreach (var name in MainMenuScene.StagePageNames)
         {
             var page = g.Engine.CreateEntity(name);
             page.Add(new UiImage { sprite = "ui_panel", NineSlice = true, Width = 800, Height = 500 });
@@ -126,7 +126,7 @@ public class StageFrameAllocationTests
     public void The_stage_pages_and_a_running_stage_battle_allocate_nothing_per_frame()
     {
         var g = TestGame.Bare();
-        foreach (var name in StagePages.PageNames) g.Engine.CreateEntity(name).Add(new UiImage { Width = 800, Height = 500 });
+        foreach (var name in MainMenuScene.StagePageNames) g.Engine.CreateEntity(name).Add(new UiImage { Width = 800, Height = 500 });
         StagePages.Attach(g.Engine);
         g.Prefs.SetInt("Stage9", 1);
         g.Frames(5);
