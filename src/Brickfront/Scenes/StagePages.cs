@@ -14,7 +14,7 @@ public static class StagePages
     /// <summary>The shade a lock lays over its button.</summary>
     public static readonly Rgba LockShade = new(12, 14, 20, 200);
 
-    public const float PadlockSize = 40f;
+    public const float PadlockSize = 48f;
 
     /// <summary>The page that holds stage <paramref name="stage"/>.</summary>
     public static string PageOf(int stage) => MainMenuScene.StagePageNames[MainMenuScene.StagePageOf(stage)];
