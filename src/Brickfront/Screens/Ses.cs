@@ -99,14 +99,7 @@ public sealed class Ses : Component
     {
         Time.timeScale = 1f;
         Engine.Audio.Paused = false;
-        SV.paused = false;
-        SV.GameReset();
-        SV.enemyAttackTime = 151.0f;
-        SV.enemyMoveTime = 151.0f;
-        SV.stage = false;
-        SV.unlimited = false;
-        SV.enemyNum = 0;
-        SV.selectedLevel = 0;
+        SV.ReturnToMainMenu();
         Engine.LoadScene(SceneIndex.MainMenu);
     }
 }

@@ -45,6 +45,22 @@ public static class SV
         upgraded = false;
     }
 
+    /// <summary>
+    /// The reset of a return to the main menu: not paused, the game reset, both enemy timing bounds back to 151, no mode
+    /// chosen, no stage chosen and no kill counted. Only <see cref="JoystickON"/> and <see cref="intAd"/> keep their values.
+    /// </summary>
+    public static void ReturnToMainMenu()
+    {
+        paused = false;
+        GameReset();
+        enemyAttackTime = 151.0f;
+        enemyMoveTime = 151.0f;
+        stage = false;
+        unlimited = false;
+        enemyNum = 0;
+        selectedLevel = 0;
+    }
+
     /// <summary>Every field to its value at the start of a run. Called once per run (and by tests).</summary>
     public static void InitialiseAll()
     {
