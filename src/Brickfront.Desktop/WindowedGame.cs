@@ -382,7 +382,9 @@ internal sealed class BrickfrontGame : Game
     {
         _batch = new SpriteBatch(GraphicsDevice);
         _canvas = new RenderTarget2D(GraphicsDevice, (int)Canvas.Width, (int)Canvas.Height, false, SurfaceFormat.Color, DepthFormat.None);
-        _renderer = new SceneRenderer(GraphicsDevice, SpriteArt.BuildAtlas());
+        var atlas = SpriteArt.BuildAtlas();
+        _renderer = new SceneRenderer(GraphicsDevice, atlas);
+        Sdl.SetWindowIcon(Window.Handle, AppIcon.Pixels(atlas, 64), 64);
     }
 
     protected override void UnloadContent()

@@ -1,6 +1,6 @@
 namespace Brickfront.Desktop.Art;
 
-/// <summary>Renders the atlas, every sprite and a mock battlefield to PNG files, for looking at the art (<c>--art-preview DIR</c>).</summary>
+/// <summary>Renders the atlas, every sprite, a mock battlefield and the icon files, for looking at the art (<c>--art-preview DIR</c>).</summary>
 internal static class ArtPreview
 {
     private static readonly uint Floor = Rgba.FromRgb(0x1a1c24);
@@ -9,6 +9,7 @@ internal static class ArtPreview
     {
         Directory.CreateDirectory(folder);
         var atlas = SpriteArt.BuildAtlas();
+        AppIcon.WriteFiles(folder, atlas);
         var sheet = new Canvas(atlas.Width, atlas.Height, Floor);
         sheet.Draw(atlas, new PixelRect(0, 0, atlas.Width, atlas.Height), 0, 0);
         PngWriter.Write(Path.Combine(folder, "atlas.png"), sheet.Width, sheet.Height, sheet.Pixels, 4);

@@ -9,7 +9,11 @@ internal static class PngWriter
     private static readonly uint[] CrcTable = CreateCrcTable();
 
     /// <summary>Writes pixels packed 0xAABBGGRR, each scaled up to a <paramref name="scale"/>-pixel square.</summary>
-    public static void Write(string path, int width, int height, uint[] pixels, int scale)
+    public static void Write(string path, int width, int height, uint[] pixels, int scale) =>
+        File.WriteAllBytes(path, Encode(width, height, pixels, scale));
+
+    /// <summary>The PNG file's bytes for pixels packed 0xAABBGGRR, each scaled up to a <paramref name="scale"/>-pixel square.</summary>
+    public static byte[] Encode(int width, int height, uint[] pixels, int scale)
     {
         int w = width * scale, h = height * scale;
         var raw = new byte[h * (w * 4 + 1)];
@@ -27,7 +31,7 @@ internal static class PngWriter
             }
         }
 
-        using var file = File.Create(path);
+        using var file = new MemoryStream();
         file.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
         var header = new byte[13];
         WriteBigEndian(header, 0, (uint)w);
@@ -46,6 +50,7 @@ internal static class PngWriter
         }
 
         WriteChunk(file, "IEND", []);
+        return file.ToArray();
     }
 
     private static void WriteChunk(Stream s, string type, byte[] data)

@@ -5,7 +5,8 @@ namespace Brickfront.Desktop.Platform;
 
 /// <summary>
 /// The few SDL calls the game makes itself, on the SDL library that MonoGame loaded (the same file, so the same
-/// instance): the video driver in use, the mouse button events as they arrive, and a native message box.
+/// instance): the video driver in use, the mouse button events as they arrive, the window's icon and a native
+/// message box.
 /// Every call is safe when the library cannot be found: it then does nothing and says so by its result.
 /// </summary>
 internal static unsafe class Sdl
@@ -49,6 +50,36 @@ internal static unsafe class Sdl
 
     [DllImport(Library, EntryPoint = "SDL_AddEventWatch")]
     private static extern void AddEventWatchNative(delegate* unmanaged<IntPtr, IntPtr, int> filter, IntPtr userData);
+
+    [DllImport(Library, EntryPoint = "SDL_CreateRGBSurfaceFrom")]
+    private static extern IntPtr CreateRgbSurfaceFrom(void* pixels, int width, int height, int depth, int pitch, uint r, uint g, uint b, uint a);
+
+    [DllImport(Library, EntryPoint = "SDL_SetWindowIcon")]
+    private static extern void SetWindowIconNative(IntPtr window, IntPtr surface);
+
+    [DllImport(Library, EntryPoint = "SDL_FreeSurface")]
+    private static extern void FreeSurface(IntPtr surface);
+
+    /// <summary>Sets the window's icon from square pixels packed 0xAABBGGRR; false if SDL could not.</summary>
+    public static bool SetWindowIcon(IntPtr window, uint[] pixels, int size)
+    {
+        if (window == IntPtr.Zero) return false;
+        try
+        {
+            fixed (uint* p = pixels)
+            {
+                var surface = CreateRgbSurfaceFrom(p, size, size, 32, size * 4, 0x000000FF, 0x0000FF00, 0x00FF0000, 0xFF000000);
+                if (surface == IntPtr.Zero) return false;
+                SetWindowIconNative(window, surface);
+                FreeSurface(surface);
+                return true;
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
 
     [DllImport(Library, EntryPoint = "SDL_ShowSimpleMessageBox")]
     private static extern int ShowSimpleMessageBoxNative(uint flags, byte* title, byte* message, IntPtr window);

@@ -1,0 +1,56 @@
+using Brickfront.Desktop.Art;
+using Brickfront.Tests.Desktop;
+
+namespace Brickfront.Tests.Art;
+
+public class IconTests
+{
+    [Fact]
+    public void The_icon_files_in_the_project_are_the_ones_the_art_makes()
+    {
+        var atlas = SpriteArt.BuildAtlas();
+        var folder = Path.Combine(RepositoryRoot(), "src", "Brickfront.Desktop", "Icon");
+        // Rewrite them with: dotnet run --project src/Brickfront.Desktop -- --art-preview DIR, then copy brickfront.*.
+        Assert.Equal(AppIcon.Png(atlas), File.ReadAllBytes(Path.Combine(folder, "brickfront.png")));
+        Assert.Equal(AppIcon.Ico(atlas), File.ReadAllBytes(Path.Combine(folder, "brickfront.ico")));
+    }
+
+    [Fact]
+    public void The_icon_is_the_players_tank_scaled_pixel_for_pixel_with_every_size_in_the_ico()
+    {
+        var atlas = SpriteArt.BuildAtlas();
+        var r = atlas.Get(AppIcon.Sprite);
+        var big = AppIcon.Pixels(atlas, 256);
+        for (var y = 0; y < r.H; y++)
+        for (var x = 0; x < r.W; x++)
+            Assert.Equal(atlas.PixelAt(r.X + x, r.Y + y), big[(y * 16 + 8) * 256 + x * 16 + 8]);
+
+        var png = AppIcon.Png(atlas);
+        var (w, h, _) = PngReader.Read(WriteTemp(png));
+        Assert.Equal((256, 256), (w, h));
+
+        var ico = AppIcon.Ico(atlas);
+        Assert.Equal(AppIcon.IcoSizes.Length, BitConverter.ToUInt16(ico, 4));
+        for (var i = 0; i < AppIcon.IcoSizes.Length; i++)
+        {
+            var size = AppIcon.IcoSizes[i];
+            Assert.Equal(size % 256, ico[6 + 16 * i]);
+            var offset = BitConverter.ToInt32(ico, 6 + 16 * i + 12);
+            Assert.Equal(0x89, ico[offset]); // a PNG image
+        }
+    }
+
+    private static string WriteTemp(byte[] bytes)
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"brickfront-icon-{Environment.ProcessId}.png");
+        File.WriteAllBytes(path, bytes);
+        return path;
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Brickfront.sln"))) return dir.FullName;
+        throw new DirectoryNotFoundException("the repository folder was not found above the tests");
+    }
+}
