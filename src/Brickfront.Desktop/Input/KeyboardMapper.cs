@@ -288,6 +288,7 @@ public sealed class KeyboardMapper : IKeySink
         {
             case Control.Pause:
                 Click(Canvas.FindPressable(_engine, "Pause") ?? Canvas.FindPressable(_engine, "Resume"));
+                FocusPausePanel();
                 break;
             case Control.Escape when Canvas.FindPressable(_engine, Editor.CustomPlay.LeaveButton) is { } leave:
                 // A custom stage's battle: Esc goes straight back to where the play started.
@@ -297,6 +298,7 @@ public sealed class KeyboardMapper : IKeySink
                 var pause = Canvas.FindPressable(_engine, "Pause") ?? Canvas.FindPressable(_engine, "Resume");
                 if (pause != null) Click(pause);
                 else if (!InBattle()) Click(BackButton());
+                FocusPausePanel();
                 break;
             case Control.Back:
                 if (InBattle()) Click(Canvas.FindPressable(_engine, "Resume"));
@@ -325,6 +327,12 @@ public sealed class KeyboardMapper : IKeySink
                 MoveFocus(new Vector2(0, 1), 1);
                 break;
         }
+    }
+
+    /// <summary>A battle just paused by a key: the focus goes onto the pause panel, so the keys work it at once.</summary>
+    private void FocusPausePanel()
+    {
+        if (InBattle() && SV.paused && Focused == null) MoveFocus(0);
     }
 
     private bool Shifted() => _down.Contains("LeftShift") || _down.Contains("RightShift");

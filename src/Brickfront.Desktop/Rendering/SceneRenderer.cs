@@ -403,6 +403,8 @@ public sealed partial class SceneRenderer : IDisposable
         var selected = IsSelected(button, engine);
         var hot = button.IsHeld || button == view.Hovered || button == view.Focused;
         var icon = button.Icon ?? DefaultIcons.GetValueOrDefault(button.Entity.Name);
+        // The keyboard and gamepad focus is framed as well, so it is never mistaken for a chosen option.
+        if (button == view.Focused) FocusFrame(batch, x, y, w, h);
 
         PixelRect iconRect = default;
         var hasIcon = icon != null && _animation.TryResolve(icon, 0, 0, out iconRect);
@@ -592,6 +594,16 @@ public sealed partial class SceneRenderer : IDisposable
     {
         if (x1 <= x0 || y1 <= y0) return;
         batch.Draw(_texture, new XRect(x0, y0, x1 - x0, y1 - y0), new XRect(sx, sy, sw, sh), colour);
+    }
+
+    /// <summary>A gold frame a little outside a button's rectangle.</summary>
+    private void FocusFrame(SpriteBatch batch, float x, float y, float w, float h)
+    {
+        const float gap = 4, t = 3;
+        Fill(batch, x - gap - t, y - gap - t, w + 2 * (gap + t), t, FocusRing);
+        Fill(batch, x - gap - t, y + h + gap, w + 2 * (gap + t), t, FocusRing);
+        Fill(batch, x - gap - t, y - gap, t, h + 2 * gap, FocusRing);
+        Fill(batch, x + w + gap, y - gap, t, h + 2 * gap, FocusRing);
     }
 
     private void Fill(SpriteBatch batch, float x, float y, float w, float h, XColor colour) =>

@@ -213,7 +213,7 @@ public static class MainMenuScene
     }
 
     private static void Caption(Engine engine, Entity panel, string name, float py, string text) =>
-        UiKit.Text(engine, name, panel, 390, py, text, 2.5f, UiKit.CaptionColour, 200, TextAlign.Right);
+        UiKit.Text(engine, name, panel, 356, py, text, 2.5f, UiKit.CaptionColour, 220, TextAlign.Right);
 
     private static void Note(Engine engine, Entity panel, string name, float left, float py, string text) =>
         UiKit.Text(engine, name, panel, left + 230, py, text, 1.5f, UiKit.CaptionColour, 460, TextAlign.Left);

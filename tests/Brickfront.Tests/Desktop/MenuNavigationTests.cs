@@ -206,5 +206,13 @@ public class MenuNavigationTests
         Assert.Equal("OpenSecimEkranı", p.Keys.Focused?.Entity.Name);
         p.Tap("Down");
         Assert.Equal("OpenSetting", p.Keys.Focused?.Entity.Name);
+
+        p.Tap("Up");
+        p.Tap("Enter");
+        p.Tap("Enter");
+        Assert.Equal(SceneIndex.EndlessBattle, p.Engine.ActiveScene);
+        Assert.Null(p.Keys.Focused);
+        p.Tap("P");
+        Assert.Equal("Resume", p.Keys.Focused?.Entity.Name);
     }
 }
