@@ -55,6 +55,19 @@ public class StageLibraryTests
     }
 
     [Fact]
+    public void A_broken_map_stops_the_start_with_every_fault_named()
+    {
+        var faults = StageMapReader.Read("stage03.txt", "name: X\n" + new string('.', 13) + "\n").Errors
+            .Concat(StageMapReader.Read("stage04.txt", "oops: 1\n").Errors).ToList();
+        var e = new StageMapException(faults);
+        var lines = e.Message.Split('\n');
+        Assert.Equal("the stage maps are broken:", lines[0]);
+        Assert.Equal(faults.Select(f => f.ToString()), lines.Skip(1));
+        Assert.Contains("stage03.txt:3:1: the grid has 1 rows", e.Message, StringComparison.Ordinal);
+        Assert.Contains("stage04.txt:1:1: unknown header \"oops\"", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_stage_number_outside_one_to_fifty_is_refused()
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => StageLibrary.Stage(0));
