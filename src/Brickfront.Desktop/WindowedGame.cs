@@ -351,7 +351,7 @@ internal sealed class BrickfrontGame : Game
         if (_recorder != null) _recorder.State = new ReplayState(_engine, _ads);
         // The house ads are set up through the input road, so a replay's provider is set up the same way.
         if (_replay == null)
-            foreach (var (action, amount) in HouseAds.SetUp) _input.Ads(action, amount);
+            foreach (var (action, amount) in HouseAds.SetUp(services.Maker)) _input.Ads(action, amount);
         if (_replay != null) _cursor = new ReplayCursor(_replay, new ReplayState(_engine, _ads));
 
         _keys = _input.Keys!;

@@ -99,7 +99,14 @@ public static class MakerSettingsFile
                 switch (value.ValueKind)
                 {
                     case JsonValueKind.String when !string.IsNullOrWhiteSpace(value.GetString()):
-                        settings = key.Apply(settings, value.GetString()!.Trim());
+                        try
+                        {
+                            settings = key.Apply(settings, value.GetString()!.Trim());
+                        }
+                        catch (FormatException e)
+                        {
+                            problems.Add($"\"{name}\" {e.Message}");
+                        }
                         break;
                     case JsonValueKind.String or JsonValueKind.Null:
                         problems.Add($"\"{name}\" has no value");

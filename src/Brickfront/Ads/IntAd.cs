@@ -35,7 +35,7 @@ public sealed class IntAd : Component
     private void RequestInterstitial()
     {
         adObj?.Destroy();
-        adObj = Engine.Ads.CreateInterstitial(AdUnits.Interstitial(Engine));
+        adObj = Engine.Ads.CreateInterstitial(Engine.Services.Maker.InterstitialAdUnitId);
         adObj.LoadAd(AdRequests.WithPlayersChoice(Engine.Prefs));
     }
 

@@ -65,7 +65,7 @@ public sealed class RewAd : Component
 
     /// <summary>Requests the next video (when the screen opens, and whenever a video was closed).</summary>
     public void GetNewAd(object? sender, EventArgs args) =>
-        Engine.Ads.Rewarded.LoadAd(AdRequests.WithPlayersChoice(Engine.Prefs), AdUnits.Rewarded(Engine));
+        Engine.Ads.Rewarded.LoadAd(AdRequests.WithPlayersChoice(Engine.Prefs), Engine.Services.Maker.RewardedAdUnitId);
 
     /// <summary>The reward was earned: time and sound run again and the lost game goes on.</summary>
     public void RewardPlayer(object? sender, double amount)

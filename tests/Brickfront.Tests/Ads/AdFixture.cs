@@ -18,12 +18,12 @@ internal sealed class AdFixture
         protected internal override void Start() => SV.intAd = true;
     }
 
-    public AdFixture(int scene = SceneIndex.MainMenu, int? withoutIntAd = null, float loadSeconds = 0, bool offer = false)
+    public AdFixture(int scene = SceneIndex.MainMenu, int? withoutIntAd = null, float loadSeconds = 0, bool offer = false, MakerSettings? maker = null)
     {
         WithoutIntAd = withoutIntAd;
         Offer = offer;
         Ads = new OfflineAds(() => App.NetworkReachable) { LoadSeconds = loadSeconds };
-        var services = new EngineServices { Audio = Audio, Prefs = Prefs, App = App, Ads = Ads };
+        var services = new EngineServices { Audio = Audio, Prefs = Prefs, App = App, Ads = Ads, Maker = maker ?? MakerSettings.Defaults };
         SV.InitialiseAll();
         Engine = new Engine(services, Builder, seed: 1);
         Engine.LoadSceneNow(scene);
