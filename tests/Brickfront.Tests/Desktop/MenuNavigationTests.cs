@@ -216,3 +216,28 @@ public class MenuNavigationTests
         Assert.Equal("Resume", p.Keys.Focused?.Entity.Name);
     }
 }
+
+public class FocusLossTests
+{
+    [Fact]
+    public void Leaving_the_window_pauses_a_running_battle_and_nothing_else()
+    {
+        var g = new TestGame();
+        var input = new GameInput(g.Engine, g.Ads, g.App, Brickfront.Desktop.Headless.TemplateCatalog.Game, bot: false, windowControls: true, recorder: null);
+        input.FocusLost();
+        Assert.False(SV.paused);
+        Assert.NotNull(g.Engine.Find("MainScreen"));
+
+        SV.unlimited = true;
+        g.Engine.LoadSceneNow(SceneIndex.EndlessBattle);
+        g.Seconds(1);
+        input.FocusLost();
+        Assert.True(SV.paused);
+        Assert.Equal(0f, g.Engine.Time.timeScale);
+        Assert.True(g.Audio.Paused);
+        // Leaving again while paused keeps it paused.
+        input.FocusLost();
+        Assert.True(SV.paused);
+        Assert.NotNull(g.Engine.Find("PausedPopup"));
+    }
+}
