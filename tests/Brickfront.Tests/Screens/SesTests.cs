@@ -7,21 +7,32 @@ namespace Brickfront.Tests.Screens;
 
 public class SesTests
 {
-    /// <summary>An endless battle that has run a second, and its pause machinery.</summary>
-    private static (TestGame Game, Ses Ses) Battle()
+    /// <summary>A battle (endless unless told otherwise) that has run a second, and its pause machinery.</summary>
+    private static (TestGame Game, Ses Ses) Battle(int scene = SceneIndex.EndlessBattle)
     {
-        var g = new TestGame(SceneIndex.EndlessBattle);
-        SV.unlimited = true;
+        var g = new TestGame();
+        if (scene == SceneIndex.StageBattle)
+        {
+            SV.stage = true;
+            SV.selectedLevel = 3;
+        }
+        else
+        {
+            SV.unlimited = true;
+        }
+        g.Engine.LoadSceneNow(scene);
         g.Seconds(1);
         return (g, g.Engine.FindObjectOfType<Ses>()!);
     }
 
     private static bool Shown(Entity? e) => e is { ActiveSelf: true };
 
-    [Fact]
-    public void Pause_stops_game_time_and_sound_and_resume_sets_both_going()
+    [Theory]
+    [InlineData(SceneIndex.EndlessBattle)]
+    [InlineData(SceneIndex.StageBattle)]
+    public void Pause_stops_game_time_and_sound_and_resume_sets_both_going(int scene)
     {
-        var (g, ses) = Battle();
+        var (g, ses) = Battle(scene);
         Assert.True(g.Click("Pause"));
         Assert.True(SV.paused);
         Assert.Equal(0f, g.Engine.Time.timeScale);
