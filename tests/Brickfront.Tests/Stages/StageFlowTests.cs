@@ -243,3 +243,25 @@ public class StageFlowTests
         Assert.NotNull(g.Engine.Find("map1"));
     }
 }
+
+public class StageFiftyContinuationTests
+{
+    [Fact]
+    public void The_rewarded_continuation_after_losing_stage_50_ends_on_the_closing_screen()
+    {
+        PlayerManager.Instance = null;
+        var g = new TestGame(SceneIndex.MainMenu);
+        SV.stage = true;
+        SV.selectedLevel = 50;
+        SV.score = 31000;
+        g.Ads.SetRewardedOutcome(OfflineAds.Outcome.Ready);
+        g.Engine.LoadSceneNow(SceneIndex.StageGameOver);
+        Assert.True(g.RunUntil(() => g.Click("WatchAd"), 5), "no video was offered");
+        Assert.True(g.RunUntil(() => g.Engine.ActiveScene == SceneIndex.NextStageIntro, OfflineAds.RewardedSeconds + 3));
+        Assert.Equal(51, SV.selectedLevel);
+        g.Frames(2);
+        Assert.Equal("All stages cleared", g.Engine.Find("ClosingTitle")!.Get<Label>()!.text);
+        Assert.Equal("31000", g.Engine.Find("score")!.Get<Label>()!.text);
+        Assert.False(g.Prefs.HasKey("Stage51"));
+    }
+}
