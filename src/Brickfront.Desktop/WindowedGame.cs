@@ -29,6 +29,7 @@ public static class WindowedGame
     /// <summary>Opens the window and plays; returns the exit status.</summary>
     public static int Run(LaunchOptions options)
     {
+        StartupWork.Begin();
         if (Display.Missing(Environment.GetEnvironmentVariable) is { } noDisplay)
         {
             Console.Error.Write(noDisplay + "\n");
@@ -179,6 +180,9 @@ internal sealed class BrickfrontGame : Game
 
     private const int MouseId = -1;
 
+    /// <summary>The atlas and the sounds, made on worker threads while the window opens.</summary>
+    private readonly StartupWork _startup = StartupWork.Begin();
+
     private readonly LaunchOptions _options;
     private readonly string _dataDir;
     private readonly FilePrefs _prefs;
@@ -310,7 +314,7 @@ internal sealed class BrickfrontGame : Game
 
         _log.Info($"graphics: {GraphicsDevice.Adapter.Description}; {GraphicsDevice.PresentationParameters.BackBufferWidth}x{GraphicsDevice.PresentationParameters.BackBufferHeight}{(_graphics.IsFullScreen ? " full screen" : "")}");
         // The sound libraries print every driver they tried; that goes to the log, and the player gets our one line.
-        var said = NativeErrors.Capture(() => _audio = MonoGameAudio.Create(_log.Warn));
+        var said = NativeErrors.Capture(() => _audio = MonoGameAudio.Create(_log.Warn, _startup.Samples));
         if (said.Length > 0) _log.Info($"the sound system said:\n{said}");
         if (MonoGameAudio.Failure is { } noSound) _log.Info($"sound: none ({noSound.GetType().Name}: {noSound.Message})");
         else _log.Info("sound: the audio device is open");
@@ -382,7 +386,7 @@ internal sealed class BrickfrontGame : Game
     {
         _batch = new SpriteBatch(GraphicsDevice);
         _canvas = new RenderTarget2D(GraphicsDevice, (int)Canvas.Width, (int)Canvas.Height, false, SurfaceFormat.Color, DepthFormat.None);
-        var atlas = SpriteArt.BuildAtlas();
+        var atlas = _startup.Atlas;
         _renderer = new SceneRenderer(GraphicsDevice, atlas);
         Sdl.SetWindowIcon(Window.Handle, AppIcon.Pixels(atlas, 64), 64);
     }

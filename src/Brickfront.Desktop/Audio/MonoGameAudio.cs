@@ -41,7 +41,10 @@ public sealed class MonoGameAudio : IAudio, IVoiceStates, IDisposable
     /// Sound through the audio device, or silence (with one line to <paramref name="log"/>) when there is no device or
     /// it cannot be opened: the game plays on without sound rather than fail.
     /// </summary>
-    public static IAudio Create(Action<string> log)
+    public static IAudio Create(Action<string> log) => Create(log, SoundBank.Render);
+
+    /// <summary>As <see cref="Create(Action{string})"/>, with each clip's samples from <paramref name="samples"/> (made ahead of time).</summary>
+    public static IAudio Create(Action<string> log, Func<string, byte[]> samples)
     {
         var audio = new MonoGameAudio();
         try
@@ -49,7 +52,7 @@ public sealed class MonoGameAudio : IAudio, IVoiceStates, IDisposable
             var rendered = new List<byte[]>();
             foreach (var name in SoundBank.ClipNames)
             {
-                var pcm = SoundBank.Render(name);
+                var pcm = samples(name);
                 rendered.Add(pcm);
                 var effect = new SoundEffect(pcm, SoundBank.SampleRate, AudioChannels.Mono);
                 var voices = new SoundEffectInstance[VoiceMixer.VoicesPerClip];

@@ -1,0 +1,81 @@
+using Brickfront.Desktop.Art;
+using Brickfront.Desktop.Audio;
+
+namespace Brickfront.Desktop;
+
+/// <summary>
+/// Start-up work that needs neither the window nor its graphics: the sprite atlas and every sound's samples. Begun
+/// on worker threads as the window starts to open, so it is done (or nearly) by the time the first frame needs it,
+/// instead of running one piece after another on the way to it.
+/// </summary>
+internal sealed class StartupWork
+{
+    private readonly Task<PixelAtlas> _atlas;
+    private readonly Task<byte[]>[] _sounds;
+
+    private StartupWork()
+    {
+        // Compiling the game's own code ahead of its first use, while the window opens, takes the compiler off the way
+        // to the first frame (a ReadyToRun build has it compiled already, and this finds little to do). With few
+        // processors the extra work would only compete with the window's own.
+        if (Environment.ProcessorCount >= 4)
+            foreach (var assembly in new[] { typeof(GameBoot).Assembly, typeof(StartupWork).Assembly })
+                Task.Run(() => Precompile(assembly));
+        _atlas = Task.Run(SpriteArt.BuildAtlas);
+        var names = SoundBank.ClipNames;
+        _sounds = new Task<byte[]>[names.Count];
+        for (var i = 0; i < names.Count; i++)
+        {
+            var name = names[i];
+            _sounds[i] = Task.Run(() => SoundBank.Render(name));
+        }
+    }
+
+    private static readonly Lazy<StartupWork> Started = new(() => new StartupWork());
+
+    /// <summary>Begins the work (once per process) and returns it.</summary>
+    public static StartupWork Begin() => Started.Value;
+
+    private static void Precompile(System.Reflection.Assembly assembly)
+    {
+        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static |
+            System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+        Type[] types;
+        try
+        {
+            types = assembly.GetTypes();
+        }
+        catch (System.Reflection.ReflectionTypeLoadException e)
+        {
+            types = e.Types.Where(t => t != null).ToArray()!;
+        }
+        foreach (var type in types)
+        {
+            if (type.IsGenericTypeDefinition || type.IsInterface) continue;
+            foreach (var m in type.GetMethods(all).Cast<System.Reflection.MethodBase>().Concat(type.GetConstructors(all)))
+            {
+                if (m.IsAbstract || m.ContainsGenericParameters || m.GetMethodBody() == null) continue;
+                try
+                {
+                    System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle);
+                }
+                catch (Exception)
+                {
+                    // Whatever cannot be compiled ahead is compiled when first called, as usual.
+                }
+            }
+        }
+    }
+
+    /// <summary>The atlas (waits for it if it is not built yet; a failure to build it surfaces here).</summary>
+    public PixelAtlas Atlas => _atlas.GetAwaiter().GetResult();
+
+    /// <summary>The samples of a clip, as <see cref="SoundBank.Render"/> gives them.</summary>
+    public byte[] Samples(string clip)
+    {
+        var names = SoundBank.ClipNames;
+        for (var i = 0; i < names.Count; i++)
+            if (names[i] == clip) return _sounds[i].GetAwaiter().GetResult();
+        return SoundBank.Render(clip);
+    }
+}
