@@ -133,17 +133,17 @@ public static class MainMenuScene
         Caption(engine, panel, "ControlsCaption", 234, "ON-SCREEN");
         UiKit.Button(engine, "JoystickOpen", panel, 580, 234, 180, 52, "JOYSTICK", scheme.JoystickOpen);
         UiKit.Button(engine, "ButtonsOpen", panel, 780, 234, 180, 52, "BUTTONS", scheme.ButtonsOpen);
-        Note(engine, panel, "ControlsNote", 490, 272, "Steer with a joystick or four buttons");
+        Note(engine, panel, "ControlsNote", 490, 280, "Steer with a joystick or four buttons");
 
         Caption(engine, panel, "AdsCaption", 330, "ADS");
         UiKit.Button(engine, "YesAd", panel, 605, 330, 230, 52, "PERSONALISED", menu.YesAd);
         UiKit.Button(engine, "NoAd", panel, 860, 330, 260, 52, "NOT PERSONALISED", menu.NoAd);
-        UiKit.Text(engine, "YesAdNote", panel, 640, 372, "Personalised: the ad network may use data about you to choose ads.", 1.5f, UiKit.CaptionColour, 760);
-        UiKit.Text(engine, "NoAdNote", panel, 640, 396, "Not personalised: ads are chosen without data about you.", 1.5f, UiKit.CaptionColour, 760);
+        UiKit.Text(engine, "YesAdNote", panel, 640, 380, "Personalised: the ad network may use data about you to choose ads.", 1.5f, UiKit.CaptionColour, 760);
+        UiKit.Text(engine, "NoAdNote", panel, 640, 404, "Not personalised: ads are chosen without data about you.", 1.5f, UiKit.CaptionColour, 760);
 
         var confirm = ResetConfirm(engine, records, out var popup);
         UiKit.Button(engine, "AskReset", panel, 640, 464, 340, 52, "RESET PROGRESS", popup.Open);
-        UiKit.Text(engine, "ResetNote", panel, 640, 504, "Erases the high score, the unlocked stages and these choices", 1.5f, UiKit.CaptionColour, 760);
+        UiKit.Text(engine, "ResetNote", panel, 640, 512, "Erases the high score, the unlocked stages and these choices", 1.5f, UiKit.CaptionColour, 760);
         confirm.SetActive(false);
 
         UiKit.Button(engine, "BackMenu", panel, 640, 600, 240, 56, "BACK", menu.BackMenu).Back = true;
@@ -182,9 +182,9 @@ public static class MainMenuScene
         var panel = UiKit.Panel(engine, "SecimEkranı", null, 640, 360, 700, 480);
         UiKit.Text(engine, "ModeTitle", panel, 640, 172, "CHOOSE A MODE", 5f, UiKit.TitleColour, 640);
         UiKit.Button(engine, "StartUnlimitedGame", panel, 640, 256, 380, 64, "ENDLESS", menu.StartUnlimitedGame);
-        UiKit.Text(engine, "EndlessNote", panel, 640, 302, "A new random battlefield every level", 2f, UiKit.CaptionColour, 640);
+        UiKit.Text(engine, "EndlessNote", panel, 640, 310, "A new random battlefield every level", 2f, UiKit.CaptionColour, 640);
         UiKit.Button(engine, "StartStageMode", panel, 640, 370, 380, 64, "STAGES", menu.StartStageMode);
-        UiKit.Text(engine, "StagesNote", panel, 640, 416, "50 stages: clear one to open the next", 2f, UiKit.CaptionColour, 640);
+        UiKit.Text(engine, "StagesNote", panel, 640, 424, "50 stages: clear one to open the next", 2f, UiKit.CaptionColour, 640);
         UiKit.Button(engine, "BackMenu", panel, 640, 520, 240, 56, "BACK", menu.BackMenu).Back = true;
         return panel;
     }
