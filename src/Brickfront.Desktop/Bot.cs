@@ -50,6 +50,9 @@ public sealed class Bot
 
     public Bot(Engine engine) => _engine = engine;
 
+    /// <summary>Whether the bot also plays on through the screens between battles (the soak drives those itself).</summary>
+    public bool WorksScreens { get; init; } = true;
+
     /// <summary>Works the controls for the coming frame.</summary>
     public void Step()
     {
@@ -69,7 +72,7 @@ public sealed class Bot
             _steadyFrames = 0;
         }
 
-        if (WorkScreens()) return;
+        if (WorksScreens ? WorkScreens() : _engine.ActiveScene is not (SceneIndex.EndlessBattle or SceneIndex.StageBattle)) return;
 
         _steadyFrames++;
         var tank = _engine.FindWithTag(Tags.Tank);

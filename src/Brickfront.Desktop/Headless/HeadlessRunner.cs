@@ -125,7 +125,7 @@ public sealed class HeadlessRunner
     /// <summary>The pointer id of the script's <c>pointer</c> command: one mouse.</summary>
     private const int ScriptMouse = -1;
 
-    private void Boot(FilePrefs prefs, ulong seed, int? scene, bool bot, bool windowControls, ReplayRecorder? recorder)
+    private void Boot(FilePrefs prefs, ulong seed, int? scene, bool bot, bool windowControls, ReplayRecorder? recorder, bool botInBattlesOnly = false)
     {
         void Say(string line) => _err.Write(line + "\n");
         var services = new EngineServices
@@ -141,7 +141,7 @@ public sealed class HeadlessRunner
         };
         _engine = GameBoot.Launch(services, seed, scene, Say);
         _dump = new StateDump(_engine, _audio, _ads);
-        _input = new GameInput(_engine, _ads, _app, _templates, bot, windowControls, recorder);
+        _input = new GameInput(_engine, _ads, _app, _templates, bot, windowControls, recorder, botInBattlesOnly);
         if (recorder != null) recorder.State = new ReplayState(_engine, _ads);
     }
 
@@ -166,7 +166,7 @@ public sealed class HeadlessRunner
         return WithDataFolder(prefs =>
         {
             foreach (var (k, v) in file.Header.Prefs) prefs.SetInt(k, v);
-            Boot(prefs, file.Header.Seed, file.Header.StartScene, file.Header.Bot, file.Header.WindowControls, recorder: null);
+            Boot(prefs, file.Header.Seed, file.Header.StartScene, file.Header.Bot, file.Header.WindowControls, recorder: null, file.Header.BotInBattlesOnly);
             var state = new ReplayState(_engine, _ads);
             var cursor = new ReplayCursor(file, state);
             try

@@ -12,9 +12,10 @@ using Brickfront.State;
 namespace Brickfront.Desktop.Headless;
 
 /// <summary>
-/// <c>--soak HOURS</c> and <c>--monkey HOURS</c>: the bot plays simulated hours headless (endless games, some set up
-/// to start near level 20 and climb past it, pauses, game-overs and restarts), and the monkey also presses random
-/// buttons, keys, pointers and axes in every scene. After every frame the game is checked (see <see cref="Check"/>);
+/// <c>--soak HOURS</c> and <c>--monkey HOURS</c>: simulated hours headless, the bot in the battles and the soak's own
+/// player (<see cref="Driver"/>) on every screen between them: endless games (every other one set up to climb past
+/// level 20) and stage runs through all fifty stages, pauses, returns to the menu, ads, game-overs, restarts and
+/// rewarded continues. The monkey also presses random buttons, keys, pointers and axes in every scene. After every frame the game is checked (see <see cref="Check"/>);
 /// at the end one JSON line of figures is printed. On the first broken check the run stops, is played again from the
 /// start with a recorder up to that frame, and the replay is written (to the data folder if one was given, else the
 /// current folder), exit status 1.
@@ -29,8 +30,8 @@ public sealed class SoakRunner
 
     private const int FramesPerHour = 60 * 60 * 60;
 
-    /// <summary>Frames in a non-battle scene before the soak presses something there, and before it restarts by itself.</summary>
-    private const int MenuWaitFrames = 180, StuckFrames = 60 * 60;
+    /// <summary>Frames between the soak's presses in a menu, and in a scene with no way on before it backs out.</summary>
+    private const int MenuWaitFrames = 10, StuckFrames = 60 * 60;
 
     private readonly LaunchOptions _options;
     private readonly TextWriter _out;
@@ -56,7 +57,8 @@ public sealed class SoakRunner
         public long Frames;
         public long FailedAt = -1;
         public string? Broken;
-        public int Games, Restarts, Pauses, MaxLevel, MaxEntities, MaxPending, MonkeyActions, SceneLoads;
+        public int Continues, Games, StageRuns, Pauses, MenuReturns, Mutes, MenuReached, Forced, Resets, MaxLevel, MaxStage;
+        public int MaxEntities, MaxPending, MonkeyActions, SceneLoads, InterstitialsShown, RewardedShown;
         public int HighScore, Unlocked;
         public long HeapFirst = -1, HeapLast = -1;
     }
@@ -80,7 +82,7 @@ public sealed class SoakRunner
         if (figures.Broken != null)
         {
             // Deterministic: the same seed plays the same again, this time recorded up to the broken frame.
-            var header = new ReplayHeader(ReplayHeader.GameVersion, _options.Seed, null, true, true, []);
+            var header = new ReplayHeader(ReplayHeader.GameVersion, _options.Seed, null, true, true, []) { BotInBattlesOnly = true };
             var recorder = new ReplayRecorder(header);
             Play(figures.FailedAt, recorder, out _);
             var folder = _options.DataDir != null ? Path.GetFullPath(_options.DataDir) : Directory.GetCurrentDirectory();
@@ -114,9 +116,18 @@ public sealed class SoakRunner
         Add("frames", f.Frames.ToString(inv));
         Add("wallSeconds", seconds.ToString("0.0", inv));
         Add("speed", (seconds > 0 ? hours * 3600 / seconds : 0).ToString("0", inv));
-        Add("games", f.Games.ToString(inv));
-        Add("restarts", f.Restarts.ToString(inv));
+        Add("endlessGames", f.Games.ToString(inv));
+        Add("stageRuns", f.StageRuns.ToString(inv));
         Add("pauses", f.Pauses.ToString(inv));
+        Add("menuReturns", f.MenuReturns.ToString(inv));
+        Add("mutes", f.Mutes.ToString(inv));
+        Add("interstitialsShown", f.InterstitialsShown.ToString(inv));
+        Add("rewardedShown", f.RewardedShown.ToString(inv));
+        Add("continues", f.Continues.ToString(inv));
+        Add("menuReached", f.MenuReached.ToString(inv));
+        Add("forcedToMenu", f.Forced.ToString(inv));
+        Add("resets", f.Resets.ToString(inv));
+        Add("maxStage", f.MaxStage.ToString(inv));
         Add("sceneLoads", f.SceneLoads.ToString(inv));
         Add("maxLevel", f.MaxLevel.ToString(inv));
         Add("highScore", f.HighScore.ToString(inv));
@@ -170,9 +181,9 @@ public sealed class SoakRunner
                 Warn = Say,
             };
             engine = GameBoot.Launch(services, _options.Seed, null, Say);
-            var input = new GameInput(engine, ads, app, TemplateCatalog.Game, bot: true, windowControls: true, recorder);
+            var input = new GameInput(engine, ads, app, TemplateCatalog.Game, bot: true, windowControls: true, recorder, botInBattlesOnly: true);
             if (recorder != null) recorder.State = new ReplayState(engine, ads);
-            var driver = new Driver(engine, input, _options.Monkey, _options.Seed, f);
+            var driver = new Driver(engine, input, ads, _options.Monkey, _options.Seed, f);
 
             var heapEvery = Math.Max(1, Math.Min(FramesPerHour, frames / 10));
             for (long frame = 1; frame <= frames; frame++)
@@ -189,7 +200,7 @@ public sealed class SoakRunner
                     if (recorder == null) _err.Write(e + "\n");
                 }
                 f.Frames = frame;
-                f.Broken ??= Check(engine, prefs, f) ?? _extraCheck?.Invoke(engine);
+                f.Broken ??= driver.Broken ?? Check(engine, prefs, f) ?? _extraCheck?.Invoke(engine);
                 if (f.Broken == null && recorder == null && (frame % heapEvery == 0 || frame == frames))
                 {
                     var heap = GC.GetTotalMemory(forceFullCollection: true);
@@ -205,6 +216,8 @@ public sealed class SoakRunner
                 }
             }
             f.SceneLoads = engine.SceneLoads;
+            f.InterstitialsShown = ads.InterstitialsShown;
+            f.RewardedShown = ads.RewardedShown;
             return f;
         }
         finally
@@ -237,6 +250,13 @@ public sealed class SoakRunner
         if (pending > f.MaxPending) f.MaxPending = pending;
         if (pending > MaxPending) return $"{pending} pending delayed calls and sequence steps, more than {MaxPending}";
 
+        if (prefs.Snapshot().Count == 0 && (_lastHighScore > 0 || Array.IndexOf(_unlocked, true) >= 0))
+        {
+            // Everything stored is gone at once: the settings' Reset (the monkey can press it). Start the watch again.
+            f.Resets++;
+            _lastHighScore = 0;
+            Array.Clear(_unlocked);
+        }
         var high = prefs.GetInt(PrefKeys.HighScore);
         if (high < _lastHighScore) return $"the high score fell from {_lastHighScore} to {high}";
         _lastHighScore = high;
@@ -249,83 +269,262 @@ public sealed class SoakRunner
             _unlocked[i] |= on;
             if (on) unlocked++;
         }
-        f.Unlocked = unlocked;
-        if (SV.unlimited && engine.ActiveScene is SceneIndex.EndlessBattle or SceneIndex.EndlessIntro)
-            f.MaxLevel = Math.Max(f.MaxLevel, UnlimitedController.LevelNumber);
+        f.Unlocked = Math.Max(f.Unlocked, unlocked);
         return null;
     }
 
-    /// <summary>The soak's own hands: starts and restarts games, pauses now and then, and (as the monkey) presses anything.</summary>
-    private sealed class Driver(Engine engine, GameInput input, bool monkey, ulong seed, Figures f)
+    /// <summary>
+    /// The soak's own hands. It plays as a person would: from the main menu it starts endless games and stage runs in
+    /// turn, pauses now and then (resuming, or going back to the menu), closes ads once they can be closed, and on a
+    /// game-over screen presses one of its buttons (restart, the rewarded continue, the menu). The runner sets a game up
+    /// where the bot alone would not get there: every other endless game starts near level 20 two kills from its end,
+    /// and every stage battle starts two kills from its clear, so a stage run walks through all fifty stages. The
+    /// monkey also presses anything at random, and every ten minutes checks that the main menu can still be reached.
+    /// </summary>
+    private sealed class Driver(Engine engine, GameInput input, OfflineAds ads, bool monkey, ulong seed, Figures f)
     {
         private static readonly string[] MonkeyKeys =
             ["Left", "Right", "Up", "Down", "Space", "Escape", "P", "M", "Enter", "Tab", "W", "A", "S", "D", "PadA", "PadB", "PadStart"];
 
+        /// <summary>The monkey checks the way to the main menu this often, and allows this long to find it.</summary>
+        private const int MenuCheckEvery = 60 * 60 * 10, MenuCheckFrames = 60 * 30;
+
+        /// <summary>A battle longer than this goes back to the menu through the pause panel.</summary>
+        private const int LongBattleFrames = 60 * 60 * 15;
+
         private readonly GameRandom _random = new(seed ^ 0x5EEDF00DUL);
         private readonly HashSet<string> _held = new(StringComparer.Ordinal);
+        private readonly List<UiButton> _buttons = new();
         private int _sceneFrames;
         private int _lastLoads = -1;
+        private long _nextPause = 60 * 60 * 2;
+        private bool _wePaused;
         private int _pausedFrames;
-        private long _nextPause = 60 * 60 * 3;
+        private int _menuStep;
+        private bool _nextIsStage;
+        private bool _highLevelGame;
+        private bool _battleSetUp;
+        private long _nextMenuCheck = MenuCheckEvery;
+        private long _menuCheckUntil = -1;
+
+        /// <summary>Set when a check of the driver's own fails (the main menu could not be reached).</summary>
+        public string? Broken { get; private set; }
 
         public void BeforeFrame(long frame)
         {
+            if (frame == 1)
+            {
+                // The window's house ads, set up through the input road as the window does.
+                foreach (var (action, amount) in HouseAds.SetUp) input.Ads(action, amount);
+            }
             if (engine.SceneLoads != _lastLoads)
             {
                 _lastLoads = engine.SceneLoads;
                 _sceneFrames = 0;
+                _menuStep = 0;
+                _battleSetUp = false;
+                _wePaused = false;
             }
             _sceneFrames++;
             var scene = engine.ActiveScene;
             var battle = scene is SceneIndex.EndlessBattle or SceneIndex.StageBattle;
+            if (SV.stage) f.MaxStage = Math.Max(f.MaxStage, SV.selectedLevel);
+            if (SV.unlimited && scene is SceneIndex.EndlessBattle or SceneIndex.EndlessIntro)
+                f.MaxLevel = Math.Max(f.MaxLevel, UnlimitedController.LevelNumber);
 
-            if (frame == 1 || (!battle && _sceneFrames > StuckFrames) || (scene == SceneIndex.EndlessGameOver && engine.Entities.Count == 0))
+            if (monkey && MenuCheck(frame, scene, battle)) return;
+
+            // An ad on screen takes the input: close it once it can be closed (a rewarded one once it has paid).
+            if (ads.OnScreen is { } card)
             {
-                NewGame(frame == 1);
+                // (The bot closes one itself as soon as it can; this is the player who waits a little longer.)
+                if (card.CanClose && (card.Kind == AdKind.Interstitial || card.Progress >= 1f) && _sceneFrames % 20 == 0)
+                    input.Ads(AdsAction.Close);
+                if (monkey) Monkey();
                 return;
             }
-            if (!battle && _sceneFrames % MenuWaitFrames == 0) PressSomething();
 
-            if (battle)
+            switch (scene)
             {
-                if (SV.paused)
+                // The bot plays on from a screen after half a second by itself; the soak chooses before it does.
+                case SceneIndex.MainMenu:
+                    if (_sceneFrames >= MenuWaitFrames && _sceneFrames % 2 == 0 && _menuStep < 3) MainMenuStep();
+                    else if (_sceneFrames > 120 && _menuStep >= 99) _menuStep = 0; // the click did not take: start over
+                    break;
+                case SceneIndex.EndlessBattle or SceneIndex.StageBattle:
+                    Battle(frame, scene);
+                    break;
+                case SceneIndex.EndlessGameOver or SceneIndex.StageGameOver:
+                    GameOver();
+                    break;
+            }
+            if (!battle && _sceneFrames > StuckFrames && _sceneFrames % 45 == 0)
+            {
+                // Somewhere with no way on by itself (the closing screen after stage 50): back out as a player would.
+                Tap("Escape");
+                Click("BackMainMenu");
+                Click("BackMenu");
+                if (_sceneFrames > StuckFrames * 3)
                 {
-                    if (++_pausedFrames == 90) Tap("Escape");
-                    if (_pausedFrames > 600) Tap("P"); // still paused: try the other key
-                }
-                else
-                {
-                    _pausedFrames = 0;
-                    if (frame >= _nextPause)
-                    {
-                        _nextPause = frame + 60 * 60 * (2 + _random.Range(0, 4));
-                        f.Pauses++;
-                        if (_random.Range(0, 2) == 0) input.FocusLost();
-                        else Tap("P");
-                    }
+                    f.Forced++;
+                    input.Set(nameof(SV.paused), "false");
+                    input.GameReset();
+                    input.Load(SceneIndex.MainMenu);
                 }
             }
             if (monkey) Monkey();
         }
 
-        private void NewGame(bool first)
+        private void MainMenuStep()
         {
-            if (!first) f.Restarts++;
-            f.Games++;
-            foreach (var k in _held) input.KeyUp(k);
-            _held.Clear();
-            input.Set(nameof(SV.paused), "false");
-            input.GameReset();
-            input.Set(nameof(SV.unlimited), "true");
-            if (f.Games % 2 == 0)
+            switch (_menuStep++)
             {
-                // Set up near level 20 with two kills to go, so the game climbs past it.
-                var level = 19 + _random.Range(0, 4);
-                input.Set(nameof(SV.tankNumCount), (level + 9).ToString(CultureInfo.InvariantCulture));
-                input.Set(nameof(SV.tankNum), "2");
+                case 0:
+                    Click("OpenSecimEkranı");
+                    break;
+                case 1 when _nextIsStage:
+                    Click("StartStageMode");
+                    break;
+                case 1:
+                    _nextIsStage = true;
+                    _highLevelGame = f.Games % 2 == 1;
+                    f.Games++;
+                    Click("StartUnlimitedGame");
+                    _menuStep = 99; // the menu loads the battle in its own time
+                    break;
+                default:
+                    // A stage run starts at a stage the sweep has not played lately: the runner picks it, as its button would.
+                    _nextIsStage = false;
+                    f.StageRuns++;
+                    var stage = 1 + (f.StageRuns * 7) % Content.StageLibrary.StageCount;
+                    input.Set(nameof(SV.stage), "true");
+                    input.Set(nameof(SV.selectedLevel), stage.ToString(CultureInfo.InvariantCulture));
+                    input.Set(nameof(SV.enemyNum), "0");
+                    input.Load(SceneIndex.StageBattle);
+                    _menuStep = 0;
+                    break;
             }
-            input.Load(SceneIndex.EndlessBattle);
         }
+
+        private void Battle(long frame, int scene)
+        {
+            if (!_battleSetUp && _sceneFrames == 2)
+            {
+                _battleSetUp = true;
+                if (scene == SceneIndex.StageBattle)
+                {
+                    input.Set(nameof(SV.enemyNum), (Modes.StageClearRule.KillsToClear - 2).ToString(CultureInfo.InvariantCulture));
+                }
+                else if (_highLevelGame && UnlimitedController.LevelNumber < 19)
+                {
+                    var level = 19 + _random.Range(0, 4);
+                    input.Set(nameof(SV.tankNumCount), (level + 9).ToString(CultureInfo.InvariantCulture));
+                    input.Set(nameof(SV.tankNum), "2");
+                }
+            }
+            if (SV.paused)
+            {
+                _pausedFrames++;
+                if (_pausedFrames == 60 && _wePaused)
+                {
+                    _wePaused = false;
+                    if (_random.Range(0, 6) == 0)
+                    {
+                        f.MenuReturns++;
+                        Click("BackMainMenu");
+                    }
+                    else
+                    {
+                        Click("Resume");
+                    }
+                }
+                else if (_pausedFrames % 300 == 0)
+                {
+                    Click("Resume"); // paused by a lost focus or the monkey
+                }
+                return;
+            }
+            _pausedFrames = 0;
+            if (frame >= _nextPause || _sceneFrames > LongBattleFrames)
+            {
+                _nextPause = frame + 60 * 60 * (2 + _random.Range(0, 4));
+                f.Pauses++;
+                _wePaused = true;
+                switch (_random.Range(0, 3))
+                {
+                    case 0: input.FocusLost(); break;
+                    case 1: Tap("Escape"); break;
+                    default: Click("Pause"); break;
+                }
+                if (_sceneFrames > LongBattleFrames) _pausedFrames = 1000; // straight back to the menu below
+            }
+            if (_pausedFrames >= 1000 && SV.paused) Click("BackMainMenu");
+            if (_random.Range(0, 60 * 60 * 5) == 0)
+            {
+                f.Mutes++;
+                Tap("M");
+            }
+        }
+
+        /// <summary>
+        /// The monkey's check that the main menu can always be reached: every ten minutes it stops its pranks and
+        /// backs out as a player would (closing an ad, pausing, the menu buttons, Esc); not there in 30 s is a failure.
+        /// Returns whether the check is under way this frame.
+        /// </summary>
+        private bool MenuCheck(long frame, int scene, bool battle)
+        {
+            if (_menuCheckUntil < 0)
+            {
+                if (frame < _nextMenuCheck) return false;
+                _menuCheckUntil = frame + MenuCheckFrames;
+                foreach (var k in _held) input.KeyUp(k);
+                _held.Clear();
+                input.PointerUp(1);
+            }
+            if (scene == SceneIndex.MainMenu)
+            {
+                f.MenuReached++;
+                _menuCheckUntil = -1;
+                _nextMenuCheck = frame + MenuCheckEvery;
+                return true;
+            }
+            if (frame >= _menuCheckUntil)
+            {
+                Broken = $"the main menu could not be reached within 30 s from scene {scene}";
+                return true;
+            }
+            if (frame % 15 != 0) return true;
+            if (ads.OnScreen is { CanClose: true }) input.Ads(AdsAction.Close);
+            else if (battle && !SV.paused) Click("Pause");
+            else if (!Click("BackMainMenu") && !Click("BackMenu")) Tap("Escape");
+            return true;
+        }
+
+        /// <summary>
+        /// On a game-over screen: every other time waits for the rewarded video to load and takes the continue, else
+        /// restarts or goes back to the menu (the monkey presses anything there).
+        /// </summary>
+        private void GameOver()
+        {
+            if (_sceneFrames == 1) _gameOvers++;
+            if (_sceneFrames < 60 || _sceneFrames % 15 != 0) return;
+            if (_gameOvers % 2 == 0 && _sceneFrames < 60 * 8)
+            {
+                foreach (var c in engine.AllOfType<Advertising.WatchAdOffer>())
+                {
+                    if (((Advertising.WatchAdOffer)c).watchButton is { } e && e.Get<UiButton>() is { } b && Canvas.IsPressable(engine, b) && !string.IsNullOrEmpty(e.Name))
+                    {
+                        f.Continues++;
+                        input.Button(Headless.PointerAction.Click, e.Name);
+                        return;
+                    }
+                }
+                return;
+            }
+            if (!Click(_random.Range(0, 4) == 0 ? "BackMainMenu" : "RestartGame")) PressSomething();
+        }
+
+        private int _gameOvers;
 
         private void Tap(string key)
         {
@@ -333,16 +532,22 @@ public sealed class SoakRunner
             input.KeyUp(key);
         }
 
-        private readonly List<UiButton> _buttons = new();
+        /// <summary>Clicks the button of that name if one can be pressed now; says whether there was one.</summary>
+        private bool Click(string name)
+        {
+            if (Canvas.FindPressable(engine, name) == null) return false;
+            input.Button(Headless.PointerAction.Click, name);
+            return true;
+        }
 
         private void PressSomething()
         {
             _buttons.Clear();
             foreach (var c in engine.AllOfType<UiButton>())
-                if (c is UiButton b && Canvas.IsPressable(engine, b)) _buttons.Add(b);
+                if (c is UiButton b && Canvas.IsPressable(engine, b) && !string.IsNullOrEmpty(b.Entity.Name)) _buttons.Add(b);
             if (_buttons.Count == 0) return;
             var name = _buttons[_random.Range(0, _buttons.Count)].Entity.Name;
-            if (!string.IsNullOrEmpty(name)) input.Button(Headless.PointerAction.Click, name);
+            if (monkey || name != "ExitGame") input.Button(Headless.PointerAction.Click, name);
         }
 
         private void Monkey()
@@ -381,6 +586,7 @@ public sealed class SoakRunner
                     break;
                 case 8:
                     if (_random.Range(0, 20) == 0) input.FocusLost();
+                    else if (_random.Range(0, 30) == 0) input.Ads(AdsAction.Close);
                     else Tap(_random.Range(0, 2) == 0 ? "M" : "Escape");
                     break;
                 default:

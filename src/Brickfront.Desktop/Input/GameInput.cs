@@ -27,7 +27,8 @@ public sealed class GameInput : IKeySink, IPointerSink
     /// made at its first key (a script without keys drives the axes itself, untouched by the mapping), its pointer input
     /// at its first pointer command.
     /// </param>
-    public GameInput(Engine engine, OfflineAds ads, RecordingApp? app, ITemplateCatalog templates, bool bot, bool windowControls, ReplayRecorder? recorder)
+    /// <param name="botInBattlesOnly">The bot plays battles but leaves the screens between them to the caller (the soak).</param>
+    public GameInput(Engine engine, OfflineAds ads, RecordingApp? app, ITemplateCatalog templates, bool bot, bool windowControls, ReplayRecorder? recorder, bool botInBattlesOnly = false)
     {
         _engine = engine;
         _ads = ads;
@@ -35,7 +36,7 @@ public sealed class GameInput : IKeySink, IPointerSink
         _templates = templates;
         _windowControls = windowControls;
         Recorder = recorder;
-        if (bot) _bot = new Bot(engine);
+        if (bot) _bot = new Bot(engine) { WorksScreens = !botInBattlesOnly };
         if (windowControls)
         {
             Keys = new KeyboardMapper(engine);

@@ -9,6 +9,9 @@ namespace Brickfront.Desktop.Replay;
 /// <summary>How a recorded run started.</summary>
 public sealed record ReplayHeader(string Version, ulong Seed, int? StartScene, bool Bot, bool WindowControls, IReadOnlyList<KeyValuePair<string, int>> Prefs)
 {
+    /// <summary>The bot plays the battles only (the soak works the screens between them itself): <c>bot battles</c>.</summary>
+    public bool BotInBattlesOnly { get; init; }
+
     /// <summary>The first line of every replay file; the number is the format's own version.</summary>
     public const string Magic = "brickfront-replay 1";
 
@@ -69,6 +72,7 @@ public sealed class ReplayFile
         int? scene = null;
         var sceneGiven = false;
         bool? bot = null, window = null;
+        var battlesOnly = false;
         var prefs = new List<KeyValuePair<string, int>>();
         var i = 1;
         for (; i < n; i++)
@@ -93,6 +97,7 @@ public sealed class ReplayFile
                         scene = sc is >= 0 and < State.SceneIndex.Count ? sc : throw new FormatException($"no scene {sc}");
                         break;
                     case "bot" when t.Length == 2 && t[1] is "0" or "1": bot = t[1] == "1"; break;
+                    case "bot" when t.Length == 2 && t[1] == "battles": bot = battlesOnly = true; break;
                     case "controls" when t.Length == 2 && t[1] is "window" or "script": window = t[1] == "window"; break;
                     case "pref" when t.Length == 3:
                         MemoryPrefs.CheckKey(t[1]);
@@ -122,7 +127,7 @@ public sealed class ReplayFile
             error = Fail(2, $"this replay was recorded by version {version} of the game; this is version {ReplayHeader.GameVersion}, which may play differently, so it is refused");
             return null;
         }
-        var header = new ReplayHeader(version, seed.Value, scene, bot.Value, window.Value, prefs);
+        var header = new ReplayHeader(version, seed.Value, scene, bot.Value, window.Value, prefs) { BotInBattlesOnly = battlesOnly };
 
         var items = new List<ReplayItem>();
         long frames = 0;
@@ -201,7 +206,7 @@ public sealed class ReplayFile
         sb.Append("version ").Append(h.Version).Append('\n');
         sb.Append("seed ").Append(h.Seed.ToString(CultureInfo.InvariantCulture)).Append('\n');
         sb.Append("scene ").Append(h.StartScene is { } s ? s.ToString(CultureInfo.InvariantCulture) : "-").Append('\n');
-        sb.Append("bot ").Append(h.Bot ? '1' : '0').Append('\n');
+        sb.Append("bot ").Append(h.BotInBattlesOnly ? "battles" : h.Bot ? "1" : "0").Append('\n');
         sb.Append("controls ").Append(h.WindowControls ? "window" : "script").Append('\n');
         foreach (var (k, v) in h.Prefs) sb.Append("pref ").Append(k).Append(' ').Append(v.ToString(CultureInfo.InvariantCulture)).Append('\n');
         sb.Append("start\n");

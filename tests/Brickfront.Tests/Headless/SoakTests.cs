@@ -30,7 +30,7 @@ public sealed class SoakTests : IDisposable
         Assert.True(exit == 0, err + figures);
         Assert.True(figures.GetProperty("ok").GetBoolean());
         Assert.Equal(4320, figures.GetProperty("frames").GetInt64()); // 0.02 h of 1/60 s frames
-        Assert.True(figures.GetProperty("games").GetInt32() >= 1);
+        Assert.True(figures.GetProperty("endlessGames").GetInt32() >= 1); // started from the main menu as a player would
         Assert.True(figures.GetProperty("maxEntities").GetInt32() > 0);
         if (monkey) Assert.True(figures.GetProperty("monkeyActions").GetInt32() > 0);
     }
