@@ -315,7 +315,7 @@ public sealed class SoakRunner
             if (frame == 1)
             {
                 // The window's house ads, set up through the input road as the window does.
-                foreach (var (action, amount) in HouseAds.SetUp) input.Ads(action, amount);
+                foreach (var (action, amount) in HouseAds.SetUp(engine.Services.Maker)) input.Ads(action, amount);
             }
             if (engine.SceneLoads != _lastLoads)
             {
