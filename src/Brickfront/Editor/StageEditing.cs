@@ -96,6 +96,16 @@ public sealed class StageEditing
         Touch();
     }
 
+    /// <summary>Takes every cell of another field (one undo step): a built-in stage opened as the start of a new one.</summary>
+    public void Replace(StageDraft field)
+    {
+        EndStroke();
+        var before = Draft.Snapshot();
+        Draft.CopyFrom(field);
+        History.Record(before, Draft.Snapshot());
+        Touch();
+    }
+
     public bool Undo()
     {
         EndStroke();

@@ -254,8 +254,44 @@ public sealed class StageEditor : Component
 
     public void BackMenu()
     {
+        EndRename();
         Editing.EndStroke();
+        // The menu opens on the Custom page, where the player's stages are.
+        if (backScene == SceneIndex.MainMenu) CustomStagesPage.ReopenOnMenu();
         Engine.LoadScene(backScene);
+    }
+
+    // ---- A built-in stage as the start of a new one -------------------------------------------------------------
+
+    /// <summary>The built-in stage OPEN STAGE takes, 1 to 50.</summary>
+    public int BuiltIn { get; private set; } = 1;
+
+    public Label? builtInText;
+
+    public void PreviousBuiltIn() => ChooseBuiltIn(BuiltIn == 1 ? Content.StageLibrary.StageCount : BuiltIn - 1);
+
+    public void NextBuiltIn() => ChooseBuiltIn(BuiltIn == Content.StageLibrary.StageCount ? 1 : BuiltIn + 1);
+
+    private void ChooseBuiltIn(int n)
+    {
+        BuiltIn = n;
+        ShowBuiltIn();
+    }
+
+    /// <summary>Puts the chosen built-in stage on the field as a new stage of the player's (undo takes it back).</summary>
+    public void OpenBuiltIn()
+    {
+        EndRename();
+        Editing.Replace(StageText.DraftOf(Content.StageLibrary.Stage(BuiltIn)));
+        EditorSession.FileName = null;
+        EditorSession.Name = "Stage " + BuiltIn.ToString(System.Globalization.CultureInfo.InvariantCulture) + " copy";
+        Refresh();
+        Notice("A NEW STAGE FROM STAGE " + BuiltIn.ToString(System.Globalization.CultureInfo.InvariantCulture), InfoColour);
+    }
+
+    private void ShowBuiltIn()
+    {
+        if (builtInText != null) builtInText.text = "STAGE " + BuiltIn.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     // ---- Showing ----------------------------------------------------------------------------------------------
@@ -290,6 +326,7 @@ public sealed class StageEditor : Component
         ShowCursor();
         ShowBrush();
         ShowName();
+        ShowBuiltIn();
     }
 
     private void ShowMessage()
@@ -313,7 +350,7 @@ public sealed class StageEditor : Component
     }
 
     /// <summary>Characters of the message's lines on the right panel.</summary>
-    public const int MessageLineLength = 26;
+    public const int MessageLineLength = 20;
 
     /// <summary>Breaks a text into lines of at most <paramref name="width"/> characters at spaces (longer words stay whole).</summary>
     public static string Wrap(string text, int width)

@@ -138,9 +138,13 @@ public static class EditorScene
         Button(engine, "Rename", PanelRightX, 136, WideButton, "RENAME", editor.Rename);
         Button(engine, "Save", PanelRightX, 220, WideButton, "SAVE", editor.Save);
         Button(engine, "TestPlay", PanelRightX, 272, WideButton, "TEST PLAY", editor.TestPlay);
-        Text(engine, "BrushCaption", PanelRightX, 340, "BRUSH", 2f, CaptionColour);
-        editor.brushText = Text(engine, "Brush", PanelRightX, 376, "", 2f, Rgba.White);
-        editor.message = Text(engine, "Check", PanelRightX, 480, "", 1.5f, Rgba.White);
+        Text(engine, "StartFromCaption", PanelRightX, 340, "START FROM", 2f, CaptionColour);
+        Button(engine, "PreviousBuiltIn", PanelRightX - 92, 380, 56, "<", editor.PreviousBuiltIn);
+        editor.builtInText = Text(engine, "BuiltIn", PanelRightX, 380, "", 2f, Rgba.White);
+        editor.builtInText.Width = 120;
+        Button(engine, "NextBuiltIn", PanelRightX + 92, 380, 56, ">", editor.NextBuiltIn);
+        Button(engine, "OpenBuiltIn", PanelRightX, 432, WideButton, "OPEN STAGE", editor.OpenBuiltIn);
+        editor.message = Text(engine, "Check", PanelRightX, 540, "", 2f, Rgba.White);
         editor.message.Width = 260;
         editor.message.Height = 120;
         Button(engine, "BackMenu", PanelRightX, 660, WideButton, "BACK", editor.BackMenu);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brickfront.Advertising;
+using Brickfront.Editor;
 using Brickfront.PlayerTank;
 using Brickfront.Runtime;
 using Brickfront.Screens;
@@ -67,6 +68,7 @@ public static class MainMenuScene
         menu.Stages30 = StagePage(engine, menu, 1);
         menu.Stages45 = StagePage(engine, menu, 2);
         menu.Stages50 = StagePage(engine, menu, 3);
+        menu.StagesCustom = CustomPage.Build(engine, menu);
 
         // At load only the title screen is on screen.
         menu.MainMenu.SetActive(false);
@@ -77,8 +79,16 @@ public static class MainMenuScene
         menu.Stages30.SetActive(false);
         menu.Stages45.SetActive(false);
         menu.Stages50.SetActive(false);
+        menu.StagesCustom.SetActive(false);
 
         StagePages.Attach(engine);
+
+        // Back from the editor or from playing a custom stage: straight to the Custom page.
+        if (CustomStagesPage.TakeReopen())
+        {
+            menu.MainScreen.SetActive(false);
+            menu.StartCustomStages();
+        }
     }
 
     private static Entity TitleScreen(Engine engine, Menu menu)
@@ -179,13 +189,15 @@ public static class MainMenuScene
 
     private static Entity ModePanel(Engine engine, Menu menu)
     {
-        var panel = UiKit.Panel(engine, "SecimEkranı", null, 640, 360, 700, 480);
-        UiKit.Text(engine, "ModeTitle", panel, 640, 172, "CHOOSE A MODE", 5f, UiKit.TitleColour, 640);
-        UiKit.Button(engine, "StartUnlimitedGame", panel, 640, 256, 380, 64, "ENDLESS", menu.StartUnlimitedGame);
-        UiKit.Text(engine, "EndlessNote", panel, 640, 310, "A new random battlefield every level", 2f, UiKit.CaptionColour, 640);
-        UiKit.Button(engine, "StartStageMode", panel, 640, 370, 380, 64, "STAGES", menu.StartStageMode);
-        UiKit.Text(engine, "StagesNote", panel, 640, 424, "50 stages: clear one to open the next", 2f, UiKit.CaptionColour, 640);
-        UiKit.Button(engine, "BackMenu", panel, 640, 520, 240, 56, "BACK", menu.BackMenu).Back = true;
+        var panel = UiKit.Panel(engine, "SecimEkranı", null, 640, 360, 700, 580);
+        UiKit.Text(engine, "ModeTitle", panel, 640, 122, "CHOOSE A MODE", 5f, UiKit.TitleColour, 640);
+        UiKit.Button(engine, "StartUnlimitedGame", panel, 640, 200, 380, 64, "ENDLESS", menu.StartUnlimitedGame);
+        UiKit.Text(engine, "EndlessNote", panel, 640, 254, "A new random battlefield every level", 2f, UiKit.CaptionColour, 640);
+        UiKit.Button(engine, "StartStageMode", panel, 640, 316, 380, 64, "STAGES", menu.StartStageMode);
+        UiKit.Text(engine, "StagesNote", panel, 640, 370, "50 stages: clear one to open the next", 2f, UiKit.CaptionColour, 640);
+        UiKit.Button(engine, nameof(Menu.OpenEditor), panel, 640, 432, 380, 64, "EDITOR", menu.OpenEditor);
+        UiKit.Text(engine, "EditorNote", panel, 640, 486, "Build your own stages and play them", 2f, UiKit.CaptionColour, 640);
+        UiKit.Button(engine, "BackMenu", panel, 640, 572, 240, 56, "BACK", menu.BackMenu).Back = true;
         return panel;
     }
 
@@ -209,6 +221,7 @@ public static class MainMenuScene
         if (page > 0) UiKit.Button(engine, handlers[page - 1], panel, 400, 600, 200, 56, "< PREV", pages[page - 1]);
         UiKit.Button(engine, nameof(Menu.OpenSecimEkranı), panel, 640, 600, 200, 56, "BACK", menu.OpenSecimEkranı).Back = true;
         if (page < 3) UiKit.Button(engine, handlers[page + 1], panel, 880, 600, 200, 56, "NEXT >", pages[page + 1]);
+        else UiKit.Button(engine, nameof(Menu.StartCustomStages), panel, 880, 600, 200, 56, "CUSTOM >", menu.StartCustomStages);
         return panel;
     }
 

@@ -34,6 +34,9 @@ public sealed class Menu : Component
     public Entity? Stages50;
 
     /// <summary>The settings page's sound switch shown while muted.</summary>
+    /// <summary>The page of the player's own stages, beside the four stage pages.</summary>
+    public Entity? StagesCustom;
+
     public Entity? SettingsOff;
 
     /// <summary>The settings page's sound switch shown while sound is on.</summary>
@@ -82,6 +85,17 @@ public sealed class Menu : Component
         SV.stage = true;
         ShowStagePage(Stages50);
     }
+
+    /// <summary>The page of the player's own stages.</summary>
+    public void StartCustomStages()
+    {
+        SV.stage = true;
+        ShowStagePage(StagesCustom);
+        StagesCustom?.Get<Editor.CustomStagesPage>()?.Refresh();
+    }
+
+    /// <summary>The stage editor, on the stage being worked on (an empty one at first).</summary>
+    public void OpenEditor() => Engine.LoadScene(SceneIndex.Editor);
 
     public void OpenSetting() => ShowPanel(Settings);
 
@@ -154,5 +168,6 @@ public sealed class Menu : Component
         Stages30?.SetActive(page == Stages30);
         Stages45?.SetActive(page == Stages45);
         Stages50?.SetActive(page == Stages50);
+        StagesCustom?.SetActive(page == StagesCustom);
     }
 }
