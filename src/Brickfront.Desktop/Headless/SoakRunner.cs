@@ -240,6 +240,16 @@ public sealed class SoakRunner
     private int _lastHighScore;
     private bool[] _unlocked = new bool[51];
 
+    private bool Relocked(FilePrefs prefs) => FirstRelocked(prefs) > 0;
+
+    /// <summary>The first stage that was open and is locked now, or 0.</summary>
+    private int FirstRelocked(FilePrefs prefs)
+    {
+        for (var i = 1; i <= 50; i++)
+            if (_unlocked[i] && prefs.GetInt(PrefKeys.Stage(i)) == 0) return i;
+        return 0;
+    }
+
     /// <summary>The checks after every frame; the first that fails, in words, or null.</summary>
     private string? Check(Engine engine, FilePrefs prefs, Figures f)
     {
@@ -258,14 +268,21 @@ public sealed class SoakRunner
             Array.Clear(_unlocked);
         }
         var high = prefs.GetInt(PrefKeys.HighScore);
-        if (high < _lastHighScore) return $"the high score fell from {_lastHighScore} to {high}";
+        if (high < _lastHighScore || Relocked(prefs))
+        {
+            // The settings' "Reset progress" erases every stored setting at once, as the player asked; anything less
+            // than that is a lost high score or a lost unlock.
+            if (prefs.Snapshot().Count != 0)
+                return high < _lastHighScore ? $"the high score fell from {_lastHighScore} to {high}" : $"stage {FirstRelocked(prefs)} was locked again";
+            _lastHighScore = 0;
+            Array.Clear(_unlocked);
+        }
         _lastHighScore = high;
         f.HighScore = high;
         var unlocked = 0;
         for (var i = 1; i <= 50; i++)
         {
             var on = prefs.GetInt(PrefKeys.Stage(i)) != 0;
-            if (_unlocked[i] && !on) return $"stage {i} was locked again";
             _unlocked[i] |= on;
             if (on) unlocked++;
         }

@@ -35,6 +35,31 @@ public sealed class SoakTests : IDisposable
         if (monkey) Assert.True(figures.GetProperty("monkeyActions").GetInt32() > 0);
     }
 
+    [Theory]
+    [InlineData(true, null)]
+    [InlineData(false, "the high score fell from 5000 to 100")]
+    public void Erasing_all_progress_is_allowed_but_losing_part_of_it_is_not(bool eraseAll, string? broken)
+    {
+        var (exit, figures, err) = Soak(false, 0.01, e =>
+        {
+            if (e.Time.FrameCount == 600)
+            {
+                e.Prefs.SetInt(State.PrefKeys.HighScore, 5000);
+                e.Prefs.SetInt(State.PrefKeys.Stage(2), 1);
+            }
+            if (e.Time.FrameCount == 900)
+            {
+                // The settings' "Reset progress" erases everything; a fault might lose only the high score.
+                if (eraseAll) e.Prefs.DeleteAll();
+                else e.Prefs.SetInt(State.PrefKeys.HighScore, 100);
+            }
+            return null;
+        });
+        Assert.Equal(broken == null ? 0 : 1, exit);
+        Assert.Equal(broken, figures.GetProperty("broken").GetString());
+        _ = err;
+    }
+
     [Fact]
     public void A_broken_check_stops_the_run_and_writes_a_replay_that_reproduces_it()
     {
