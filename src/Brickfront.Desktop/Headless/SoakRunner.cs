@@ -392,21 +392,22 @@ public sealed class SoakRunner
             if (monkey) Monkey();
         }
 
+        /// <summary>One step from the main menu into the next game; a step whose button is not there yet is tried again.</summary>
         private void MainMenuStep()
         {
-            switch (_menuStep++)
+            switch (_menuStep)
             {
                 case 0:
-                    Click("OpenSecimEkranı");
+                    if (Click("OpenSecimEkranı")) _menuStep = 1;
                     break;
                 case 1 when _nextIsStage:
-                    Click("StartStageMode");
+                    if (Click("StartStageMode")) _menuStep = 2;
                     break;
                 case 1:
+                    if (!Click("StartUnlimitedGame")) break;
                     _nextIsStage = true;
                     _highLevelGame = f.Games % 2 == 1;
                     f.Games++;
-                    Click("StartUnlimitedGame");
                     _menuStep = 99; // the menu loads the battle in its own time
                     break;
                 default:
@@ -418,7 +419,7 @@ public sealed class SoakRunner
                     input.Set(nameof(SV.selectedLevel), stage.ToString(CultureInfo.InvariantCulture));
                     input.Set(nameof(SV.enemyNum), "0");
                     input.Load(SceneIndex.StageBattle);
-                    _menuStep = 0;
+                    _menuStep = 99;
                     break;
             }
         }
