@@ -109,14 +109,13 @@ public sealed partial class SceneRenderer
         {
             if (_atlas.TryGet("tank_enemy_left", out var enemy)) batch.Draw(_texture, Snap(enemyX, laneY, cell, cell), Src(enemy), XColor.White);
             // A shell every 0.7 s, flying from the tank's gun to the enemy.
-            if (_atlas.TryGet("shell_player_right", out var shell) || _atlas.TryGet("shell_player", out shell))
+            if (_atlas.TryGet("shell_player", out var shell))
             {
                 var flight = t % 0.7f / 0.7f;
                 var from = tankX + cell;
                 var sx = from + (enemyX - from) * flight;
-                var sw = shell.W * ArtScale;
-                var sh = shell.H * ArtScale;
-                batch.Draw(_texture, Snap(sx, laneY + (cell - sh) / 2, sw, sh), Src(shell), XColor.White);
+                // Shell art points up; a world angle of −90° turns it to fly right.
+                DrawRotated(batch, shell, new System.Numerics.Vector2(sx, laneY + cell / 2), new Microsoft.Xna.Framework.Vector2(ArtScale, ArtScale), -90, XColor.White);
             }
         }
         else if (_animation.TryResolve("explosion_large", 0, Math.Min(0.49, (p - 0.92) / 0.08 * 0.5), out var boom))

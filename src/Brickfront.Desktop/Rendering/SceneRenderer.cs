@@ -162,9 +162,9 @@ public sealed partial class SceneRenderer : IDisposable
         batch.Begin(SpriteSortMode.Deferred, BlendState.NonPremultiplied, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
         DrawWorld(batch, engine, first);
         DrawUi(batch, engine, view);
-        if (view.Notice != null) DrawNotice(batch, view.Notice);
-        // A full-screen ad covers everything the game draws.
+        // A full-screen ad covers everything the game draws; the window's own notice stays readable above it.
         if (engine.Ads is IAdOverlay { OnScreen: { } card }) DrawAdCard(batch, card, view.AdCloseHovered);
+        if (view.Notice != null) DrawNotice(batch, view.Notice);
         batch.End();
     }
 

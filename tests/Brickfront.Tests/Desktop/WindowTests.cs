@@ -215,7 +215,7 @@ public sealed class WindowTests : IDisposable
     /// Starts the game under a virtual display (none when <paramref name="screen"/> is null); with <paramref name="meanwhile"/>,
     /// a shell runs that script (the game's process id in $p) while the game plays, then waits for the game to end.
     /// </summary>
-    private static (int Exit, string Output) Run(string? screen, Dictionary<string, string?> environment, string? meanwhile, params string[] args)
+    internal static (int Exit, string Output) Run(string? screen, Dictionary<string, string?> environment, string? meanwhile, params string[] args)
     {
         var game = Path.Combine(AppContext.BaseDirectory, "Brickfront.Desktop.dll");
         var start = new ProcessStartInfo(screen == null ? DotnetHost() : "xvfb-run")
@@ -258,7 +258,7 @@ public sealed class WindowTests : IDisposable
     private static string DotnetHost() =>
         Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
 
-    private static bool OnPath(string program)
+    internal static bool OnPath(string program)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
             if (dir.Length > 0 && File.Exists(Path.Combine(dir, program))) return true;
