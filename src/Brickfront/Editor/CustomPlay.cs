@@ -79,6 +79,12 @@ public static class CustomPlay
     public static Template? Map(BattleTemplates t) =>
         Layout is { } layout ? StageTemplates.Map(MapName, layout, t, () => new CustomStageRule()) : null;
 
+    /// <summary>
+    /// Forgets a play that was left some other way (the pause menu's MAIN MENU): the next stage battle is a built-in
+    /// stage again. How the last play ended is kept.
+    /// </summary>
+    public static void Abandon() => Layout = null;
+
     /// <summary>Forgets any play (a new run).</summary>
     public static void Reset()
     {

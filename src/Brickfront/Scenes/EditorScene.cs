@@ -42,6 +42,7 @@ public static class EditorScene
 
     public static void Build(Engine engine, Wiring wiring)
     {
+        CustomPlay.Abandon();
         var floor = engine.CreateEntity("Floor");
         floor.Add(new SpriteRenderer { sprite = "floor", Layer = SortLayer.Floor, Width = StageDraft.Size, Height = StageDraft.Size });
 

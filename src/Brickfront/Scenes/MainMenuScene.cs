@@ -48,6 +48,7 @@ public static class MainMenuScene
 
     public static void Build(Engine engine)
     {
+        CustomPlay.Abandon();
         Backdrop.Build(engine);
 
         var menuEntity = engine.CreateEntity("Menu");

@@ -57,6 +57,26 @@ public class EditorSceneTests
     }
 
     [Fact]
+    public void A_test_play_left_through_the_pause_menu_leaves_the_next_stage_battle_to_the_built_in_stage()
+    {
+        var (g, editor) = Editor();
+        Assert.True(g.Click("TestPlay"));
+        g.Frames(2);
+        Assert.NotNull(g.Engine.Find(CustomPlay.MapName));
+        Assert.True(g.Click("Pause"));
+        Assert.True(g.Click("BackMainMenu"));
+        Assert.True(g.RunUntil(() => g.Engine.ActiveScene == SceneIndex.MainMenu, 3));
+        Assert.False(CustomPlay.Active);
+
+        g.Engine.FindObjectOfType<Brickfront.Modes.StageLoader>()!.Stage(1);
+        g.Frames(2);
+        Assert.Equal(SceneIndex.StageBattle, g.Engine.ActiveScene);
+        Assert.Null(g.Engine.Find(CustomPlay.MapName));
+        Assert.NotNull(g.Engine.Find(Brickfront.Modes.StageClearRule.NameOf(1)));
+        Assert.Null(Canvas.FindPressable(g.Engine, CustomPlay.LeaveButton));
+    }
+
+    [Fact]
     public void A_fast_mouse_drag_paints_every_cell_on_its_way_and_a_covered_field_takes_no_pointer()
     {
         var (g, editor) = Editor();
