@@ -5,7 +5,8 @@ using Brickfront.Bench;
 //
 //   dotnet run -c Release --project bench/Brickfront.Bench -- CASE... [--seconds N] [--frames N] [--seed N] [--hash]
 //
-// Cases: sim (level1 and floor), level1, floor, scale, scale4, scale100, scale400, scale1000, render, startup.
+// Cases: sim (level1 and floor), level1, floor, scale, scale4, scale100, scale400, scale1000, render, startup,
+// micro (BenchmarkDotNet, its report on standard error), micro-quick (each benchmark run once, to see that they work).
 // render and startup open windows: run them under a display (xvfb-run -a -s "-screen 0 1920x1080x24" ...).
 
 if (args.Length > 1 && args[0] == WindowBench.ChildCase)
@@ -52,6 +53,12 @@ foreach (var name in cases)
             break;
         case "render":
             foreach (var line in WindowBench.Render(frames ?? 600, seed)) Console.WriteLine(line);
+            break;
+        case "micro":
+            foreach (var line in Micro.Run(quick: false)) Console.WriteLine(line);
+            break;
+        case "micro-quick":
+            foreach (var line in Micro.Run(quick: true)) Console.WriteLine(line);
             break;
         case "startup":
             Console.WriteLine(StartupBench.Run(runs ?? 5, playSeconds ?? 60));

@@ -26,7 +26,8 @@ internal static class SimBench
         _ => null,
     };
 
-    private static void Reset(Difficulty d)
+    /// <summary>The shared state a new battle at this difficulty starts from.</summary>
+    public static void Reset(Difficulty d)
     {
         SV.GameReset();
         SV.unlimited = true;
@@ -65,6 +66,7 @@ internal static class SimBench
         long botTicks = 0, engineTicks = 0;
         var gen0 = 0;
         var loads = 0;
+        long loadBytes = 0;
         for (var i = 0; i < frames; i++)
         {
             var loadsBefore = engine.SceneLoads;
@@ -82,6 +84,7 @@ internal static class SimBench
             if (engine.SceneLoads != loadsBefore)
             {
                 loads++;
+                loadBytes += allocated;
                 continue;
             }
             gen0 += GC.CollectionCount(0) - gcBefore;
@@ -103,6 +106,7 @@ internal static class SimBench
             .Add("allocBytesTotal", (long)allocs.Sum())
             .Add("botMicrosPerFrame", botTicks * 1e6 / Stopwatch.Frequency / frames)
             .Add("sceneLoads", loads)
+            .Add("allocBytesPerSceneLoad", loads == 0 ? 0 : loadBytes / loads)
             .Add("score", SV.score);
         if (hash) line.Add("stateHash", state.Value.ToString("x16", System.Globalization.CultureInfo.InvariantCulture));
         return line.ToString();
