@@ -12,6 +12,9 @@ namespace Brickfront.Desktop.Input;
 /// the pad's other buttons. Pure logic: it reads no device, so the window and the headless runner both feed it.
 /// </summary>
 /// <remarks>
+/// <para>The keys for steering, fire, pause and mute are the player's (<see cref="KeyBindings"/>; the defaults are
+/// named here); the gamepad, Esc, Tab and Enter are fixed. While the settings' keys page waits for a new key, the next
+/// key pressed goes to it and to nothing else.</para>
 /// <para>In a battle: arrows or WASD steer. In the joystick scheme they set the joystick axes "H" and "V" to ±1; in
 /// the button scheme they hold the on-screen direction buttons, so two keys move diagonally as two fingers would.
 /// Space, J or Z hold the fire button (it is pressed again every frame while held; the fire operation keeps its own
@@ -53,6 +56,7 @@ public sealed class KeyboardMapper : IKeySink
     private int _sceneLoads = -1;
     private UiButton? _focus;
     private bool _closeAd;
+    private string? _capture;
 
     public KeyboardMapper(Engine engine) => _engine = engine;
 
@@ -76,6 +80,12 @@ public sealed class KeyboardMapper : IKeySink
                 _editorQueue[_editorQueued++] = (keyName, Controlled(), Shifted());
             return;
         }
+        if (ControlsPage.Waiting(_engine) != null && !_down.Contains(keyName))
+        {
+            // The controls page waits for a new key: this one is its answer, and nothing else hears it.
+            _capture ??= keyName;
+            return;
+        }
         var control = ControlOf(keyName);
         if (!_down.Add(keyName)) return;
         switch (control)
@@ -96,7 +106,8 @@ public sealed class KeyboardMapper : IKeySink
                 Enqueue(keyName is "Space" or "PadA" ? Control.Confirm : Control.Other);
                 break;
             case Control.Shift or Control.None:
-                Enqueue(Control.Other);
+                // Space presses the focused button in menus even when it no longer fires.
+                Enqueue(keyName == "Space" ? Control.Confirm : Control.Other);
                 break;
             default:
                 Enqueue(control);
@@ -146,6 +157,12 @@ public sealed class KeyboardMapper : IKeySink
             Array.Clear(_pressed);
             _attack = null;
             _focus = null;
+        }
+
+        if (_capture != null)
+        {
+            ControlsPage.Waiting(_engine)?.Capture(_capture);
+            _capture = null;
         }
 
         var menus = InMenus();
@@ -478,20 +495,32 @@ public sealed class KeyboardMapper : IKeySink
         if (_queued < _queue.Length) _queue[_queued++] = control;
     }
 
-    private static Control ControlOf(string key) => key switch
+    /// <summary>What a key does: the gamepad and Esc, Tab and Enter are fixed; the other keys as the player bound them.</summary>
+    private Control ControlOf(string key)
     {
-        "Left" or "A" or "PadLeft" or "PadStickLeft" => Control.Left,
-        "Right" or "D" or "PadRight" or "PadStickRight" => Control.Right,
-        "Up" or "W" or "PadUp" or "PadStickUp" => Control.Up,
-        "Down" or "S" or "PadDown" or "PadStickDown" => Control.Down,
-        "Space" or "J" or "Z" or "PadA" or "PadX" => Control.Fire,
-        "P" or "PadStart" => Control.Pause,
-        "Escape" => Control.Escape,
-        "PadB" => Control.Back,
-        "M" => Control.Mute,
-        "Tab" => Control.Tab,
-        "Enter" => Control.Confirm,
-        "LeftShift" or "RightShift" => Control.Shift,
-        _ => Control.None,
-    };
+        switch (key)
+        {
+            case "PadLeft" or "PadStickLeft": return Control.Left;
+            case "PadRight" or "PadStickRight": return Control.Right;
+            case "PadUp" or "PadStickUp": return Control.Up;
+            case "PadDown" or "PadStickDown": return Control.Down;
+            case "PadA" or "PadX": return Control.Fire;
+            case "PadStart": return Control.Pause;
+            case "PadB": return Control.Back;
+            case "Escape": return Control.Escape;
+            case "Tab": return Control.Tab;
+            case "Enter": return Control.Confirm;
+        }
+        return KeyBindings.ActionOf(_engine.Prefs, key) switch
+        {
+            BoundAction.Left => Control.Left,
+            BoundAction.Right => Control.Right,
+            BoundAction.Up => Control.Up,
+            BoundAction.Down => Control.Down,
+            BoundAction.Fire => Control.Fire,
+            BoundAction.Pause => Control.Pause,
+            BoundAction.Mute => Control.Mute,
+            _ => key is "LeftShift" or "RightShift" ? Control.Shift : Control.None,
+        };
+    }
 }

@@ -63,6 +63,7 @@ public static class MainMenuScene
         menu.Settings = SettingsPanel(engine, menu, ses, scheme, records);
         menu.SettingsOn = ses.SettingsOn;
         menu.SettingsOff = ses.SettingsOff;
+        menu.Controls = ControlsPanel(engine, menu);
         menu.Privacy = PrivacyPanel(engine, menu);
         menu.SecimEkranı = ModePanel(engine, menu);
         menu.Stages15 = StagePage(engine, menu, 0);
@@ -74,6 +75,7 @@ public static class MainMenuScene
         // At load only the title screen is on screen.
         menu.MainMenu.SetActive(false);
         menu.Settings.SetActive(false);
+        menu.Controls.SetActive(false);
         menu.Privacy.SetActive(false);
         menu.SecimEkranı.SetActive(false);
         menu.Stages15.SetActive(false);
@@ -155,9 +157,32 @@ public static class MainMenuScene
         var confirm = ResetConfirm(engine, records, out var popup);
         UiKit.Button(engine, "AskReset", panel, 640, 464, 340, 52, "RESET PROGRESS", popup.Open);
         UiKit.Text(engine, "ResetNote", panel, 640, 512, "Erases the high score, the unlocked stages and these choices", 1.5f, UiKit.CaptionColour, 760);
+        UiKit.Button(engine, "OpenControls", panel, 640, 547, 340, 40, "KEYBOARD KEYS", menu.OpenControls);
         confirm.SetActive(false);
 
         UiKit.Button(engine, "BackMenu", panel, 640, 600, 240, 56, "BACK", menu.BackMenu).Back = true;
+        return panel;
+    }
+
+    /// <summary>The keyboard's keys for steering, fire, pause and sound, each with a button to choose another.</summary>
+    private static Entity ControlsPanel(Engine engine, Menu menu)
+    {
+        var panel = UiKit.Panel(engine, ControlsPage.EntityName, null, 640, 360, 820, 640);
+        var page = panel.Add(new ControlsPage());
+        UiKit.Text(engine, "ControlsTitle", panel, 640, 86, "KEYBOARD KEYS", 5f, UiKit.TitleColour, 600);
+        var actions = KeyBindings.Actions;
+        page.keys = new Label[actions.Length];
+        for (var i = 0; i < actions.Length; i++)
+        {
+            var action = actions[i];
+            var y = 156 + i * 54;
+            UiKit.Text(engine, "Bind" + action + "Caption", panel, 356, y, KeyBindings.Label(action), 2.5f, UiKit.CaptionColour, 240, TextAlign.Right);
+            page.keys[i] = UiKit.Text(engine, "Bind" + action + "Keys", panel, 600, y, KeyBindings.DisplayKeys(engine.Prefs, action), 2.5f, UiKit.TextColour, 300);
+            UiKit.Button(engine, "Bind" + action, panel, 880, y, 180, 44, "CHANGE", () => page.Change(action));
+        }
+        page.status = UiKit.Text(engine, "ControlsStatus", panel, 640, 540, ControlsPage.IdleText, 1.5f, UiKit.CaptionColour, 760);
+        UiKit.Button(engine, "DefaultKeys", panel, 520, 604, 220, 56, "DEFAULTS", page.Defaults);
+        UiKit.Button(engine, "BackSettings", panel, 760, 604, 220, 56, "BACK", menu.OpenSetting).Back = true;
         return panel;
     }
 

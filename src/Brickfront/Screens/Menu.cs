@@ -16,6 +16,9 @@ public sealed class Menu : Component
 
     public Entity? MainMenu;
     public Entity? Settings;
+
+    /// <summary>The settings' page of keyboard keys.</summary>
+    public Entity? Controls;
     public Entity? Privacy;
 
     /// <summary>The mode choice: endless or stages.</summary>
@@ -99,6 +102,9 @@ public sealed class Menu : Component
 
     public void OpenSetting() => ShowPanel(Settings);
 
+    /// <summary>The keyboard-keys page of the settings.</summary>
+    public void OpenControls() => ShowPanel(Controls);
+
     public void OpenPrivacy() => ShowPanel(Privacy);
 
     public void BackMenu()
@@ -144,11 +150,12 @@ public sealed class Menu : Component
 
     public void ExitGame() => Engine.App.Quit();
 
-    /// <summary>Shows one of the four main panels and hides the other three.</summary>
+    /// <summary>Shows one of the main panels and hides the others.</summary>
     private void ShowPanel(Entity? shown)
     {
         MainMenu?.SetActive(shown == MainMenu);
         Settings?.SetActive(shown == Settings);
+        Controls?.SetActive(shown == Controls);
         Privacy?.SetActive(shown == Privacy);
         SecimEkranı?.SetActive(shown == SecimEkranı);
     }
