@@ -82,7 +82,7 @@ public static class WindowedGame
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
         {
             // Another thread failed: the process is about to end, so keep what can be kept.
-            if (e.ExceptionObject is Exception ex) Crashed(ex, data, log, Sdl.ShowError, game);
+            if (e.ExceptionObject is Exception ex) Crashed(ex, data, log, Sdl.ShowError, game == null ? null : game.SaveRecording);
         };
 
         try
@@ -103,7 +103,7 @@ public static class WindowedGame
         }
         catch (Exception e)
         {
-            return Crashed(e, data, log, Sdl.ShowError, game);
+            return Crashed(e, data, log, Sdl.ShowError, game == null ? null : game.SaveRecording);
         }
         finally
         {
@@ -116,16 +116,17 @@ public static class WindowedGame
     /// <summary>
     /// An unhandled exception in the window: the progress so far is saved, the failure and its stack go to the log, the
     /// player gets one line on standard error and a message box (<paramref name="showBox"/>) where one can be shown.
+    /// <paramref name="saveReplay"/> writes the run's recording to a path (the game's, once it exists).
     /// </summary>
-    internal static int Crashed(Exception e, DataFolder data, GameLog log, Func<string, string, bool> showBox, BrickfrontGame? game = null)
+    internal static int Crashed(Exception e, DataFolder data, GameLog log, Func<string, string, bool> showBox, Func<string, bool>? saveReplay = null)
     {
-        if (game != null && data.Writable)
+        if (saveReplay != null && data.Writable)
         {
             // The run so far as a replay beside the log: it plays the same inputs to the moment of the failure.
             var path = System.IO.Path.Combine(data.Path, $"crash-{DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}.replay");
             try
             {
-                if (game.SaveRecording(path)) log.Info($"a replay of the run up to the failure was written to {path}");
+                if (saveReplay(path)) log.Info($"a replay of the run up to the failure was written to {path}");
             }
             catch (Exception replayFailure)
             {

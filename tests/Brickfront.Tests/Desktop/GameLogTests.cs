@@ -76,6 +76,24 @@ public sealed class GameLogTests : IDisposable
         Assert.Contains("Your progress was saved.", box.Value.Text);
     }
 
+    [Fact]
+    public void A_failure_in_the_window_leaves_a_replay_of_the_run_beside_the_log()
+    {
+        var log = new GameLog(_dir, new StringWriter());
+        var data = DataFolder.Open(_dir, log.Warn);
+        var asked = new List<string>();
+        WindowedGame.Crashed(Thrown(), data, log, (_, _) => true, path =>
+        {
+            asked.Add(path);
+            File.WriteAllText(path, "recording");
+            return true;
+        });
+        var path = Assert.Single(asked);
+        Assert.Equal(_dir, Path.GetDirectoryName(path));
+        Assert.Matches(@"crash-\d{8}-\d{6}\.replay$", path);
+        Assert.Contains($"a replay of the run up to the failure was written to {path}", File.ReadAllText(Path.Combine(_dir, GameLog.FileName)));
+    }
+
     private static Exception Thrown()
     {
         try
