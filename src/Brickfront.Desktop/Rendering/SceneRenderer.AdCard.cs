@@ -138,6 +138,6 @@ public sealed partial class SceneRenderer
         if (_atlas.TryGet(hovered ? "ui_button_hot" : "ui_button", out var face)) NineSlice(batch, face, b.X, b.Y, b.W, b.H, XColor.White);
         var caption = AdCardLayout.CloseCaption(card);
         DrawText(batch, caption, b.X, b.Y, b.W, b.H, 3, TextAlign.Centre, hovered ? AdTitle : XColor.White);
-        DrawText(batch, card.Kind == AdKind.Rewarded ? "Esc: skip, no reward" : "Esc / Enter", b.X - 60, b.Y + b.H + 6, b.W + 60, 24, 1.5f, TextAlign.Right, AdQuiet);
+        DrawText(batch, card.Kind == AdKind.Rewarded ? "Esc or B: skip, no reward" : "Esc, Enter or B", b.X - 80, b.Y + b.H + 6, b.W + 80, 24, 1.5f, TextAlign.Right, AdQuiet);
     }
 }
