@@ -348,7 +348,7 @@ public sealed class FilePrefs : MemoryPrefs, IDisposable
         Fault?.Invoke(SavePoint.TempWritten);
         File.Move(temp, FilePath, overwrite: true);
         Fault?.Invoke(SavePoint.Renamed);
-        FlushFolder(Folder);
+        AtomicFile.FlushFolder(Folder);
         Fault?.Invoke(SavePoint.Done);
     }
 
@@ -394,33 +394,8 @@ public sealed class FilePrefs : MemoryPrefs, IDisposable
         _noSave = true;
     }
 
-    /// <summary>Flushes a folder's entry table so a rename survives a power cut (POSIX only; Windows does this itself).</summary>
-    private static void FlushFolder(string folder)
-    {
-        if (OperatingSystem.IsWindows()) return;
-        var fd = Posix.open(folder, 0 /* O_RDONLY */);
-        if (fd < 0) return;
-        try
-        {
-            Posix.fsync(fd);
-        }
-        finally
-        {
-            Posix.close(fd);
-        }
-    }
-
     private static class Posix
     {
-        [DllImport("libc", SetLastError = true)]
-        public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
-
-        [DllImport("libc", SetLastError = true)]
-        public static extern int fsync(int fd);
-
-        [DllImport("libc")]
-        public static extern int close(int fd);
-
         [DllImport("libc", SetLastError = true)]
         public static extern int rename([MarshalAs(UnmanagedType.LPUTF8Str)] string from, [MarshalAs(UnmanagedType.LPUTF8Str)] string to);
     }

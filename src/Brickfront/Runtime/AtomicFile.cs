@@ -30,7 +30,7 @@ public static class AtomicFile
     }
 
     /// <summary>Flushes a folder's entry table so a rename survives a power cut (POSIX only; Windows does this itself).</summary>
-    private static void FlushFolder(string folder)
+    public static void FlushFolder(string folder)
     {
         if (OperatingSystem.IsWindows()) return;
         var fd = Posix.open(folder, 0 /* O_RDONLY */);
