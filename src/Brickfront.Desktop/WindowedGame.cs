@@ -322,7 +322,7 @@ internal sealed class BrickfrontGame : Game
         _mouseButtons.Evented = Sdl.WatchMouseButtons((down, button, x, y) =>
         {
             if (button == Sdl.ButtonLeft) _mouseButtons.Add(down, new NVector2(x, y));
-        });
+        }, (x, y) => _mouseButtons.Moved(new NVector2(x, y)));
         _ads = new OfflineAds(() => _engine.App.NetworkReachable);
         // A replay being watched plays on settings of its own: the player's progress is never touched by it.
         IPrefs prefs = _prefs;

@@ -6,7 +6,9 @@ namespace Brickfront.Desktop.Input;
 /// The left mouse button as the window received it, press by press. Polling the button once a frame misses a press
 /// and release that both fall inside one frame (a touchpad tap is that short), so the window's events are queued here
 /// as they arrive and played to the pointer in order at the start of the next frame: every press clicks. Where the
-/// events cannot be had, the polled state is used instead.
+/// events cannot be had, the polled state is used instead. The position a held button drags to comes from the
+/// window's motion events too: while a button is held, the polled position can stay where the press was (SDL's
+/// global mouse state is not refreshed under the pointer grab it takes for a drag), which froze every drag.
 /// </summary>
 public sealed class MouseButtons
 {
@@ -19,6 +21,15 @@ public sealed class MouseButtons
     private readonly object _gate = new();
     private int _start, _count;
     private bool _held;
+
+    /// <summary>Where the window's last motion event put the mouse, and whether one came since the last frame.</summary>
+    private Vector2 _movedTo;
+    private bool _moved;
+
+    /// <summary>Where a held pointer is: from the newest of the motion events and the polled position.</summary>
+    private Vector2 _at;
+    private Vector2 _lastPolled;
+    private bool _atKnown;
 
     /// <summary>True once events arrive from the window: the polled button state is then ignored.</summary>
     public bool Evented { get; set; }
@@ -41,11 +52,22 @@ public sealed class MouseButtons
         }
     }
 
+    /// <summary>The mouse moved to a point of the window (may be called from the window's event pump).</summary>
+    public void Moved(Vector2 windowPoint)
+    {
+        lock (_gate)
+        {
+            _movedTo = windowPoint;
+            _moved = true;
+        }
+    }
+
     /// <summary>
     /// Once a frame: plays the queued presses and releases to <paramref name="pointer"/>, then follows the mouse with the
     /// held pointer. <paramref name="toCanvas"/> maps a window point to the canvas, or null when it is outside the
     /// window or the game (a press there is ignored). <paramref name="polledDown"/> and <paramref name="polledAt"/> are
-    /// the polled button and position.
+    /// the polled button and position. A held pointer follows whichever moved since the last frame: a motion event
+    /// of the window, else the polled position.
     /// </summary>
     public void Frame(IPointerSink pointer, int id, Func<Vector2, Vector2?> toCanvas, bool polledDown, Vector2 polledAt)
     {
@@ -57,7 +79,19 @@ public sealed class MouseButtons
         {
             Apply(pointer, id, polledDown, toCanvas(polledAt));
         }
-        if (_held && toCanvas(polledAt) is { } c) pointer.Move(id, c);
+        bool moved;
+        Vector2 movedTo;
+        lock (_gate)
+        {
+            moved = _moved;
+            movedTo = _movedTo;
+            _moved = false;
+        }
+        if (moved) _at = movedTo;
+        else if (!_atKnown || polledAt != _lastPolled) _at = polledAt;
+        _atKnown = true;
+        _lastPolled = polledAt;
+        if (_held && toCanvas(_at) is { } c) pointer.Move(id, c);
     }
 
     private void Apply(IPointerSink pointer, int id, bool down, Vector2? canvas)
@@ -97,7 +131,9 @@ public sealed class MouseButtons
         lock (_gate)
         {
             _start = _count = 0;
+            _moved = false;
         }
+        _atKnown = false;
         _held = false;
     }
 }

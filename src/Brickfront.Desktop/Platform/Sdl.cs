@@ -100,24 +100,30 @@ internal static unsafe class Sdl
     /// <summary>A mouse button event: whether it went down, which button, and where in the window.</summary>
     public delegate void MouseButtonHandler(bool down, byte button, int x, int y);
 
+    /// <summary>A mouse motion event: where in the window the mouse went.</summary>
+    public delegate void MouseMotionHandler(int x, int y);
+
     private static MouseButtonHandler? _mouseButtons;
+    private static MouseMotionHandler? _mouseMotion;
 
     /// <summary>
-    /// Calls <paramref name="handler"/> for every mouse button event as SDL receives it (before the game polls its
-    /// state). Returns false when SDL cannot be reached.
+    /// Calls <paramref name="handler"/> for every mouse button event and <paramref name="motion"/> for every mouse
+    /// motion event as SDL receives them (before the game polls its state). Returns false when SDL cannot be reached.
     /// </summary>
-    public static bool WatchMouseButtons(MouseButtonHandler handler)
+    public static bool WatchMouseButtons(MouseButtonHandler handler, MouseMotionHandler? motion = null)
     {
         try
         {
             var first = _mouseButtons == null;
             _mouseButtons = handler;
+            _mouseMotion = motion;
             if (first) AddEventWatchNative(&OnEvent, IntPtr.Zero);
             return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             _mouseButtons = null;
+            _mouseMotion = null;
             return false;
         }
     }
@@ -128,9 +134,12 @@ internal static unsafe class Sdl
         try
         {
             // SDL_MouseButtonEvent: type, timestamp, windowID, which (4 bytes each), button, state, clicks, padding, x, y.
+            // SDL_MouseMotionEvent: type, timestamp, windowID, which, state (4 bytes each), x, y: x and y at the same places.
             var type = *(uint*)e;
             if (type is MouseButtonDown or MouseButtonUp && *(uint*)(e + 12) != TouchMouseId)
                 _mouseButtons?.Invoke(type == MouseButtonDown, *(byte*)(e + 16), *(int*)(e + 20), *(int*)(e + 24));
+            else if (type == MouseMotion && *(uint*)(e + 12) != TouchMouseId)
+                _mouseMotion?.Invoke(*(int*)(e + 20), *(int*)(e + 24));
         }
         catch
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brickfront.Desktop.Input;
+using Brickfront.Editor;
 using Brickfront.Runtime;
 using Brickfront.Scenes;
 using Brickfront.State;
@@ -182,5 +183,61 @@ public class PointerInputTests
         mouse.Frame(pointer, -1, ToCanvas, polledDown: false, polledAt: Stick + new Vector2(36, 0));
         Assert.False(mouse.Held);
         Assert.Equal(0f, g.Engine.Joystick.GetAxis("H"));
+    }
+
+    [Fact]
+    public void Held_mouse_drags_by_the_window_motion_events_while_the_polled_position_stays_at_the_press()
+    {
+        // Under the pointer grab SDL takes while a button is held, its polled position can stay where the press was.
+        var (g, pointer) = Battle(buttonScheme: false);
+        var mouse = new MouseButtons { Evented = true };
+        Vector2? ToCanvas(Vector2 p) => p;
+
+        mouse.Add(down: true, Stick);
+        mouse.Frame(pointer, -1, ToCanvas, polledDown: true, polledAt: Stick);
+        Assert.Equal(0f, g.Engine.Joystick.GetAxis("H"));
+
+        mouse.Moved(Stick + new Vector2(20, 0));
+        mouse.Moved(Stick + new Vector2(36, 0));
+        mouse.Frame(pointer, -1, ToCanvas, polledDown: true, polledAt: Stick);
+        Assert.Equal(0.5f, g.Engine.Joystick.GetAxis("H"), 0.001f);
+
+        mouse.Moved(Stick + new Vector2(0, -72));
+        mouse.Frame(pointer, -1, ToCanvas, polledDown: true, polledAt: Stick);
+        Assert.Equal(0f, g.Engine.Joystick.GetAxis("H"), 0.001f);
+        Assert.Equal(1f, g.Engine.Joystick.GetAxis("V"), 0.001f);
+
+        mouse.Add(down: false, Stick + new Vector2(0, -72));
+        mouse.Frame(pointer, -1, ToCanvas, polledDown: false, polledAt: Stick);
+        Assert.Equal(0f, g.Engine.Joystick.GetAxis("V"));
+    }
+
+    [Fact]
+    public void Held_mouse_paints_a_row_of_the_editor_field_by_the_window_motion_events()
+    {
+        var g = new TestGame(SceneIndex.Editor);
+        g.Frames(2);
+        Assert.True(g.Click("PickSteel"));
+        var pointer = new PointerInput(g.Engine);
+        var mouse = new MouseButtons { Evented = true };
+        Vector2? ToCanvas(Vector2 p) => p;
+        // Cell (row 3, column c) of the field has its centre at canvas (352 + 48 c, 216).
+        var start = new Vector2(400, 216);
+
+        mouse.Add(down: true, start);
+        mouse.Frame(pointer, -1, ToCanvas, polledDown: true, polledAt: start);
+        g.Frames(1);
+        foreach (var x in new[] { 448f, 496f, 544f })
+        {
+            mouse.Moved(new Vector2(x, 216));
+            mouse.Frame(pointer, -1, ToCanvas, polledDown: true, polledAt: start);
+            g.Frames(1);
+        }
+        mouse.Add(down: false, new Vector2(544, 216));
+        mouse.Frame(pointer, -1, ToCanvas, polledDown: false, polledAt: start);
+        g.Frames(1);
+
+        var rows = StageText.Write("", EditorSession.Editing.Draft).Split('\n');
+        Assert.Equal(".@@@@........", rows[1 + 3]);
     }
 }
