@@ -106,8 +106,10 @@ public sealed class KeyboardMapper : IKeySink
                 Enqueue(keyName is "Space" or "PadA" ? Control.Confirm : Control.Other);
                 break;
             case Control.Shift or Control.None:
-                // Space presses the focused button in menus even when it no longer fires.
-                Enqueue(keyName == "Space" ? Control.Confirm : Control.Other);
+                // Space presses the focused button in menus even when it no longer fires; modifiers alone start
+                // nothing (Alt+Enter on the title screen only toggles full screen).
+                if (keyName == "Space") Enqueue(Control.Confirm);
+                else if (!IsModifier(keyName)) Enqueue(Control.Other);
                 break;
             default:
                 Enqueue(control);
@@ -351,6 +353,9 @@ public sealed class KeyboardMapper : IKeySink
     {
         if (InBattle() && SV.paused && Focused == null) MoveFocus(0);
     }
+
+    private static bool IsModifier(string key) => key is "LeftShift" or "RightShift" or "LeftAlt" or "RightAlt"
+        or "LeftControl" or "RightControl" or "LeftWindows" or "RightWindows" or "CapsLock" or "NumLock";
 
     private bool Shifted() => _down.Contains("LeftShift") || _down.Contains("RightShift");
 
