@@ -218,8 +218,14 @@ public sealed class ReplayRecorder
 {
     public const int CheckpointFrames = 600;
 
+    /// <summary>A recording stops growing at this many characters (the window records every run in memory).</summary>
+    public int MaxChars { get; init; } = 64 << 20;
+
     private readonly StringBuilder _text = new();
     private int _pending;
+
+    /// <summary>True once the recording hit <see cref="MaxChars"/>: it was stopped and can no longer be saved.</summary>
+    public bool Full { get; private set; }
 
     public ReplayRecorder(ReplayHeader header) => ReplayFile.WriteHeader(_text, header);
 
@@ -230,12 +236,19 @@ public sealed class ReplayRecorder
 
     public void Add(ReplayEvent e)
     {
+        if (Full) return;
+        if (_text.Length > MaxChars)
+        {
+            Full = true;
+            return;
+        }
         FlushFrames();
         _text.Append(e.ToLine()).Append('\n');
     }
 
     public void FrameDone()
     {
+        if (Full) return;
         _pending++;
         Frames++;
         if (Frames % CheckpointFrames == 0 && State != null)
@@ -264,8 +277,10 @@ public sealed class ReplayRecorder
     }
 
     /// <summary>Writes the file (through a temporary file, so a crash leaves no half replay under the name).</summary>
+    /// <exception cref="IOException">The recording was stopped at <see cref="MaxChars"/> and is incomplete.</exception>
     public void Save(string path)
     {
+        if (Full) throw new IOException($"the recording passed {MaxChars / (1 << 20)} MB and was stopped, so it cannot be replayed");
         var full = Path.GetFullPath(path);
         var temp = full + ".tmp";
         File.WriteAllText(temp, Finish(), new UTF8Encoding(false));

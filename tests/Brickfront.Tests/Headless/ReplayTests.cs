@@ -59,6 +59,24 @@ public sealed class ReplayTests : IDisposable
         Assert.DoesNotContain("\"sv\":{\"tankNum\":10,", replay.OutLines[^1]); // the bot has been fighting
     }
 
+    [Fact]
+    public void A_recording_stops_at_its_size_limit_and_is_then_not_saved_as_a_replay()
+    {
+        var recorder = new ReplayRecorder(new ReplayHeader(ReplayHeader.GameVersion, 1, null, false, true, [])) { MaxChars = 2000 };
+        for (var i = 0; i < 500 && !recorder.Full; i++)
+        {
+            recorder.Add(ReplayEvent.Key("Space", down: i % 2 == 0));
+            recorder.FrameDone();
+        }
+        Assert.True(recorder.Full);
+        var frames = recorder.Frames;
+        recorder.FrameDone();
+        Assert.Equal(frames, recorder.Frames); // nothing more is kept
+        var path = PathOf("full.replay");
+        Assert.Throws<IOException>(() => recorder.Save(path));
+        Assert.False(File.Exists(path));
+    }
+
     private static int LineOf(string[] lines, Func<string, bool> match) => Array.FindIndex(lines, l => match(l)) + 1;
 
     [Fact]
