@@ -19,7 +19,9 @@ public sealed partial class SceneRenderer
     /// <summary>The row of game pieces on an interstitial, left to right.</summary>
     private static readonly string[] Showcase = ["brick", "tank_player_up", "steel", "base", "steel", "tank_enemy_down", "brick"];
 
-    private readonly string[] _secondsText = ["0", "1", "2", "3", "4", "5", "6", "7", "8", "9"];
+    // The countdown texts, made once: a card is drawn every frame and must not build strings as it goes.
+    private static readonly string[] RewardIn = Enumerable.Range(0, 10).Select(n => $"Reward in {n} s").ToArray();
+    private static readonly string[] CloseIn = Enumerable.Range(0, 10).Select(n => $"Close in {n}").ToArray();
 
     private void DrawAdCard(SpriteBatch batch, AdCard card, bool closeHovered)
     {
@@ -73,7 +75,7 @@ public sealed partial class SceneRenderer
 
         var bar = AdCardLayout.Bar;
         var left = card.SecondsLeft;
-        var caption = left > 0 ? "Reward in " + _secondsText[Math.Min(left, 9)] + " s" : "Reward earned";
+        var caption = left > 0 ? RewardIn[Math.Min(left, 9)] : "Reward earned";
         DrawText(batch, caption, bar.X, bar.Y - 44, bar.W, 36, 2, TextAlign.Centre, AdText);
         Fill(batch, bar.X - 3, bar.Y - 3, bar.W + 6, bar.H + 6, AdBarEdge);
         Fill(batch, bar.X, bar.Y, bar.W, bar.H, AdBarBack);
@@ -131,8 +133,7 @@ public sealed partial class SceneRenderer
         {
             // Until the close button comes, the seconds left stand in its place.
             var left = (int)Math.Ceiling(OfflineAds.CloseAfterSeconds - card.Seconds - 1e-4);
-            var text = "Close in " + _secondsText[Math.Clamp(left, 0, 9)];
-            DrawText(batch, text, b.X, b.Y, b.W, b.H, 2, TextAlign.Centre, AdQuiet);
+            DrawText(batch, CloseIn[Math.Clamp(left, 0, 9)], b.X, b.Y, b.W, b.H, 2, TextAlign.Centre, AdQuiet);
             return;
         }
         if (_atlas.TryGet(hovered ? "ui_button_hot" : "ui_button", out var face)) NineSlice(batch, face, b.X, b.Y, b.W, b.H, XColor.White);
