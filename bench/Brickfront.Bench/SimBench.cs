@@ -6,23 +6,31 @@ using Brickfront.State;
 namespace Brickfront.Bench;
 
 /// <summary>
-/// The bot plays endless battles headless at the fixed 1/60 s frame, one battle after another, with the difficulty set
+/// The bot plays battles headless at the fixed 1/60 s frame, one battle after another, with the difficulty set
 /// back at the start of each battle. After a warm-up it runs a fixed number of simulated seconds and reports the
 /// engine's speed (the bot's own time is measured apart and left out), the frame time's median and 99th percentile,
 /// what a battle frame allocates, and the generation-0 collections, all outside scene loads.
 /// </summary>
 internal static class SimBench
 {
-    /// <summary>The difficulty a battle starts at: the first level, or the floor that the ramp reaches at level 12.</summary>
-    public sealed record Difficulty(string Name, int Tanks, float Times);
+    /// <summary>
+    /// What a battle of the case starts at: the endless battle's first level or the floor that its ramp reaches at
+    /// level 12, or the first stage with every power-up kept on: freeze, demolition, shield, fortification and
+    /// upgraded shells all turned on again every second, as if a pickup of every kind were taken each second. (Turning
+    /// them on before every frame would not do: the ends the effects ask for come due every frame after the first
+    /// period, and a fortification started anew every frame piles up its blocks.)
+    /// </summary>
+    public sealed record Difficulty(string Name, int Scene, int Tanks, float Times, bool AllEffects = false);
 
-    public static readonly Difficulty Level1 = new("level1", 10, 151f);
-    public static readonly Difficulty Floor = new("floor", 21, 74f);
+    public static readonly Difficulty Level1 = new("level1", SceneIndex.EndlessBattle, 10, 151f);
+    public static readonly Difficulty Floor = new("floor", SceneIndex.EndlessBattle, 21, 74f);
+    public static readonly Difficulty Effects = new("effects", SceneIndex.StageBattle, 10, 151f, AllEffects: true);
 
     public static Difficulty? ByName(string name) => name switch
     {
         "level1" => Level1,
         "floor" => Floor,
+        "effects" => Effects,
         _ => null,
     };
 
@@ -30,10 +38,20 @@ internal static class SimBench
     public static void Reset(Difficulty d)
     {
         SV.GameReset();
-        SV.unlimited = true;
         SV.paused = false;
+        SV.unlimited = d.Scene == SceneIndex.EndlessBattle;
+        SV.stage = d.Scene == SceneIndex.StageBattle;
+        SV.selectedLevel = 1;
+        // The stage's clear rule counts destroyed tanks from the stage's start.
+        if (SV.stage) SV.enemyNum = 0;
         SV.tankNumCount = SV.tankNum = d.Tanks;
         SV.enemyAttackTime = SV.enemyMoveTime = d.Times;
+    }
+
+    private static void KeepEffectsOn()
+    {
+        SV.canMove = false;
+        SV.bomba = SV.shield = SV.barrier = SV.upgraded = true;
     }
 
     public static string Run(Difficulty d, double seconds, ulong seed, bool hash)
@@ -41,18 +59,20 @@ internal static class SimBench
         var audio = new RecordingAudio();
         var engine = GameBoot.Create(new EngineServices { Audio = audio }, seed, SceneIndex.MainMenu);
         Reset(d);
-        engine.LoadSceneNow(SceneIndex.EndlessBattle);
+        engine.LoadSceneNow(d.Scene);
         var bot = new Bot(engine);
 
+        var frameIndex = 0;
         void Frame()
         {
+            if (d.AllEffects && frameIndex++ % 60 == 0) KeepEffectsOn();
             engine.Tick(GameBoot.FrameTime);
             audio.Played.Clear();
             // A battle that ended (lost, or won into the intro) goes on in a fresh one at the same difficulty.
-            if (engine.ActiveScene != SceneIndex.EndlessBattle)
+            if (engine.ActiveScene != d.Scene)
             {
                 Reset(d);
-                engine.LoadSceneNow(SceneIndex.EndlessBattle);
+                engine.LoadSceneNow(d.Scene);
             }
         }
 

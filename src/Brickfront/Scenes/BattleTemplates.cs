@@ -62,7 +62,8 @@ public sealed class BattleTemplates
         Water = Block("Water", Tags.Water, "water", null);
         Border = Block("Border", Tags.Barriar, "border", null);
         // An upgraded shell breaks a fortification block as it breaks steel.
-        FortificationBlock = Block("FortificationBlock", Tags.BarrierBuff2, "fortification", e => e.Add(new Battlefield.Barrier()));
+        // Fortification blocks come and go with every fortification, so their clones are reused.
+        FortificationBlock = Block("FortificationBlock", Tags.BarrierBuff2, "fortification", e => e.Add(new Battlefield.Barrier()), recycle: true);
         // Nothing reacts to touching a bush, so it has no contact box: a tank under it (even during the demolition,
         // when an enemy tank treats any contact as a hit) meets nothing.
         Bush = new Template("Bush", e =>
@@ -192,13 +193,13 @@ public sealed class BattleTemplates
     private void Register(string name, Template t) => _byName.Add(name, t);
 
     /// <summary>A fixed one-cell block that blocks tanks and meets shells.</summary>
-    private static Template Block(string name, string tag, string sprite, Action<Entity>? more) => new(name, e =>
+    private static Template Block(string name, string tag, string sprite, Action<Entity>? more, bool recycle = false) => new(name, e =>
     {
         e.Tag = tag;
         e.Add(new SpriteRenderer { sprite = sprite, Layer = SortLayer.Terrain });
         e.Add(new Collider { Size = new Vector2(1, 1), SolidSize = new Vector2(1, 1) });
         more?.Invoke(e);
-    });
+    }, recycle);
 
     /// <summary>A pickup: its sprite blinking above the terrain and the bushes, and a contact box for the player's tank.</summary>
     private static Template PickupTemplate(string name, string tag, string sprite, Func<Pickup> create) => new(name, e =>
@@ -208,7 +209,7 @@ public sealed class BattleTemplates
         e.Add(new Collider { Size = PickupSize });
         e.Add(new BlinkImage());
         e.Add(create());
-    });
+    }, recycle: true);
 
     private Template Shell(string name, string tag, string sprite, Func<PlayerShellBase> create) => new(name, e =>
     {
