@@ -107,10 +107,10 @@ public static class MainMenuScene
         var press = UiKit.Text(engine, "PressToStart", screen, 640, 540, "Press to start", 4f, UiKit.TextColour, 800);
         press.Entity.Add(new Blink());
         UiKit.Text(engine, "TitleHint", screen, 640, 610, "Click, press any key or any gamepad button", 2f, UiKit.CaptionColour, 900);
-        var start = UiKit.Button(engine, "BackMenu", screen, 640, 360, Canvas.Width, Canvas.Height, "", menu.BackMenu);
-        start.Bare = true;
-        start.AnyKey = true;
-        start.Caption = null;
+        // The whole screen is one button with no face: a click anywhere, any key or pad button starts.
+        var start = UiKit.At(engine, "BackMenu", screen, 640, 360)
+            .Add(new UiButton { Width = Canvas.Width, Height = Canvas.Height, Bare = true, AnyKey = true, ClickSound = ClickSound });
+        start.OnPress(menu.BackMenu);
         return screen;
     }
 
