@@ -355,7 +355,7 @@ public sealed partial class SceneRenderer : IDisposable
                     break;
                 case Label label:
                     var (x, y, w, h) = label.CanvasRect;
-                    DrawText(batch, label.text, x, y, w, h, label.Scale, label.Align, Xna(label.color));
+                    DrawText(batch, label.text, x, y, w, h, LabelScale(label.text, label.Scale, w), label.Align, Xna(label.color));
                     break;
                 case UiButton { Bare: false } button:
                     DrawButton(batch, button, engine, view);
@@ -536,6 +536,26 @@ public sealed partial class SceneRenderer : IDisposable
             }
             pen += advance * scale;
         }
+    }
+
+    /// <summary>
+    /// The scale a label is drawn at: its own, or, where its widest line would run out of the label's width (a typed
+    /// stage name, say), the largest whole scale at which it fits, but not below 1. A label without a width keeps its scale.
+    /// </summary>
+    public static float LabelScale(string? text, float scale, float width)
+    {
+        if (string.IsNullOrEmpty(text) || width <= 0) return scale;
+        float widest = 0;
+        var start = 0;
+        while (start <= text.Length)
+        {
+            var end = text.IndexOf('\n', start);
+            if (end < 0) end = text.Length;
+            widest = MathF.Max(widest, TextWidth(text, start, end));
+            start = end + 1;
+        }
+        if (widest * scale <= width) return scale;
+        return MathF.Max(1f, MathF.Min(scale, MathF.Floor(width / widest)));
     }
 
     /// <summary>Width of text[start..end) in font pixels, without the spacing after the last glyph.</summary>

@@ -122,4 +122,32 @@ public class RenderingTests
         Assert.Equal(new Vector3(-6, -6, 0), SceneRenderer.DrawPosition(tank, 0.2f));
         Assert.Equal(new Vector3(3, 4, 0), SceneRenderer.DrawPosition(wall, 0.3f));
     }
+
+    [Theory]
+    [InlineData("WWWWWWWWWW MMMMMMMMM")] // the longest name the editor takes, of the widest letters
+    [InlineData("QA TEST")]
+    public void A_custom_stage_name_on_the_right_panel_is_drawn_inside_its_label(string name)
+    {
+        var g = new TestGame(State.SceneIndex.Editor);
+        g.Frames(2);
+        Assert.True(Brickfront.Editor.CustomPlay.Start(g.Engine, new Brickfront.Editor.StageDraft(), name, State.SceneIndex.Editor));
+        g.Frames(2);
+        var label = g.Engine.AllOfType<Label>().Cast<Label>().Single(l => l.Entity.Name == "level");
+        Assert.Equal(name.ToUpperInvariant(), label.text);
+
+        var scale = SceneRenderer.LabelScale(label.text, label.Scale, label.Width);
+        Assert.True(SceneRenderer.TextWidth(label.text, 0, label.text.Length) * scale <= label.Width);
+        Assert.True(scale >= 1);
+        if (name.Length <= 10) Assert.Equal(label.Scale, scale); // a short name keeps the read-out's size
+        Brickfront.Editor.CustomPlay.Reset();
+    }
+
+    [Theory]
+    [InlineData("12", 4f, 260f, 4f)]
+    [InlineData("ABCDEFGHIJKLMNOPQRST", 4f, 260f, 2f)]
+    [InlineData("SHORT\nA MUCH LONGER LINE", 3f, 200f, 2f)] // the widest line decides
+    [InlineData("ANY TEXT AT ALL", 3f, 0f, 3f)] // no width: as it is
+    [InlineData("WWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWW", 2f, 60f, 1f)] // never below 1
+    public void A_label_too_wide_for_its_width_is_drawn_at_the_largest_whole_scale_that_fits(string text, float scale, float width, float expected) =>
+        Assert.Equal(expected, SceneRenderer.LabelScale(text, scale, width));
 }
