@@ -87,8 +87,23 @@ public static class WindowedGame
 
         try
         {
-            game = new BrickfrontGame(options, data, log, replay);
-            game.Run();
+            // SDL opens its video driver in the constructor, and a driver it only probes (Wayland, where X cannot be
+            // reached) may print errors of its own: the player gets our one line, the log their words.
+            Exception? failed = null;
+            var said = NativeErrors.Capture(() =>
+            {
+                try
+                {
+                    game = new BrickfrontGame(options, data, log, replay);
+                }
+                catch (Exception e)
+                {
+                    failed = e;
+                }
+            });
+            if (said.Length > 0) log.Info($"the video system said:\n{said}");
+            if (failed != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(failed).Throw();
+            game!.Run();
             return game.ExitCode;
         }
         catch (NoDisplayException e)

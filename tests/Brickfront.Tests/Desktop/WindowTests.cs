@@ -116,6 +116,19 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
+    public void A_display_that_cannot_be_opened_stops_the_game_with_our_one_line_and_the_libraries_words_in_the_log()
+    {
+        // A display number no server answers: SDL then probes its other drivers, and the Wayland one prints an
+        // error of its own when XDG_RUNTIME_DIR is not set.
+        var (exit, output) = RunGame(null, new Dictionary<string, string?> { ["DISPLAY"] = ":247", ["WAYLAND_DISPLAY"] = null, ["XDG_RUNTIME_DIR"] = null, ["SDL_VIDEODRIVER"] = null },
+            "--data-dir", _dir, "--quit-after", "30");
+
+        Assert.Equal(2, exit);
+        var line = Assert.Single(Lines(output));
+        Assert.StartsWith("no display: ", line);
+    }
+
+    [Fact]
     public void Without_OpenGL_the_game_stops_with_one_line_and_status_2_and_the_stack_only_in_the_log()
     {
         Assert.SkipUnless(OnPath("xvfb-run"), "xvfb-run is not installed: the window cannot be tested on this machine");
