@@ -79,10 +79,12 @@ public static class WindowedGame
         log.Info($"seed {options.Seed}; data folder {data.Path}{(data.Writable ? "" : " (cannot be written: progress is kept in memory)")}");
 
         BrickfrontGame? game = null;
+        // A run timed by --quit-after is a scripted one: a message box would wait for a click nobody makes.
+        Func<string, string, bool> showBox = options.QuitAfterSeconds == null ? Sdl.ShowError : (_, _) => false;
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
         {
             // Another thread failed: the process is about to end, so keep what can be kept.
-            if (e.ExceptionObject is Exception ex) Crashed(ex, data, log, Sdl.ShowError, game == null ? null : game.SaveRecording);
+            if (e.ExceptionObject is Exception ex) Crashed(ex, data, log, showBox, game == null ? null : game.SaveRecording);
         };
 
         try
@@ -118,7 +120,7 @@ public static class WindowedGame
         }
         catch (Exception e)
         {
-            return Crashed(e, data, log, Sdl.ShowError, game == null ? null : game.SaveRecording);
+            return Crashed(e, data, log, showBox, game == null ? null : game.SaveRecording);
         }
         finally
         {
