@@ -132,8 +132,9 @@ public sealed class WindowTests : IDisposable
     public void Without_OpenGL_the_game_stops_with_one_line_and_status_2_and_the_stack_only_in_the_log()
     {
         Assert.SkipUnless(OnPath("xvfb-run"), "xvfb-run is not installed: the window cannot be tested on this machine");
-        // A display without the GLX extension has no OpenGL at all.
-        var (exit, output) = RunGame("-screen 0 1280x720x24 -extension GLX", new Dictionary<string, string?>(), "--data-dir", _dir, "--quit-after", "30");
+        // Mesa finds no driver to draw with: no OpenGL at all.
+        var (exit, output) = Run("-screen 0 1280x720x24", new Dictionary<string, string?> { ["LIBGL_DRIVERS_PATH"] = "/nonexistent", ["MESA_LOADER_DRIVER_OVERRIDE"] = "none" },
+            ":", "--data-dir", _dir, "--quit-after", "30");
 
         Assert.Equal(2, exit);
         var line = Assert.Single(Lines(output));
@@ -240,7 +241,9 @@ public sealed class WindowTests : IDisposable
         if (screen != null) foreach (var a in new[] { "-a", "-s", screen }) start.ArgumentList.Add(a);
         if (meanwhile != null)
         {
-            foreach (var a in new[] { "sh", "-c", $"\"$0\" \"$@\" & p=$!\n{meanwhile}\nwait $p", DotnetHost() }) start.ArgumentList.Add(a);
+            // The game's status is kept; the short wait after it gives the virtual display time to settle before
+            // xvfb-run stops it (one stopped at the moment it came up has been seen to stay running).
+            foreach (var a in new[] { "sh", "-c", $"\"$0\" \"$@\" & p=$!\n{meanwhile}\nwait $p; s=$?; sleep 1; exit $s", DotnetHost() }) start.ArgumentList.Add(a);
         }
         else if (screen != null)
         {
@@ -258,11 +261,45 @@ public sealed class WindowTests : IDisposable
         var stderr = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
         {
-            process.Kill(entireProcessTree: true);
+            KillWithDescendants(process.Id);
             Assert.Fail("the game did not close within two minutes");
         }
         process.WaitForExit();
         return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    /// <summary>
+    /// Kills a process and everything under it, gathering the whole tree before the first kill: a child whose parent
+    /// died first would be handed to init and missed (a virtual display left running for good).
+    /// </summary>
+    private static void KillWithDescendants(int root)
+    {
+        var all = new List<int>();
+        void Gather(int pid)
+        {
+            all.Add(pid);
+            try
+            {
+                foreach (var task in Directory.GetDirectories($"/proc/{pid}/task"))
+                foreach (var child in File.ReadAllText(Path.Combine(task, "children")).Split(' ', StringSplitOptions.RemoveEmptyEntries))
+                    Gather(int.Parse(child, System.Globalization.CultureInfo.InvariantCulture));
+            }
+            catch (IOException)
+            {
+            }
+        }
+        Gather(root);
+        foreach (var pid in all)
+        {
+            try
+            {
+                using var p = Process.GetProcessById(pid);
+                p.Kill();
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception)
+            {
+            }
+        }
     }
 
     private static string[] Lines(string output) => output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
