@@ -83,13 +83,25 @@ public sealed class CustomStageStore
     {
         var stage = Find(fileName);
         if (stage?.Draft == null) return null;
-        var stem = stage.Name.Length > 0 ? stage.Name : "Stage";
-        for (var n = 2; n < 1000; n++)
+        var name = FreeName(stage.Name, 2);
+        return name == null ? null : Save(name, stage.Draft, null, out _);
+    }
+
+    /// <summary>The stem for a stage saved without a name.</summary>
+    public const string UnnamedStem = "My stage";
+
+    /// <summary>
+    /// The first of "STEM N", "STEM N+1", … (cut to fit the longest name) whose file is free, or null; a stem that is
+    /// no good name gives way to <see cref="UnnamedStem"/>.
+    /// </summary>
+    public string? FreeName(string stem, int from = 1)
+    {
+        if (!StageName.TryCheck(stem, out stem, out _, out _)) stem = UnnamedStem;
+        for (var n = from; n < 1000; n++)
         {
             var suffix = " " + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            var candidate = (stem.Length + suffix.Length > StageName.MaxLength ? stem[..(StageName.MaxLength - suffix.Length)] : stem) + suffix;
-            if (!StageName.TryCheck(candidate, out _, out var file, out _) || Folder.Exists(file)) continue;
-            return Save(candidate, stage.Draft, null, out _);
+            var candidate = (stem.Length + suffix.Length > StageName.MaxLength ? stem[..(StageName.MaxLength - suffix.Length)].TrimEnd() : stem) + suffix;
+            if (StageName.TryCheck(candidate, out _, out var file, out _) && !Folder.Exists(file)) return candidate;
         }
         return null;
     }

@@ -44,8 +44,8 @@ public sealed class StageEditor : Component
     /// <summary>The stage rules: the first broken rule of a draft and the cells it concerns, or null when it can be played.</summary>
     public Func<StageDraft, StageProblem?> validate = StageRules.Check;
 
-    /// <summary>Saves a draft under a name, replacing a file; returns the file written or null with the problem.</summary>
-    public Func<string, StageDraft, string?, (string? file, string problem)> save = (_, _, _) => (null, "saving is not available");
+    /// <summary>Saves a draft under a name, replacing a file; returns the file written (or null with the problem) and the name used.</summary>
+    public Func<string, StageDraft, string?, (string? file, string name, string problem)> save = (name, _, _) => (null, name, "saving is not available");
 
     /// <summary>Runs the draft as a stage battle; false when it cannot be started.</summary>
     public Func<StageDraft, bool> testPlay = _ => false;
@@ -224,14 +224,15 @@ public sealed class StageEditor : Component
     {
         EndRename();
         Editing.EndStroke();
-        var (file, problem) = save(EditorSession.Name, Editing.Draft, EditorSession.FileName);
+        var (file, name, problem) = save(EditorSession.Name, Editing.Draft, EditorSession.FileName);
         if (file == null)
         {
             Notice(problem.ToUpperInvariant(), FaultColour);
-            if (EditorSession.Name.Length == 0) Rename();
             return;
         }
         EditorSession.FileName = file;
+        EditorSession.Name = name;
+        ShowName();
         Notice(_problem == null ? "SAVED" : "SAVED AS A DRAFT", ValidColour);
     }
 

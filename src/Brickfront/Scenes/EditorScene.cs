@@ -22,17 +22,21 @@ public static class EditorScene
     /// <summary>How the scene reaches the rest of the game: the store, the test play and the way back.</summary>
     public sealed class Wiring
     {
-        public Func<Engine, string, StageDraft, string?, (string? file, string problem)> Save = SaveToFolder;
+        public Func<Engine, string, StageDraft, string?, (string? file, string name, string problem)> Save = SaveToFolder;
         public Func<Engine, StageDraft, bool> TestPlay = (engine, draft) => CustomPlay.Start(engine, draft, EditorSession.Name, SceneIndex.Editor);
         public int BackScene = SceneIndex.MainMenu;
     }
 
-    /// <summary>Saves into the engine's custom stage folder.</summary>
-    public static (string? file, string problem) SaveToFolder(Engine engine, string name, StageDraft draft, string? replacing)
+    /// <summary>
+    /// Saves into the engine's custom stage folder. A stage with no name yet gets the first free "My stage N", so the
+    /// mouse alone can save; the name used is given back.
+    /// </summary>
+    public static (string? file, string name, string problem) SaveToFolder(Engine engine, string name, StageDraft draft, string? replacing)
     {
         var store = new CustomStageStore(engine.Services.StageFolder);
+        if (name.Trim().Length == 0) name = store.FreeName(CustomStageStore.UnnamedStem) ?? "";
         var file = store.Save(name, draft, replacing, out var problem);
-        return (file, problem);
+        return (file, name.Trim(), problem);
     }
 
     /// <summary>How the game wires the editor; set once at start-up by whoever owns the pieces.</summary>

@@ -100,6 +100,25 @@ public class EditorSceneTests
     }
 
     [Fact]
+    public void A_stage_saved_without_a_name_gets_the_first_free_one_so_the_mouse_alone_can_save()
+    {
+        var folder = new MemoryStageFolder();
+        var (g, _) = Editor(folder);
+        Assert.True(g.Click("Save"));
+        Assert.Equal("My stage 1", EditorSession.Name);
+        Assert.Equal("my-stage-1.txt", EditorSession.FileName);
+        Assert.True(g.Click("Save")); // the same stage again: its own file
+        Assert.Equal(new[] { "my-stage-1.txt" }, folder.List().Select(f => f.fileName));
+
+        EditorSession.StartNew();
+        g.Engine.LoadScene(SceneIndex.Editor);
+        g.Frames(2);
+        Assert.True(g.Click("Save"));
+        Assert.Equal("My stage 2", EditorSession.Name);
+        Assert.Equal("MY STAGE 2", g.Engine.Find("StageName")!.Get<Label>()!.text.ToUpperInvariant());
+    }
+
+    [Fact]
     public void A_built_in_stage_opens_as_a_new_stage_and_undo_takes_it_back()
     {
         var (g, editor) = Editor();
