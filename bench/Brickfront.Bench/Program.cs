@@ -42,6 +42,21 @@ if (cases.Count == 0) cases.Add("sim");
 
 foreach (var name in cases)
 {
+    try
+    {
+        if (!RunCase(name)) return 2;
+    }
+    catch (InvalidOperationException e)
+    {
+        // A window case without a display, or a child that failed: one line, not a stack.
+        Console.Error.WriteLine($"{name}: {e.Message}");
+        return 1;
+    }
+}
+return 0;
+
+bool RunCase(string name)
+{
     switch (name)
     {
         case "sim":
@@ -72,9 +87,9 @@ foreach (var name in cases)
             else
             {
                 Console.Error.WriteLine($"unknown case '{name}'");
-                return 2;
+                return false;
             }
             break;
     }
+    return true;
 }
-return 0;
