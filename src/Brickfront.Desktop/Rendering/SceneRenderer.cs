@@ -432,7 +432,7 @@ public sealed partial class SceneRenderer : IDisposable
         if (_atlas.TryGet(hot || selected ? "ui_button_hot" : "ui_button", out var face)) NineSlice(batch, face, x, y, w, h, XColor.White);
         var press = button.IsHeld ? 2f : 0f;
         var inner = SliceScale(w, h) * 4f;
-        var caption = button.Caption;
+        var caption = CaptionShown(button);
         var captionColour = selected ? SelectedCaption : XColor.White;
         if (hasIcon)
         {
@@ -458,6 +458,12 @@ public sealed partial class SceneRenderer : IDisposable
             DrawText(batch, caption, x, y + press, w, h, ts, TextAlign.Centre, captionColour);
         }
     }
+
+    /// <summary>
+    /// The caption a button shows: none while something covers it (a locked stage's number would show through the
+    /// shade and the padlock's hole).
+    /// </summary>
+    public static string? CaptionShown(UiButton button) => Canvas.IsCovered(button) ? null : button.Caption;
 
     /// <summary>
     /// Buttons the scene marks as chosen; the scheme switches show which scheme is on, the advertising choice which kind

@@ -130,6 +130,15 @@ public static class Canvas
 
     public static Vector3 ToWorld(float canvasX, float canvasY) => new((canvasX - Width / 2) / PixelsPerUnit, (Height / 2 - canvasY) / PixelsPerUnit, 0);
 
+    /// <summary>Whether a shown covering child of its own (a lock over a stage's button) lies over the element.</summary>
+    public static bool IsCovered(UiElement element)
+    {
+        var children = element.Entity.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i] is { ActiveSelf: true, IsDestroyed: false } child && child.Get<UiElement>() is { Covers: true }) return true;
+        return false;
+    }
+
     /// <summary>
     /// Whether a button (or another element that takes a pointer) can be pressed now: shown, every ancestor shown,
     /// not under a shown overlay it is not part of, not under a shown covering child of its own, and no full-screen ad
@@ -140,9 +149,7 @@ public static class Canvas
         var e = button.Entity;
         if (e.IsDestroyed || !e.ActiveInHierarchy) return false;
         if (engine.Ads is IAdOverlay { Covering: true }) return false;
-        var children = e.Children;
-        for (var i = 0; i < children.Count; i++)
-            if (children[i] is { ActiveSelf: true, IsDestroyed: false } child && child.Get<UiElement>() is { Covers: true }) return false;
+        if (IsCovered(button)) return false;
         var all = engine.AllOfType<UiElement>();
         for (var i = 0; i < all.Count; i++)
         {

@@ -94,6 +94,22 @@ public class StageLoaderTests
     }
 
     [Fact]
+    public void A_locked_stage_shows_no_number_under_its_padlock_and_its_number_once_opened()
+    {
+        var (g, _) = Pages(p => p.SetInt(PrefKeys.Stage(2), 1));
+        UiButton Button(int n) => g.Engine.Names.Raw("Stage" + n).Single().Get<UiButton>()!;
+
+        Assert.Equal("1", Brickfront.Desktop.Rendering.SceneRenderer.CaptionShown(Button(1)));
+        Assert.Equal("2", Brickfront.Desktop.Rendering.SceneRenderer.CaptionShown(Button(2)));
+        Assert.Null(Brickfront.Desktop.Rendering.SceneRenderer.CaptionShown(Button(3)));
+        Assert.Equal("3", Button(3).Caption); // the button keeps its number
+
+        g.Prefs.SetInt(PrefKeys.Stage(3), 1);
+        g.Frames(1);
+        Assert.Equal("3", Brickfront.Desktop.Rendering.SceneRenderer.CaptionShown(Button(3)));
+    }
+
+    [Fact]
     public void A_locked_stage_on_a_hidden_page_is_opened_too_and_can_be_played_once_the_page_shows()
     {
         var (g, _) = Pages(p => p.SetInt("Stage20", 1), shownPage: "Stages30");
