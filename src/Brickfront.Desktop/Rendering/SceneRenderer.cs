@@ -454,8 +454,7 @@ public sealed partial class SceneRenderer : IDisposable
         }
         if (!string.IsNullOrEmpty(caption))
         {
-            var ts = CaptionScale(caption, w - 2 * inner, h - 2 * inner);
-            DrawText(batch, caption, x, y + press, w, h, ts, TextAlign.Centre, captionColour);
+            DrawText(batch, caption, x, y + press, w, h, RowCaptionScale(button), TextAlign.Centre, captionColour);
         }
     }
 
@@ -570,6 +569,38 @@ public sealed partial class SceneRenderer : IDisposable
         var width = 0;
         for (var i = start; i < end; i++) width += PixelFont.Advance(text[i]);
         return Math.Max(0, width - PixelFont.Spacing);
+    }
+
+    /// <summary>
+    /// The scale of a caption-only button's caption: the largest at which its own caption and those of the caption-only
+    /// buttons beside it in its row (same parent, same height, same centre line) all fit, so the captions of one row
+    /// come in one size. Allocates nothing.
+    /// </summary>
+    public static float RowCaptionScale(UiButton button)
+    {
+        var scale = OwnCaptionScale(button);
+        var parent = button.Entity.Parent;
+        if (parent == null) return scale;
+        var (_, y, _, h) = button.CanvasRect;
+        var siblings = parent.Children;
+        for (var i = 0; i < siblings.Count; i++)
+        {
+            if (siblings[i] is not { ActiveSelf: true, IsDestroyed: false } sibling || sibling == button.Entity) continue;
+            if (sibling.Get<UiButton>() is not { Bare: false } other || !CaptionOnly(other)) continue;
+            var (_, oy, _, oh) = other.CanvasRect;
+            if (MathF.Abs(oy - y) < 0.5f && MathF.Abs(oh - h) < 0.5f) scale = MathF.Min(scale, OwnCaptionScale(other));
+        }
+        return scale;
+    }
+
+    private static bool CaptionOnly(UiButton b) =>
+        !string.IsNullOrEmpty(b.Caption) && b.Icon == null && !DefaultIcons.ContainsKey(b.Entity.Name);
+
+    private static float OwnCaptionScale(UiButton b)
+    {
+        var (_, _, w, h) = b.CanvasRect;
+        var inner = SliceScale(w, h) * 4f;
+        return CaptionScale(b.Caption ?? "", w - 2 * inner, h - 2 * inner);
     }
 
     /// <summary>The largest whole text scale, at most 3, at which a caption fits its room (smaller only if it must).</summary>

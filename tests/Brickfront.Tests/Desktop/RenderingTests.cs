@@ -150,4 +150,36 @@ public class RenderingTests
     [InlineData("WWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWW", 2f, 60f, 1f)] // never below 1
     public void A_label_too_wide_for_its_width_is_drawn_at_the_largest_whole_scale_that_fits(string text, float scale, float width, float expected) =>
         Assert.Equal(expected, SceneRenderer.LabelScale(text, scale, width));
+
+    /// <summary>The caption scale of each shown, caption-only button of the named row members.</summary>
+    private static float[] RowScales(TestGame g, params string[] names) =>
+        names.Select(n => SceneRenderer.RowCaptionScale(Canvas.FindPressable(g.Engine, n)!)).ToArray();
+
+    [Fact]
+    public void The_captions_of_one_row_of_buttons_share_one_size_that_fits_them_all()
+    {
+        var g = new TestGame();
+        g.Frames(2);
+        Assert.True(g.Click("BackMenu"));
+        Assert.True(g.Click("OpenSetting"));
+        var ads = RowScales(g, "YesAd", "NoAd");
+        Assert.Equal(ads[0], ads[1]);
+        foreach (var name in new[] { "YesAd", "NoAd" })
+        {
+            var b = Canvas.FindPressable(g.Engine, name)!;
+            Assert.True(SceneRenderer.TextWidth(b.Caption!, 0, b.Caption!.Length) * ads[0] < b.Width);
+        }
+
+        var folder = new Brickfront.Editor.MemoryStageFolder();
+        new Brickfront.Editor.CustomStageStore(folder).Save("Alpha", new Brickfront.Editor.StageDraft(), null, out _);
+        var c = new TestGame(State.SceneIndex.Editor, stageFolder: folder);
+        c.Frames(2);
+        Assert.True(c.Click("BackMenu"));
+        c.Frames(3);
+        var row = RowScales(c, "PlayCustom1", "EditCustom1", "CopyCustom1", "DeleteCustom1");
+        Assert.All(row, s => Assert.Equal(row[0], s));
+
+        // A button alone in its row keeps its own largest fitting size.
+        Assert.Equal(3f, SceneRenderer.RowCaptionScale(Canvas.FindPressable(c.Engine, "NewStage")!));
+    }
 }
