@@ -71,15 +71,13 @@ public sealed class ButtonControl : Component
         var parent = Engine.Find(upgraded ? EntityNames.Player1Bullets2 : EntityNames.Player1Bullets);
         Clone(shell, tank.Position + BulletEulerPosition, Entity.EulerAngles + BulletEulerAngles, parent);
         Engine.Audio.PlayOneShot(FireSound, 1f);
-        StartSequence(nameof(ShootDelay));
+        // A delayed call rather than a timed sequence: it comes due at the same moment and in the same order,
+        // and allocates nothing, so firing costs no garbage.
+        Invoke(nameof(ShootDelay), Cooldown);
         canShoot = false;
     }
 
-    private IEnumerator<float> ShootDelay()
-    {
-        yield return Cooldown;
-        canShoot = true;
-    }
+    private void ShootDelay() => canShoot = true;
 
     public void Left() => left = true;
     public void LeftExit() => left = false;
