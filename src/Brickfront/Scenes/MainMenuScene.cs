@@ -202,14 +202,17 @@ public static class MainMenuScene
         return veil;
     }
 
+    private static readonly Rgba PolicyNoteColour = new(240, 150, 110);
+
     private static Entity PrivacyPanel(Engine engine, Menu menu)
     {
         var panel = UiKit.Panel(engine, "Privacy", null, 640, 360, 760, 440);
         UiKit.Text(engine, "PrivacyTitle", panel, 640, 190, "PRIVACY", 5f, UiKit.TitleColour, 600);
         UiKit.Text(engine, "PrivacyText", panel, 640, 280,
             "Your progress is kept on this computer only.\nThe privacy policy says what data the game\nand its ads use. It opens in your web browser.", 2f, UiKit.TextColour, 720);
-        UiKit.Button(engine, "ShowPolicy", panel, 640, 390, 420, 56, "OPEN PRIVACY POLICY", menu.ShowPolicy);
-        UiKit.Button(engine, "BackMenu", panel, 640, 480, 240, 56, "BACK", menu.BackMenu).Back = true;
+        UiKit.Button(engine, "ShowPolicy", panel, 640, 370, 420, 56, "OPEN PRIVACY POLICY", menu.ShowPolicy);
+        menu.PolicyNote = UiKit.Text(engine, "PolicyNote", panel, 640, 428, "", 2f, PolicyNoteColour, 720);
+        UiKit.Button(engine, "BackMenu", panel, 640, 500, 240, 56, "BACK", menu.BackMenu).Back = true;
         return panel;
     }
 

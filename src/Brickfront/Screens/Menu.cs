@@ -21,6 +21,9 @@ public sealed class Menu : Component
     public Entity? Controls;
     public Entity? Privacy;
 
+    /// <summary>The privacy panel's line that says when the policy could not be opened.</summary>
+    public Label? PolicyNote;
+
     /// <summary>The mode choice: endless or stages.</summary>
     public Entity? SecimEkranı;
 
@@ -105,7 +108,11 @@ public sealed class Menu : Component
     /// <summary>The keyboard-keys page of the settings.</summary>
     public void OpenControls() => ShowPanel(Controls);
 
-    public void OpenPrivacy() => ShowPanel(Privacy);
+    public void OpenPrivacy()
+    {
+        if (PolicyNote != null) PolicyNote.text = "";
+        ShowPanel(Privacy);
+    }
 
     public void BackMenu()
     {
@@ -143,9 +150,13 @@ public sealed class Menu : Component
         if (!WebAddress.IsOpenable(url))
         {
             Engine.Services.Warn($"the privacy-policy address is not an absolute http or https address, so it was not opened: \"{url}\"");
+            // A refused address is never shown: it may be anything at all.
+            if (PolicyNote != null) PolicyNote.text = "The privacy policy cannot be opened.";
             return;
         }
-        Engine.App.OpenUrl(url);
+        // Without a browser the press would do nothing the player can see: the address is shown to be typed in.
+        var opened = Engine.App.OpenUrl(url);
+        if (PolicyNote != null) PolicyNote.text = opened ? "" : "No web browser could be opened. The policy is at\n" + url;
     }
 
     public void ExitGame() => Engine.App.Quit();

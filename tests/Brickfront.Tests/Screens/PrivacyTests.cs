@@ -41,4 +41,38 @@ public class PrivacyTests
             Assert.Contains("privacy", warnings[0]);
         }
     }
+
+    private sealed class NoBrowserApp : IAppServices
+    {
+        public bool Opens;
+        public void Quit() { }
+        public bool OpenUrl(string url) => Opens;
+        public bool NetworkReachable => true;
+    }
+
+    [Theory]
+    [InlineData("https://brickfront.example/privacy", false, "No web browser could be opened. The policy is at\nhttps://brickfront.example/privacy")]
+    [InlineData("https://brickfront.example/privacy", true, "")]
+    [InlineData("javascript:alert(1)", false, "The privacy policy cannot be opened.")] // a refused address is never shown
+    public void The_privacy_panel_says_so_when_the_policy_could_not_be_opened(string url, bool browserOpens, string note)
+    {
+        var app = new NoBrowserApp { Opens = browserOpens };
+        var engine = GameBoot.Create(new EngineServices { App = app, Maker = new MakerSettings { PrivacyPolicyUrl = url }, Warn = _ => { } }, 1);
+        engine.Tick(GameBoot.FrameTime);
+        var menu = engine.FindObjectOfType<Menu>()!;
+        menu.BackMenu();
+        menu.OpenPrivacy();
+        Assert.Equal("", menu.PolicyNote!.text);
+
+        var button = Canvas.FindPressable(engine, nameof(Menu.ShowPolicy))!;
+        Canvas.Press(button);
+        Canvas.Release(button);
+        Assert.Equal(note, menu.PolicyNote.text);
+        Assert.True(menu.PolicyNote.Entity.ActiveInHierarchy);
+
+        // The next visit of the panel starts without the old note.
+        menu.BackMenu();
+        menu.OpenPrivacy();
+        Assert.Equal("", menu.PolicyNote.text);
+    }
 }
