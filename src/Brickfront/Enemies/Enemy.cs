@@ -62,7 +62,7 @@ public class Enemy : Component
     protected internal override void Start()
     {
         DefendEffectPrefab?.SetActive(true);
-        StartSequence(nameof(DefendDelay));
+        Invoke(nameof(DefendDelay), DefendSeconds);
         // A tank born during the freeze keeps its template's look and first wait.
         if (SV.canMove)
         {
@@ -71,10 +71,13 @@ public class Enemy : Component
         }
     }
 
-    /// <summary>The spawn shield: one second, then hits count.</summary>
-    protected IEnumerator<float> DefendDelay()
+    /// <summary>How long the spawn shield lasts.</summary>
+    public const float DefendSeconds = 1.0f;
+
+    /// <summary>The end of the spawn shield, <see cref="DefendSeconds"/> after the start: from then on hits count.
+    /// A delayed call rather than a timed sequence, so a tank's birth allocates nothing for it.</summary>
+    protected void DefendDelay()
     {
-        yield return 1.0f;
         DefendEffectPrefab?.SetActive(false);
         isDefended = false;
     }

@@ -15,7 +15,7 @@ public class EnemyBig : Enemy
     protected internal override void Start()
     {
         DefendEffectPrefab?.SetActive(true);
-        StartSequence(nameof(DefendDelay));
+        Invoke(nameof(DefendDelay), DefendSeconds);
         TankHP = 4;
         Change();
     }

@@ -55,13 +55,12 @@ public sealed class Player : Component
     {
         sr = Entity.Get<SpriteRenderer>();
         DefendEffectPrefab?.SetActive(true);
-        StartSequence(nameof(DefendDelay));
+        Invoke(nameof(DefendDelay), SpawnShieldSeconds);
     }
 
     /// <summary>The spawn shield: 4 s after the tank is created the effect goes and shells count.</summary>
-    private IEnumerator<float> DefendDelay()
+    private void DefendDelay()
     {
-        yield return SpawnShieldSeconds;
         DefendEffectPrefab?.SetActive(false);
         isDefended2 = false;
     }

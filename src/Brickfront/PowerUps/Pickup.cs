@@ -13,14 +13,11 @@ public abstract class Pickup : Component
     /// <summary>How long an untouched pickup stays on the field.</summary>
     public const float Lifetime = 10f;
 
-    protected internal override void Start() => StartSequence(nameof(DestroyDelay));
+    // A delayed call rather than a timed sequence: the same moment, and nothing allocated for it.
+    protected internal override void Start() => Invoke(nameof(DestroyDelay), Lifetime);
 
-    /// <summary>Removes the pickup once its time on the field is over (the sequence ends with it if it goes sooner).</summary>
-    private IEnumerator<float> DestroyDelay()
-    {
-        yield return Lifetime;
-        Destroy(Entity);
-    }
+    /// <summary>Removes the pickup once its time on the field is over (the call is dropped if it goes sooner).</summary>
+    private void DestroyDelay() => Destroy(Entity);
 
     protected internal override void OnContactBegin(Entity other)
     {
