@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Brickfront.Runtime;
 using Brickfront.State;
@@ -54,12 +53,12 @@ public sealed class StageController : Component
         if (level != null && customMap == null && _shownLevel != SV.selectedLevel)
         {
             _shownLevel = SV.selectedLevel;
-            level.text = _shownLevel.ToString(CultureInfo.InvariantCulture);
+            level.text = NumberText.Of(_shownLevel);
         }
         if (scoreText != null && _shownScore != SV.score)
         {
             _shownScore = SV.score;
-            scoreText.text = _shownScore.ToString(CultureInfo.InvariantCulture);
+            scoreText.text = NumberText.Of(_shownScore);
         }
     }
 }

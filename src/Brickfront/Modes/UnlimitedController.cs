@@ -1,4 +1,3 @@
-using System.Globalization;
 using Brickfront.PlayerTank;
 using Brickfront.PowerUps;
 using Brickfront.Runtime;
@@ -75,13 +74,13 @@ public sealed class UnlimitedController : EffectController
         if (scoreText != null && _shownScore != SV.score)
         {
             _shownScore = SV.score;
-            scoreText.text = SV.score.ToString(CultureInfo.InvariantCulture);
+            scoreText.text = NumberText.Of(SV.score);
         }
         var level = LevelNumber;
         if (stageText != null && _shownLevel != level)
         {
             _shownLevel = level;
-            stageText.text = level.ToString(CultureInfo.InvariantCulture);
+            stageText.text = NumberText.Of(level);
         }
     }
 
