@@ -48,8 +48,12 @@ public sealed class Player : Component
 
     // The shield effect's pending hides: one per frame in which the power-up shield was on, each due
     // ShieldEffectSeconds after that frame, oldest first. Kept here rather than as one timed sequence per frame so
-    // that a shield does not allocate every frame; the hides fall in exactly the same frames.
-    private readonly Queue<double> _shieldHides = new();
+    // that a shield does not allocate every frame; the hides fall in exactly the same frames. Made with room for
+    // ShieldEffectSeconds of frames at somewhat more than 60 a second, so it does not grow (allocate) while a shield
+    // is on; it still grows if more are ever needed.
+    private readonly Queue<double> _shieldHides = new(ShieldHideRoom);
+
+    private const int ShieldHideRoom = 512;
 
     protected internal override void Start()
     {
