@@ -6,8 +6,9 @@ namespace Brickfront.Desktop.Input;
 /// The keys of the stage editor. On the field: arrows (or the d-pad and stick) move the cursor, Space (or the pad's
 /// A) paints, 1 to 5 pick the palette's tiles (the pad's X the next one), Ctrl+Z undoes and Ctrl+Y (or Ctrl+Shift+Z)
 /// redoes (the pad's Y undoes), Ctrl+S saves, F2 renames. While the name is being typed, letters, digits, Space, -
-/// and _ type, Backspace erases, Enter keeps the name and Esc forgets the typing. Keys the editor does not take (Tab,
-/// Enter, Esc, the pad's B) work the buttons as in every menu.
+/// and _ type, Backspace erases, Enter keeps the name and Esc forgets the typing. The pad's Start switches the pad
+/// between the field and the buttons. Keys the editor does not take (Tab, Enter, Esc, the pad's B, and the pad while
+/// it is on the buttons) work the buttons as in every menu.
 /// </summary>
 public static class EditorKeys
 {
@@ -15,6 +16,12 @@ public static class EditorKeys
     public static bool Apply(StageEditor editor, string key, bool ctrl, bool shift)
     {
         if (editor.Renaming) return Type(editor, key, shift);
+        if (key == "PadStart")
+        {
+            editor.SwitchPadFocus();
+            return true;
+        }
+        if (editor.PadOnButtons && key.StartsWith("Pad", StringComparison.Ordinal)) return false;
         if (ctrl)
         {
             switch (key)

@@ -258,8 +258,9 @@ public sealed class KeyboardMapper : IKeySink
             var (key, ctrl, shift) = _editorQueue[i];
             _editorQueue[i] = default;
             if (editor != null && EditorKeys.Apply(editor, key, ctrl, shift)) continue;
-            var control = ControlOf(key);
-            // Space paints on the field; the focused button is pressed with Enter.
+            // Space paints on the field and the focused button is pressed with Enter; the pad's A presses it when
+            // the pad is on the buttons.
+            var control = key == "PadA" ? Control.Confirm : ControlOf(key);
             if (control is not (Control.None or Control.Fire)) Handle(control, menus: true);
         }
         _editorQueued = 0;

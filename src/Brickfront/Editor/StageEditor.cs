@@ -62,6 +62,18 @@ public sealed class StageEditor : Component
 
     public StageEditing Editing => EditorSession.Editing;
 
+    /// <summary>
+    /// True while the gamepad works the buttons rather than the field (its Start switches): the d-pad then moves the
+    /// button focus and A presses, as in the menus. The cursor is hidden meanwhile.
+    /// </summary>
+    public bool PadOnButtons { get; private set; }
+
+    public void SwitchPadFocus()
+    {
+        PadOnButtons = !PadOnButtons;
+        cursor?.SetActive(!PadOnButtons);
+    }
+
     /// <summary>True while the player types the stage's name.</summary>
     public bool Renaming { get; private set; }
 

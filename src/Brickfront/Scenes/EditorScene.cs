@@ -135,7 +135,7 @@ public static class EditorScene
         Button(engine, "Redo", PanelLeftX + 62, 492, 116, "REDO", editor.Redo);
         Button(engine, "Clear", PanelLeftX, 544, WideButton, "CLEAR", editor.Clear);
         Text(engine, "KeysHelp", PanelLeftX, 630,
-            "ARROWS MOVE, SPACE PAINTS\n1-5 TILES, TAB BUTTONS\nCTRL+Z UNDO, CTRL+Y REDO", 1.5f, CaptionColour).Height = 80;
+            "ARROWS MOVE, SPACE PAINTS\n1-5 TILES, TAB BUTTONS\nCTRL+Z UNDO, CTRL+Y REDO\nPAD START: FIELD/BUTTONS", 1.5f, CaptionColour).Height = 100;
 
         Text(engine, "NameCaption", PanelRightX, 52, "NAME", 2f, CaptionColour);
         editor.nameText = Text(engine, "StageName", PanelRightX, 92, "", 2f, Rgba.White);

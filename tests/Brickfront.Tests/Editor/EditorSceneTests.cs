@@ -119,6 +119,40 @@ public class EditorSceneTests
     }
 
     [Fact]
+    public void The_gamepad_alone_paints_undoes_and_after_Start_works_the_buttons()
+    {
+        var (g, editor) = Editor();
+        var keys = new KeyboardMapper(g.Engine);
+        void Tap(string key)
+        {
+            keys.KeyDown(key);
+            keys.KeyUp(key);
+            keys.Update();
+            g.Frames(1);
+        }
+
+        Tap("PadX"); // brick → steel
+        Tap("PadUp");
+        Tap("PadA");
+        Assert.Equal(Tile.Steel, editor.Editing.Draft[5, 6]);
+        Tap("PadY");
+        Assert.Equal(Tile.Empty, editor.Editing.Draft[5, 6]);
+
+        // Start: the pad moves the button focus and A presses; the field is left alone.
+        Tap("PadStart");
+        Assert.True(editor.PadOnButtons);
+        Tap("PadDown");
+        Assert.Equal("PickEmpty", keys.Focused!.Entity.Name);
+        Tap("PadDown");
+        Tap("PadA");
+        Assert.Equal(Tile.Brick, editor.Editing.Brush);
+        Assert.Equal((5, 6), (editor.Editing.CursorRow, editor.Editing.CursorColumn));
+        Tap("PadStart");
+        Tap("PadLeft");
+        Assert.Equal((5, 5), (editor.Editing.CursorRow, editor.Editing.CursorColumn));
+    }
+
+    [Fact]
     public void A_built_in_stage_opens_as_a_new_stage_and_undo_takes_it_back()
     {
         var (g, editor) = Editor();
