@@ -157,10 +157,10 @@ public static class MainMenuScene
         var confirm = ResetConfirm(engine, records, out var popup);
         UiKit.Button(engine, "AskReset", panel, 640, 464, 340, 52, "RESET PROGRESS", popup.Open);
         UiKit.Text(engine, "ResetNote", panel, 640, 512, "Erases the high score, the unlocked stages and these choices", 1.5f, UiKit.CaptionColour, 760);
-        UiKit.Button(engine, "OpenControls", panel, 640, 547, 340, 40, "KEYBOARD KEYS", menu.OpenControls);
+        UiKit.Button(engine, "OpenControls", panel, 640, 566, 340, 52, "KEYBOARD KEYS", menu.OpenControls);
         confirm.SetActive(false);
 
-        UiKit.Button(engine, "BackMenu", panel, 640, 600, 240, 56, "BACK", menu.BackMenu).Back = true;
+        UiKit.Button(engine, "BackMenu", panel, 640, 634, 240, 56, "BACK", menu.BackMenu).Back = true;
         return panel;
     }
 

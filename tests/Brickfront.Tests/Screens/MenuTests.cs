@@ -171,4 +171,38 @@ public class MenuTests
         menu.ExitGame();
         Assert.True(g.App.QuitRequested);
     }
+
+    [Fact]
+    public void The_settings_buttons_are_full_size_and_nothing_on_the_panel_crowds_the_next_thing_down()
+    {
+        var (g, m) = MenuScene();
+        m.BackMenu();
+        m.OpenSetting();
+        g.Frames(1);
+        // The panel's own buttons and the note lines centred under them (the reset question stays hidden).
+        var items = new List<(string Name, float Left, float Top, float Right, float Bottom, bool Button)>();
+        foreach (var child in m.Settings!.Children)
+        {
+            if (!child.ActiveSelf) continue;
+            if (child.Get<UiButton>() is { } b)
+            {
+                var (x, y, w, h) = b.CanvasRect;
+                items.Add((child.Name, x, y, x + w, y + h, true));
+                if (!string.IsNullOrEmpty(b.Caption)) Assert.True(h >= 48, $"{child.Name} is {h} px high");
+            }
+            else if (child.Get<Label>() is { text.Length: > 0 } l && Canvas.ToCanvas(child.Position).X == 640)
+            {
+                var (x, y, w, h) = l.CanvasRect;
+                items.Add((child.Name, x, y, x + w, y + h, false));
+            }
+        }
+        foreach (var a in items)
+            foreach (var b in items)
+            {
+                if (a.Name == b.Name || b.Top < a.Top || (!a.Button && !b.Button)) continue;
+                if (a.Right <= b.Left || b.Right <= a.Left) continue; // side by side
+                var gap = b.Top - a.Bottom;
+                Assert.True(gap >= 12, $"{b.Name} is {gap} px under {a.Name}");
+            }
+    }
 }
