@@ -55,6 +55,10 @@ public sealed class KeyboardMapper : IKeySink
     private bool _axesOurs;
     private int _sceneLoads = -1;
     private UiButton? _focus;
+    /// <summary>The scene load during which a key was last handled, or -1.</summary>
+    private int _keyedAt = -1;
+    /// <summary>The focus goes onto the first button as soon as the new screen shows one (after an ad, say).</summary>
+    private bool _focusPending;
     private bool _closeAd;
     private string? _capture;
 
@@ -154,12 +158,16 @@ public sealed class KeyboardMapper : IKeySink
         _closeAd = false;
         if (_engine.SceneLoads != _sceneLoads)
         {
-            // A new scene: the buttons held or focused belong to the old one.
+            // A new scene: the buttons held or focused belong to the old one. A screen reached by a key, and the
+            // game-over screens (reached from a battle played on the keys), give the focus to their first button so
+            // the keys work them at once.
+            _focusPending = (_sceneLoads >= 0 && _keyedAt == _sceneLoads) || _engine.ActiveScene is SceneIndex.EndlessGameOver or SceneIndex.StageGameOver;
             _sceneLoads = _engine.SceneLoads;
             Array.Clear(_pressed);
             _attack = null;
             _focus = null;
         }
+        if (_focusPending) FocusOpenedScreen();
 
         if (_capture != null)
         {
@@ -287,6 +295,7 @@ public sealed class KeyboardMapper : IKeySink
 
     private void Handle(Control control, bool menus)
     {
+        _keyedAt = _engine.SceneLoads;
         if (AnyKeyButton() is { } start)
         {
             // The title screen: whatever the key, it only starts, and the focus lands on the menu it opens.
@@ -347,6 +356,24 @@ public sealed class KeyboardMapper : IKeySink
                 MoveFocus(new Vector2(0, 1), 1);
                 break;
         }
+    }
+
+    /// <summary>The first button of a screen just opened takes the focus (on a game-over screen, RESTART).</summary>
+    private void FocusOpenedScreen()
+    {
+        if (!InMenus() || _engine.ActiveScene == SceneIndex.Editor)
+        {
+            _focusPending = false;
+            return;
+        }
+        if (Focused != null)
+        {
+            _focusPending = false;
+            return;
+        }
+        MoveFocus(0);
+        if (Canvas.FindPressable(_engine, nameof(GameOverScreen.RestartGame)) is { } restart) _focus = restart;
+        if (Focused != null) _focusPending = false;
     }
 
     /// <summary>A battle just paused by a key: the focus goes onto the pause panel, so the keys work it at once.</summary>

@@ -241,3 +241,47 @@ public class FocusLossTests
         Assert.NotNull(g.Engine.Find("PausedPopup"));
     }
 }
+
+/// <summary>Where the keyboard focus stands when a screen opens.</summary>
+public class FocusOnOpeningTests
+{
+    private static GameInput Window(TestGame g) =>
+        new(g.Engine, g.Ads, g.App, Brickfront.Desktop.Headless.TemplateCatalog.Game, bot: false, windowControls: true, recorder: null);
+
+    private static void Tap(GameInput input, string key)
+    {
+        input.KeyDown(key);
+        input.KeyUp(key);
+        input.Frame();
+    }
+
+    private static Vector2 On(TestGame g, string name) => Canvas.ToCanvas(Canvas.FindPressable(g.Engine, name)!.Entity.Position);
+
+    [Theory]
+    [InlineData(SceneIndex.EndlessGameOver)]
+    [InlineData(SceneIndex.StageGameOver)]
+    public void A_game_over_screen_opens_with_the_focus_on_restart(int scene)
+    {
+        var g = new TestGame();
+        var input = Window(g);
+        SV.unlimited = scene == SceneIndex.EndlessGameOver;
+        g.Engine.LoadSceneNow(scene);
+        for (var i = 0; i < 3; i++) input.Frame();
+        Assert.Equal("RestartGame", input.Keys!.Focused?.Entity.Name);
+        Tap(input, "Down");
+        Assert.Equal("BackMainMenu", input.Keys.Focused?.Entity.Name);
+    }
+
+    [Fact]
+    public void Esc_from_the_editor_opens_the_custom_page_with_its_first_button_focused()
+    {
+        var g = new TestGame(SceneIndex.Editor);
+        var input = Window(g);
+        input.Frame();
+        Tap(input, "Escape");
+        for (var i = 0; i < 3; i++) input.Frame();
+        Assert.Equal(SceneIndex.MainMenu, g.Engine.ActiveScene);
+        Assert.True(g.Engine.FindObjectOfType<Brickfront.Editor.CustomStagesPage>()!.Entity.ActiveInHierarchy);
+        Assert.Equal("NewStage", input.Keys!.Focused?.Entity.Name);
+    }
+}
