@@ -505,7 +505,8 @@ internal sealed class BrickfrontGame : Game
         device.Clear(SceneRenderer.Background);
         var view = new UiView
         {
-            Hovered = _pointer.Hovered,
+            // In menus the mouse moves the focus, which is the one highlight; elsewhere (the battle's buttons) hover shows.
+            Hovered = _keys.FocusFollowsPointer ? null : _pointer.Hovered,
             Focused = _keys.Focused,
             KnobOffset = _pointer.KnobOffset,
             Notice = _notice ?? _prefs.Notice,

@@ -94,10 +94,12 @@ public sealed class GameInput : IKeySink, IPointerSink
     {
         if (Pointer == null || canvasPoint == _hover) return;
         _hover = canvasPoint;
+        _hoverMoved = true;
         Recorder?.Add(ReplayEvent.Hover(canvasPoint));
     }
 
     private Vector2? _hover;
+    private bool _hoverMoved;
 
     /// <summary>A script's press, release or click of the on-screen button of that name; nothing if none can be pressed.</summary>
     public void Button(PointerAction action, string name)
@@ -223,6 +225,9 @@ public sealed class GameInput : IKeySink, IPointerSink
     {
         Keys?.Update();
         Pointer?.Hover(_hover);
+        // The mouse moved onto a button: in menus it takes the keyboard focus, one highlight for both.
+        if (_hoverMoved && Pointer?.Hovered is { } pointed) Keys?.PointedAt(pointed);
+        _hoverMoved = false;
         Pointer?.Update();
         _bot?.Step();
         _engine.Tick(GameBoot.FrameTime);

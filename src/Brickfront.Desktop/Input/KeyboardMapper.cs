@@ -376,6 +376,20 @@ public sealed class KeyboardMapper : IKeySink
         if (Focused != null) _focusPending = false;
     }
 
+    /// <summary>
+    /// The mouse moved onto <paramref name="button"/>: in menus it takes the focus, so the pointer and the keys share
+    /// one highlighted button and the next key goes on from where the mouse is.
+    /// </summary>
+    public void PointedAt(UiButton button)
+    {
+        if (_engine.Ads is IAdOverlay { Covering: true } || !InMenus() || !Canvas.IsPressable(_engine, button)) return;
+        _focus = button;
+        _focusPending = false;
+    }
+
+    /// <summary>Whether the focus stands for the mouse's hover too (in menus), so no separate hover highlight is drawn.</summary>
+    public bool FocusFollowsPointer => InMenus();
+
     /// <summary>A battle just paused by a key: the focus goes onto the pause panel, so the keys work it at once.</summary>
     private void FocusPausePanel()
     {

@@ -242,7 +242,7 @@ public class FocusLossTests
     }
 }
 
-/// <summary>Where the keyboard focus stands when a screen opens.</summary>
+/// <summary>Where the keyboard focus stands when a screen opens, and how the mouse moves it.</summary>
 public class FocusOnOpeningTests
 {
     private static GameInput Window(TestGame g) =>
@@ -283,5 +283,35 @@ public class FocusOnOpeningTests
         Assert.Equal(SceneIndex.MainMenu, g.Engine.ActiveScene);
         Assert.True(g.Engine.FindObjectOfType<Brickfront.Editor.CustomStagesPage>()!.Entity.ActiveInHierarchy);
         Assert.Equal("NewStage", input.Keys!.Focused?.Entity.Name);
+    }
+
+    [Fact]
+    public void The_mouse_moving_onto_a_menu_button_takes_the_focus_and_a_resting_mouse_leaves_the_keys_alone()
+    {
+        var g = new TestGame();
+        var input = Window(g);
+        input.Frame();
+        Tap(input, "Enter"); // the title screen: the main menu, focus on PLAY
+        Assert.Equal("OpenSecimEkranı", input.Keys!.Focused?.Entity.Name);
+
+        input.Hover(On(g, "OpenSetting"));
+        input.Frame();
+        Assert.Equal("OpenSetting", input.Keys.Focused?.Entity.Name);
+
+        // The keys go on from the mouse's button; the mouse resting there does not take the focus back.
+        Tap(input, "Up");
+        Assert.Equal("OpenSecimEkranı", input.Keys.Focused?.Entity.Name);
+        input.Frame();
+        Assert.Equal("OpenSecimEkranı", input.Keys.Focused?.Entity.Name);
+        Assert.True(input.Keys.FocusFollowsPointer);
+
+        // In a running battle the mouse takes no focus.
+        Tap(input, "Enter");
+        Tap(input, "Enter");
+        Assert.Equal(SceneIndex.EndlessBattle, g.Engine.ActiveScene);
+        input.Hover(On(g, "Pause") + new Vector2(1, 1));
+        input.Frame();
+        Assert.Null(input.Keys.Focused);
+        Assert.False(input.Keys.FocusFollowsPointer);
     }
 }
