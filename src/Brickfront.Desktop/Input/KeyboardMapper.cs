@@ -57,7 +57,10 @@ public sealed class KeyboardMapper : IKeySink
     private UiButton? _focus;
     /// <summary>The scene load during which a key was last handled, or -1.</summary>
     private int _keyedAt = -1;
-    /// <summary>The focus goes onto the first button as soon as the new screen shows one (after an ad, say).</summary>
+    /// <summary>
+    /// The focus stays on the first button of a screen just opened, as its buttons come (after an ad, the continue
+    /// offer once its video is ready), until a key or the mouse moves it.
+    /// </summary>
     private bool _focusPending;
     private bool _closeAd;
     private string? _capture;
@@ -296,6 +299,7 @@ public sealed class KeyboardMapper : IKeySink
     private void Handle(Control control, bool menus)
     {
         _keyedAt = _engine.SceneLoads;
+        _focusPending = false;
         if (AnyKeyButton() is { } start)
         {
             // The title screen: whatever the key, it only starts, and the focus lands on the menu it opens.
@@ -358,7 +362,7 @@ public sealed class KeyboardMapper : IKeySink
         }
     }
 
-    /// <summary>The first button of a screen just opened takes the focus (on a game-over screen, RESTART).</summary>
+    /// <summary>The first button of a screen just opened has the focus.</summary>
     private void FocusOpenedScreen()
     {
         if (!InMenus() || _engine.ActiveScene == SceneIndex.Editor)
@@ -366,14 +370,8 @@ public sealed class KeyboardMapper : IKeySink
             _focusPending = false;
             return;
         }
-        if (Focused != null)
-        {
-            _focusPending = false;
-            return;
-        }
-        MoveFocus(0);
-        if (Canvas.FindPressable(_engine, nameof(GameOverScreen.RestartGame)) is { } restart) _focus = restart;
-        if (Focused != null) _focusPending = false;
+        ReadingOrder();
+        if (_order.Count > 0) _focus = _order[0];
     }
 
     /// <summary>

@@ -260,15 +260,17 @@ public class FocusOnOpeningTests
     [Theory]
     [InlineData(SceneIndex.EndlessGameOver)]
     [InlineData(SceneIndex.StageGameOver)]
-    public void A_game_over_screen_opens_with_the_focus_on_restart(int scene)
+    public void A_game_over_screen_opens_with_the_focus_on_its_top_button(int scene)
     {
         var g = new TestGame();
         var input = Window(g);
         SV.unlimited = scene == SceneIndex.EndlessGameOver;
         g.Engine.LoadSceneNow(scene);
         for (var i = 0; i < 3; i++) input.Frame();
-        Assert.Equal("RestartGame", input.Keys!.Focused?.Entity.Name);
-        Tap(input, "Down");
+        // The top button: the continue offer while a video is ready, else RESTART.
+        var first = Canvas.FindPressable(g.Engine, "WatchAd") != null ? "WatchAd" : "RestartGame";
+        Assert.Equal(first, input.Keys!.Focused?.Entity.Name);
+        Tap(input, "Up");
         Assert.Equal("BackMainMenu", input.Keys.Focused?.Entity.Name);
     }
 
