@@ -48,10 +48,10 @@ public sealed class Player : Component
 
     // The shield effect's pending hides: one per frame in which the power-up shield was on, each due
     // ShieldEffectSeconds after that frame, oldest first. Kept here rather than as one timed sequence per frame so
-    // that a shield does not allocate every frame; the hides fall in exactly the same frames. Made with room for
-    // ShieldEffectSeconds of frames at somewhat more than 60 a second, so it does not grow (allocate) while a shield
-    // is on; it still grows if more are ever needed.
-    private readonly Queue<double> _shieldHides = new(ShieldHideRoom);
+    // that a shield does not allocate every frame; the hides fall in exactly the same frames. The first shield makes
+    // room for ShieldEffectSeconds of frames at somewhat more than 60 a second, so the queue does not grow (allocate)
+    // frame after frame while a shield is on; a tank that never has a shield costs nothing for it.
+    private readonly Queue<double> _shieldHides = new();
 
     private const int ShieldHideRoom = 512;
 
@@ -92,6 +92,7 @@ public sealed class Player : Component
         var due = Time.Now + ShieldEffectSeconds;
         // Frames of zero length (a paused game) all ask for the same moment; one request serves them all.
         if (_shieldHides.Count > 0 && _lastHide == due) return;
+        if (_shieldHides.Count == 0) _shieldHides.EnsureCapacity(ShieldHideRoom);
         _shieldHides.Enqueue(due);
         _lastHide = due;
     }
