@@ -44,7 +44,7 @@ public static class PauseUi
         var on = UiKit.IconButton(engine, "Mute", popup, 730, 450, PauseButtonSize, "ui_btn_sound_on", ses.Mute);
         var off = UiKit.IconButton(engine, "SoundOn", popup, 730, 450, PauseButtonSize, "ui_btn_sound_off", ses.SoundOn);
         on.ClickSound = off.ClickSound = UiKit.ClickSound;
-        UiKit.Text(engine, "PauseHint", popup, 640, 530, "Esc, P or Start: resume    M: sound", 1.5f, UiKit.CaptionColour, 420);
+        UiKit.Text(engine, "PauseHint", popup, 640, 530, Hint(engine.Prefs), 1.5f, UiKit.CaptionColour, 420);
 
         ses.pausedPopup = popup;
         ses.resumeButton = resume.Entity;
@@ -57,5 +57,19 @@ public static class PauseUi
         on.Entity.SetActive(false);
         off.Entity.SetActive(false);
         return ses;
+    }
+
+    /// <summary>
+    /// The pause panel's line on the keys, naming the keys the player has bound ("Esc, P or Start: resume    M: sound");
+    /// a control with no key is left out.
+    /// </summary>
+    public static string Hint(IPrefs prefs)
+    {
+        var pause = KeyBindings.KeysOf(prefs, BoundAction.Pause);
+        var resume = "Esc, ";
+        foreach (var key in pause) resume += KeyBindings.Display(key) + ", ";
+        resume = resume[..^2] + " or Start: resume";
+        var mute = KeyBindings.KeysOf(prefs, BoundAction.Mute);
+        return mute.Count == 0 ? resume : resume + "    " + string.Join(" or ", mute.Select(KeyBindings.Display)) + ": sound";
     }
 }

@@ -159,4 +159,22 @@ public class SesTests
         Assert.False(Ses.isMuted);
         Assert.Equal(1f, g.Audio.Volume);
     }
+
+    [Fact]
+    public void The_pause_panel_names_the_keys_the_player_bound()
+    {
+        var (g, _) = Battle();
+        Assert.Equal("Esc, P or Start: resume    M: sound", g.Engine.Names.Raw("PauseHint")[0].Get<Label>()!.text);
+
+        // Pause moved to Q; M then taken by steering, so sound is left with no key.
+        KeyBindings.Bind(g.Prefs, BoundAction.Pause, "Q");
+        KeyBindings.Bind(g.Prefs, BoundAction.Left, "M");
+        g.Engine.LoadSceneNow(SceneIndex.EndlessBattle);
+        g.Frames(2);
+        Assert.Equal("Esc, Q or Start: resume", g.Engine.Names.Raw("PauseHint")[0].Get<Label>()!.text);
+
+        g.Prefs.SetInt(KeyBindings.PrefKey(BoundAction.Pause), 0);
+        KeyBindings.Bind(g.Prefs, BoundAction.Mute, "LeftShift");
+        Assert.Equal("Esc or Start: resume    L SHIFT: sound", Brickfront.Scenes.PauseUi.Hint(g.Prefs));
+    }
 }
