@@ -27,7 +27,7 @@ public interface IStageFolder
 /// </summary>
 public sealed class MemoryStageFolder : IStageFolder
 {
-    private readonly SortedDictionary<string, (string text, DateTime when)> _files = new(StringComparer.Ordinal);
+    private readonly SortedDictionary<string, (string text, DateTime when)> _files = new(NaturalOrder.Instance);
     private long _writes;
 
     public IReadOnlyList<(string fileName, DateTime modifiedUtc)> List() =>
@@ -71,7 +71,7 @@ public sealed class DiskStageFolder : IStageFolder
             if (!name.EndsWith(StageName.Extension, StringComparison.Ordinal)) continue;
             list.Add((name, File.GetLastWriteTimeUtc(path)));
         }
-        list.Sort((a, b) => string.CompareOrdinal(a.Item1, b.Item1));
+        list.Sort((a, b) => NaturalOrder.Instance.Compare(a.Item1, b.Item1));
         return list;
     }
 
@@ -137,5 +137,40 @@ public sealed class DiskStageFolder : IStageFolder
         var plain = fileName.Length > 0 && fileName != "." && fileName != ".."
             && fileName.IndexOfAny(new[] { '/', '\\', ':', '\0' }) < 0 && !fileName.Any(char.IsControl);
         if (!plain) throw new ArgumentException($"\"{fileName}\" is not a plain file name", nameof(fileName));
+    }
+}
+
+/// <summary>
+/// File names in the order a person expects: a run of digits counts as its number, so "copy-2" comes before
+/// "copy-10"; names that differ only in leading zeros, and everything else, keep the ordinal order.
+/// </summary>
+public sealed class NaturalOrder : IComparer<string>
+{
+    public static readonly NaturalOrder Instance = new();
+
+    public int Compare(string? a, string? b)
+    {
+        if (a == null || b == null) return string.CompareOrdinal(a, b);
+        int i = 0, j = 0;
+        while (i < a.Length && j < b.Length)
+        {
+            if (char.IsAsciiDigit(a[i]) && char.IsAsciiDigit(b[j]))
+            {
+                int si = i, sj = j;
+                while (i < a.Length && char.IsAsciiDigit(a[i])) i++;
+                while (j < b.Length && char.IsAsciiDigit(b[j])) j++;
+                var x = a.AsSpan(si, i - si).TrimStart('0');
+                var y = b.AsSpan(sj, j - sj).TrimStart('0');
+                if (x.Length != y.Length) return x.Length.CompareTo(y.Length);
+                var byDigits = x.SequenceCompareTo(y);
+                if (byDigits != 0) return byDigits;
+                continue;
+            }
+            if (a[i] != b[j]) return a[i].CompareTo(b[j]);
+            i++;
+            j++;
+        }
+        if (i < a.Length || j < b.Length) return i < a.Length ? 1 : -1;
+        return string.CompareOrdinal(a, b);
     }
 }

@@ -159,4 +159,22 @@ public sealed class StoreTests : IDisposable
         Assert.NotNull(store.Save("One", new StageDraft(), null, out _));
         Assert.Single(store.List());
     }
+
+    [Fact]
+    public void Stages_are_listed_with_their_numbers_in_counting_order_on_disk_and_in_memory()
+    {
+        string[] names = ["copy-10.txt", "copy-2.txt", "copy-1.txt", "b.txt", "copy-02.txt", "a-9-z.txt", "a-10.txt"];
+        string[] expected = ["a-9-z.txt", "a-10.txt", "b.txt", "copy-1.txt", "copy-02.txt", "copy-2.txt", "copy-10.txt"];
+        var disk = new DiskStageFolder(_dir);
+        var memory = new MemoryStageFolder();
+        foreach (var n in names)
+        {
+            disk.Write(n, "name: x\n");
+            memory.Write(n, "name: x\n");
+        }
+        Assert.Equal(expected, disk.List().Select(f => f.fileName));
+        Assert.Equal(expected, memory.List().Select(f => f.fileName));
+        Assert.True(memory.Exists("copy-2.txt"));
+        Assert.False(memory.Exists("copy-3.txt"));
+    }
 }
