@@ -28,6 +28,8 @@ public static class EditorSession
         Name = name;
         FileName = fileName;
         TestPlaying = false;
+        // How an earlier play ended (one started from the custom page) is not news for a field opened afresh.
+        CustomPlay.TakeOutcome();
     }
 
     /// <summary>Back to nothing at all (a new run).</summary>

@@ -170,6 +170,27 @@ public class EditorSceneTests
     }
 
     [Fact]
+    public void A_new_stage_opened_after_a_play_from_the_custom_page_does_not_show_how_that_play_ended()
+    {
+        var folder = new MemoryStageFolder();
+        new CustomStageStore(folder).Save("Alpha", new StageDraft(), null, out _);
+        var (g, _) = Editor(folder);
+        Assert.True(g.Click("BackMenu"));
+        g.Frames(3);
+        Assert.True(g.Click("PlayCustom1"));
+        g.Frames(3);
+        Assert.Equal(SceneIndex.StageBattle, g.Engine.ActiveScene);
+        Assert.True(g.Click(CustomPlay.LeaveButton));
+        g.Frames(3);
+        Assert.Equal(SceneIndex.MainMenu, g.Engine.ActiveScene);
+
+        Assert.True(g.Click(nameof(CustomStagesPage.NewStage)));
+        g.Frames(3);
+        Assert.Equal(SceneIndex.Editor, g.Engine.ActiveScene);
+        Assert.Equal("READY TO PLAY", g.Engine.Find("Check")!.Get<Label>()!.text);
+    }
+
+    [Fact]
     public void The_custom_page_lists_broken_files_plays_edits_copies_and_deletes_after_asking()
     {
         var folder = new MemoryStageFolder();
