@@ -141,7 +141,7 @@ public static class MainMenuScene
         on.ClickSound = off.ClickSound = ClickSound;
         ses.SettingsOn = on.Entity;
         ses.SettingsOff = off.Entity;
-        Note(engine, panel, "SoundNote", 570, 160, "All sound on or off (M)");
+        menu.SoundNote = Note(engine, panel, "SoundNote", 570, 160, Menu.SoundNoteText(engine.Prefs));
 
         Caption(engine, panel, "ControlsCaption", 234, "ON-SCREEN");
         UiKit.Button(engine, "JoystickOpen", panel, 580, 234, 180, 52, "JOYSTICK", scheme.JoystickOpen);
@@ -257,6 +257,6 @@ public static class MainMenuScene
     private static void Caption(Engine engine, Entity panel, string name, float py, string text) =>
         UiKit.Text(engine, name, panel, 356, py, text, 2.5f, UiKit.CaptionColour, 220, TextAlign.Right);
 
-    private static void Note(Engine engine, Entity panel, string name, float left, float py, string text) =>
+    private static Label Note(Engine engine, Entity panel, string name, float left, float py, string text) =>
         UiKit.Text(engine, name, panel, left + 230, py, text, 1.5f, UiKit.CaptionColour, 460, TextAlign.Left);
 }

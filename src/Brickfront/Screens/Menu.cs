@@ -24,6 +24,9 @@ public sealed class Menu : Component
     /// <summary>The privacy panel's line that says when the policy could not be opened.</summary>
     public Label? PolicyNote;
 
+    /// <summary>The settings' line beside the sound switch, which names the sound key.</summary>
+    public Label? SoundNote;
+
     /// <summary>The mode choice: endless or stages.</summary>
     public Entity? SecimEkranı;
 
@@ -103,7 +106,19 @@ public sealed class Menu : Component
     /// <summary>The stage editor, on the stage being worked on (an empty one at first).</summary>
     public void OpenEditor() => Engine.LoadScene(SceneIndex.Editor);
 
-    public void OpenSetting() => ShowPanel(Settings);
+    public void OpenSetting()
+    {
+        // The sound line names the sound key as it is bound now (the keys page may just have moved it).
+        if (SoundNote != null) SoundNote.text = SoundNoteText(Engine.Prefs);
+        ShowPanel(Settings);
+    }
+
+    /// <summary>The settings' sound line: "All sound on or off (M)", with the bound sound keys, or none.</summary>
+    public static string SoundNoteText(IPrefs prefs)
+    {
+        var keys = KeyBindings.KeysOf(prefs, BoundAction.Mute);
+        return keys.Count == 0 ? "All sound on or off" : "All sound on or off (" + string.Join(" or ", keys.Select(KeyBindings.Display)) + ")";
+    }
 
     /// <summary>The keyboard-keys page of the settings.</summary>
     public void OpenControls() => ShowPanel(Controls);

@@ -205,4 +205,23 @@ public class MenuTests
                 Assert.True(gap >= 12, $"{b.Name} is {gap} px under {a.Name}");
             }
     }
+
+    [Fact]
+    public void The_settings_sound_line_names_the_sound_key_as_bound_when_the_page_opens()
+    {
+        var g = new TestGame();
+        g.Frames(2);
+        Assert.True(g.Click("BackMenu"));
+        Assert.True(g.Click("OpenSetting"));
+        var note = g.Engine.Find("SoundNote")!.Get<Label>()!;
+        Assert.Equal("All sound on or off (M)", note.text);
+
+        Assert.True(g.Click("OpenControls"));
+        KeyBindings.Bind(g.Prefs, BoundAction.Mute, "F2");
+        Assert.True(g.Click("BackSettings"));
+        Assert.Equal("All sound on or off (F2)", note.text);
+
+        g.Prefs.SetInt(KeyBindings.PrefKey(BoundAction.Mute), 0);
+        Assert.Equal("All sound on or off", Menu.SoundNoteText(g.Prefs));
+    }
 }
