@@ -25,8 +25,8 @@ public static class CustomPage
     {
         var panel = UiKit.Panel(engine, PageName, null, 640, 360, 860, 620);
         var page = panel.Add(new CustomStagesPage());
-        UiKit.Text(engine, "CustomPageTitle", panel, 640, 96, "CUSTOM STAGES", 5f, UiKit.TitleColour, 700);
-        UiKit.Button(engine, nameof(CustomStagesPage.NewStage), panel, 640, 148, 260, 48, "NEW STAGE", page.NewStage);
+        UiKit.Text(engine, "CustomPageTitle", panel, 640, 88, "CUSTOM STAGES", 5f, UiKit.TitleColour, 700);
+        UiKit.Button(engine, nameof(CustomStagesPage.NewStage), panel, 640, 152, 260, 44, "NEW STAGE", page.NewStage);
 
         page.rows = new CustomStagesPage.Row[CustomStagesPage.RowsPerPage];
         for (var i = 0; i < page.rows.Length; i++)

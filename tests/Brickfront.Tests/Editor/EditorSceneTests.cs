@@ -191,6 +191,22 @@ public class EditorSceneTests
     }
 
     [Fact]
+    public void The_custom_pages_new_stage_button_keeps_clear_of_the_title_and_the_first_row()
+    {
+        var folder = new MemoryStageFolder();
+        new CustomStageStore(folder).Save("Alpha", new StageDraft(), null, out _);
+        var (g, _) = Editor(folder);
+        Assert.True(g.Click("BackMenu"));
+        g.Frames(3);
+        var (_, titleTop, _, titleHeight) = g.Engine.Find("CustomPageTitle")!.Get<Label>()!.CanvasRect;
+        var (_, top, _, height) = Canvas.FindPressable(g.Engine, nameof(CustomStagesPage.NewStage))!.CanvasRect;
+        var (_, rowTop, _, _) = Canvas.FindPressable(g.Engine, "PlayCustom1")!.CanvasRect;
+        // The focus frame is drawn a few pixels outside a button; it must not reach the title's letters or the row.
+        Assert.True(top - (titleTop + titleHeight) >= 12, $"NEW STAGE is {top - (titleTop + titleHeight)} px under the title");
+        Assert.True(rowTop - (top + height) >= 8, $"the first row is {rowTop - (top + height)} px under NEW STAGE");
+    }
+
+    [Fact]
     public void The_custom_page_lists_broken_files_plays_edits_copies_and_deletes_after_asking()
     {
         var folder = new MemoryStageFolder();
