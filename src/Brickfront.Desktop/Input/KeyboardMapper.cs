@@ -323,8 +323,9 @@ public sealed class KeyboardMapper : IKeySink
                 Click(Canvas.FindPressable(_engine, "Pause") ?? Canvas.FindPressable(_engine, "Resume"));
                 FocusPausePanel();
                 break;
-            case Control.Escape when Canvas.FindPressable(_engine, Editor.CustomPlay.LeaveButton) is { } leave:
-                // A custom stage's battle: Esc goes straight back to where the play started.
+            case Control.Escape when Editor.CustomPlay.TestPlay && Canvas.FindPressable(_engine, Editor.CustomPlay.LeaveButton) is { } leave:
+                // A test play: Esc goes straight back to the editor. A stage played from the custom page pauses
+                // like any battle; its pause panel leaves.
                 Click(leave);
                 break;
             case Control.Escape:

@@ -45,6 +45,9 @@ public static class CustomPlay
 
     public static bool Active => Layout != null;
 
+    /// <summary>A test play from the editor (it goes back there), as against a saved stage played from the custom page.</summary>
+    public static bool TestPlay => Active && ReturnScene == SceneIndex.Editor;
+
     /// <summary>
     /// Starts the battle of a draft, if it passes the stage rules: a fresh battle's state (the game reset), no mode's
     /// own game-over flow. Returns false, changing nothing, for a draft that breaks a rule.

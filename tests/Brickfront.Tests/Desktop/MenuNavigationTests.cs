@@ -275,6 +275,46 @@ public class FocusOnOpeningTests
     }
 
     [Fact]
+    public void Esc_pauses_a_stage_played_from_the_custom_page_and_takes_a_test_play_back_to_the_editor()
+    {
+        var folder = new Brickfront.Editor.MemoryStageFolder();
+        new Brickfront.Editor.CustomStageStore(folder).Save("Alpha", new Brickfront.Editor.StageDraft(), null, out _);
+        var g = new TestGame(SceneIndex.Editor, stageFolder: folder);
+        var input = Window(g);
+        input.Frame();
+        Assert.True(g.Click("BackMenu"));
+        g.Frames(3);
+        Assert.True(g.Click("PlayCustom1"));
+        g.Frames(3);
+        Assert.Equal(SceneIndex.StageBattle, g.Engine.ActiveScene);
+
+        // Played from the custom page: Esc pauses like any battle, and the pause panel's MAIN MENU leaves.
+        Tap(input, "Escape");
+        for (var i = 0; i < 3; i++) input.Frame();
+        Assert.Equal(SceneIndex.StageBattle, g.Engine.ActiveScene);
+        Assert.True(SV.paused);
+        Assert.Equal("Resume", input.Keys!.Focused?.Entity.Name);
+        Tap(input, "Escape");
+        Assert.False(SV.paused);
+        Tap(input, "Escape");
+        Assert.True(g.Click("BackMainMenu"));
+        g.Frames(3);
+        Assert.Equal(SceneIndex.MainMenu, g.Engine.ActiveScene);
+        Assert.False(Brickfront.Editor.CustomPlay.Active);
+
+        // A test play: Esc goes straight back to the editor.
+        Assert.True(g.Click("EditCustom1"));
+        g.Frames(3);
+        Assert.True(g.Click("TestPlay"));
+        g.Frames(3);
+        Assert.Equal(SceneIndex.StageBattle, g.Engine.ActiveScene);
+        Tap(input, "Escape");
+        for (var i = 0; i < 3; i++) input.Frame();
+        Assert.Equal(SceneIndex.Editor, g.Engine.ActiveScene);
+        Assert.False(SV.paused);
+    }
+
+    [Fact]
     public void Esc_from_the_editor_opens_the_custom_page_with_its_first_button_focused()
     {
         var g = new TestGame(SceneIndex.Editor);
