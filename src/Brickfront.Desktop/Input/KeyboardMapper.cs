@@ -49,6 +49,7 @@ public sealed class KeyboardMapper : IKeySink
     private readonly (string key, bool ctrl, bool shift)[] _editorQueue = new (string, bool, bool)[32];
     private int _editorQueued;
     private readonly List<UiButton> _order = new(64);
+    private readonly Comparison<UiButton> _columnThenHeight;
     private int _queued;
     private bool _fireTapped;
     private UiButton? _attack;
@@ -65,7 +66,11 @@ public sealed class KeyboardMapper : IKeySink
     private bool _closeAd;
     private string? _capture;
 
-    public KeyboardMapper(Engine engine) => _engine = engine;
+    public KeyboardMapper(Engine engine)
+    {
+        _engine = engine;
+        _columnThenHeight = CompareColumnThenHeight;
+    }
 
     /// <summary>The button the menu focus is on, or null; the renderer highlights it.</summary>
     public UiButton? Focused => _focus != null && Canvas.IsPressable(_engine, _focus) ? _focus : null;
@@ -504,7 +509,11 @@ public sealed class KeyboardMapper : IKeySink
         else MoveFocus(fallback);
     }
 
-    /// <summary>Fills <see cref="_order"/> with the pressable buttons in reading order: rows top to bottom, then left to right.</summary>
+    /// <summary>
+    /// Fills <see cref="_order"/> with the pressable buttons in reading order: rows top to bottom, then left to right.
+    /// The editor's buttons stand in two side panels around the field, so there the left panel comes first, top to
+    /// bottom, then the right one.
+    /// </summary>
     private void ReadingOrder()
     {
         _order.Clear();
@@ -513,7 +522,8 @@ public sealed class KeyboardMapper : IKeySink
             var b = (UiButton)c;
             if (Canvas.IsPressable(_engine, b)) _order.Add(b);
         }
-        _order.Sort(static (a, b) => Centre(a).Y.CompareTo(Centre(b).Y));
+        _byPanels = _engine.ActiveScene == SceneIndex.Editor;
+        _order.Sort(_columnThenHeight);
         // Buttons whose centres are within half a button's height of a row's first button share its row.
         var start = 0;
         while (start < _order.Count)
@@ -521,13 +531,25 @@ public sealed class KeyboardMapper : IKeySink
             var top = _order[start];
             var end = start + 1;
             var tolerance = MathF.Max(4f, top.Height / 2);
-            while (end < _order.Count && Centre(_order[end]).Y - Centre(top).Y <= tolerance) end++;
+            while (end < _order.Count && Column(_order[end]) == Column(top) && Centre(_order[end]).Y - Centre(top).Y <= tolerance) end++;
             _order.Sort(start, end - start, RowComparer.Instance);
             start = end;
         }
     }
 
     private static Vector2 Centre(UiElement el) => Canvas.ToCanvas(el.Entity.Position);
+
+    /// <summary>Whether the focus goes panel by panel (the editor), see <see cref="ReadingOrder"/>.</summary>
+    private bool _byPanels;
+
+    /// <summary>0 for the left half of the canvas, 1 for the right half, when going panel by panel; else 0.</summary>
+    private int Column(UiButton b) => _byPanels && Centre(b).X >= Canvas.Width / 2f ? 1 : 0;
+
+    private int CompareColumnThenHeight(UiButton a, UiButton b)
+    {
+        var byColumn = Column(a).CompareTo(Column(b));
+        return byColumn != 0 ? byColumn : Centre(a).Y.CompareTo(Centre(b).Y);
+    }
 
     private sealed class RowComparer : IComparer<UiButton>
     {

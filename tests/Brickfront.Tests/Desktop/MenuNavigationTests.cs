@@ -275,6 +275,33 @@ public class FocusOnOpeningTests
     }
 
     [Fact]
+    public void Tab_in_the_editor_goes_down_the_left_panel_then_down_the_right_one_and_wraps()
+    {
+        var g = new TestGame(SceneIndex.Editor);
+        var input = Window(g);
+        input.Frame();
+        var expected = new List<string>(Brickfront.Editor.StageEditor.PickButtons)
+        {
+            "Mirror", "Undo", "Redo", "Clear",
+            "Rename", "Save", "TestPlay", "PreviousBuiltIn", "NextBuiltIn", "OpenBuiltIn", "BackMenu",
+        };
+        var seen = new List<string>();
+        for (var i = 0; i < expected.Count; i++)
+        {
+            Tap(input, "Tab");
+            seen.Add(input.Keys!.Focused!.Entity.Name);
+        }
+        Assert.Equal(expected, seen);
+        Tap(input, "Tab");
+        Assert.Equal(expected[0], input.Keys!.Focused?.Entity.Name);
+        input.KeyDown("LeftShift");
+        Tap(input, "Tab");
+        input.KeyUp("LeftShift");
+        input.Frame();
+        Assert.Equal("BackMenu", input.Keys.Focused?.Entity.Name);
+    }
+
+    [Fact]
     public void Esc_pauses_a_stage_played_from_the_custom_page_and_takes_a_test_play_back_to_the_editor()
     {
         var folder = new Brickfront.Editor.MemoryStageFolder();
