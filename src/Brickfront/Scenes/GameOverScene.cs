@@ -45,17 +45,7 @@ public static class GameOverScene
             : "STAGE " + SV.selectedLevel.ToString(CultureInfo.InvariantCulture);
         UiKit.Text(engine, "ModeText", panel, 640, 160, reached, 2.5f, UiKit.CaptionColour, 580);
 
-        UiKit.Text(engine, "ScoreCaption", panel, 640, 206, "SCORE", 2f, UiKit.CaptionColour, 300);
-        var score = UiKit.Text(engine, "score", panel, 640, 240, "0", 4f, UiKit.TextColour, 400);
-        score.Entity.Add(new ScoreText { label = score });
-
-        UiKit.Text(engine, "HighScoreCaption", panel, 640, 292, "HIGH SCORE", 2f, UiKit.CaptionColour, 300);
-        var high = UiKit.Text(engine, "highScore", panel, 640, 326, "0", 4f, UiKit.TitleColour, 400);
-        var records = high.Entity.Add(new Records { highScore = high });
-        var badge = UiKit.Text(engine, "NewHighScore", panel, 640, 372, "New high score", 3f, UiKit.TitleColour, 500);
-        badge.Entity.Add(new Blink());
-        badge.Entity.SetActive(false);
-        engine.CreateEntity("HighScoreBadge").Add(new HighScoreBadge { records = records, badge = badge.Entity });
+        ScoreBlock.Build(engine, panel, 206);
 
         UiKit.At(engine, ContinueSpotName, panel, 640, 436).Add(new UiElement { Width = 380, Height = 60 });
         Continue(engine, panel);

@@ -45,16 +45,7 @@ public static class NextStageIntroScene
         UiKit.Text(engine, "ClosingTitle", panel, 640, 140, ClosingTitle, 4.5f, UiKit.TitleColour, 580);
         UiKit.Text(engine, "ClosingThanks", panel, 640, 196, "You held the base through all 50 stages", 2f, UiKit.TextColour, 580);
 
-        UiKit.Text(engine, "ScoreCaption", panel, 640, 250, "SCORE", 2f, UiKit.CaptionColour, 300);
-        var score = UiKit.Text(engine, "score", panel, 640, 284, "0", 4f, UiKit.TextColour, 400);
-        score.Entity.Add(new ScoreText { label = score });
-        UiKit.Text(engine, "HighScoreCaption", panel, 640, 336, "HIGH SCORE", 2f, UiKit.CaptionColour, 300);
-        var high = UiKit.Text(engine, "highScore", panel, 640, 370, "0", 4f, UiKit.TitleColour, 400);
-        var records = high.Entity.Add(new Records { highScore = high });
-        var badge = UiKit.Text(engine, "NewHighScore", panel, 640, 416, "New high score", 3f, UiKit.TitleColour, 500);
-        badge.Entity.Add(new Blink());
-        badge.Entity.SetActive(false);
-        engine.CreateEntity("HighScoreBadge").Add(new HighScoreBadge { records = records, badge = badge.Entity });
+        ScoreBlock.Build(engine, panel, 250);
 
         UiKit.Button(engine, "BackMainMenu", panel, 640, 580, 380, 56, "MAIN MENU", ses.BackMainMenu).Back = true;
     }
