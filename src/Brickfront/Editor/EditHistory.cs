@@ -14,8 +14,6 @@ public sealed class EditHistory
 
     public int UndoCount => _undo.Count;
     public int RedoCount => _redo.Count;
-    public bool CanUndo => _undo.Count > 0;
-    public bool CanRedo => _redo.Count > 0;
 
     /// <summary>Records one operation; nothing is recorded when the field did not change.</summary>
     public void Record(byte[] before, byte[] after)

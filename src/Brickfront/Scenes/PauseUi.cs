@@ -17,9 +17,6 @@ public static class PauseUi
 
     public const float PauseButtonSize = 64f;
 
-    /// <summary>The lowest canvas y that the right panel's read-outs below the pause button may use.</summary>
-    public const float RightPanelFreeFromY = 112f;
-
     /// <summary>Draw order of the pause panel: above everything else of a battle.</summary>
     public const int PanelOrder = 200;
 

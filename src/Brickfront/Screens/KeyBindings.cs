@@ -65,8 +65,6 @@ public static class KeyBindings
 
     public static IReadOnlyList<string> Defaults(BoundAction action) => DefaultKeys[(int)action];
 
-    public static bool IsBindable(string key) => Array.IndexOf(Bindable, key) >= 0;
-
     /// <summary>The keys that work <paramref name="action"/> now. A stored value out of range counts as absent.</summary>
     public static IReadOnlyList<string> KeysOf(IPrefs prefs, BoundAction action)
     {
