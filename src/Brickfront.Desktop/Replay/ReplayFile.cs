@@ -281,10 +281,7 @@ public sealed class ReplayRecorder
     public void Save(string path)
     {
         if (Full) throw new IOException($"the recording passed {MaxChars / (1 << 20)} MB and was stopped, so it cannot be replayed");
-        var full = Path.GetFullPath(path);
-        var temp = full + ".tmp";
-        File.WriteAllText(temp, Finish(), new UTF8Encoding(false));
-        File.Move(temp, full, overwrite: true);
+        AtomicFile.Write(Path.GetFullPath(path), new UTF8Encoding(false).GetBytes(Finish()));
     }
 }
 
