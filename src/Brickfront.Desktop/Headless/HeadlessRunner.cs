@@ -128,17 +128,7 @@ public sealed class HeadlessRunner
     private void Boot(FilePrefs prefs, ulong seed, int? scene, bool bot, bool windowControls, ReplayRecorder? recorder, bool botInBattlesOnly = false)
     {
         void Say(string line) => _err.Write(line + "\n");
-        var services = new EngineServices
-        {
-            Audio = _audio,
-            Prefs = prefs,
-            App = _app,
-            Ads = _ads,
-            Joystick = _joystick,
-            StageFolder = new Editor.DiskStageFolder(Path.Combine(prefs.Folder, DataPaths.StagesFolder)),
-            Maker = MakerSettingsFile.Load(AppContext.BaseDirectory, _options.DataDir == null ? null : Path.GetFullPath(_options.DataDir), Say),
-            Warn = Say,
-        };
+        var services = HeadlessServices.Create(prefs, _audio, _app, _ads, _joystick, _options.DataDir, Say);
         _engine = GameBoot.Launch(services, seed, scene, Say);
         _dump = new StateDump(_engine, _audio, _ads);
         _input = new GameInput(_engine, _ads, _app, _templates, bot, windowControls, recorder, botInBattlesOnly);

@@ -169,17 +169,7 @@ public sealed class SoakRunner
             var ads = new OfflineAds(() => app.NetworkReachable);
             void Say(string line) => _err.Write(line + "\n");
             // The same services as a headless replay's, so the replay of a failure plays the same game.
-            var services = new EngineServices
-            {
-                Audio = audio,
-                Prefs = prefs,
-                App = app,
-                Ads = ads,
-                Joystick = new VirtualJoystick(),
-                StageFolder = new Editor.DiskStageFolder(Path.Combine(prefs.Folder, DataPaths.StagesFolder)),
-                Maker = MakerSettingsFile.Load(AppContext.BaseDirectory, _options.DataDir == null ? null : Path.GetFullPath(_options.DataDir), Say),
-                Warn = Say,
-            };
+            var services = HeadlessServices.Create(prefs, audio, app, ads, new VirtualJoystick(), _options.DataDir, Say);
             engine = GameBoot.Launch(services, _options.Seed, null, Say);
             var input = new GameInput(engine, ads, app, TemplateCatalog.Game, bot: true, windowControls: true, recorder, botInBattlesOnly: true);
             if (recorder != null) recorder.State = new ReplayState(engine, ads);
