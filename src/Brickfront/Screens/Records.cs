@@ -1,4 +1,3 @@
-using System.Globalization;
 using Brickfront.Runtime;
 using Brickfront.State;
 
@@ -31,7 +30,7 @@ public sealed class Records : Component
         if (highScore != null && stored != _shown)
         {
             _shown = stored;
-            highScore.text = stored.ToString(CultureInfo.InvariantCulture);
+            highScore.text = NumberText.Of(stored);
         }
     }
 

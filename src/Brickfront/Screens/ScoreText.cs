@@ -1,4 +1,3 @@
-using System.Globalization;
 using Brickfront.Runtime;
 using Brickfront.State;
 
@@ -15,6 +14,6 @@ public sealed class ScoreText : Component
     {
         if (label == null || SV.score == _shown) return;
         _shown = SV.score;
-        label.text = _shown.ToString(CultureInfo.InvariantCulture);
+        label.text = NumberText.Of(_shown);
     }
 }
