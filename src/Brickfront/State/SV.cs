@@ -64,16 +64,9 @@ public static class SV
     /// <summary>Every field to its value at the start of a run. Called once per run (and by tests).</summary>
     public static void InitialiseAll()
     {
-        GameReset();
+        ReturnToMainMenu();
         JoystickON = true;
-        paused = false;
         intAd = false;
-        enemyAttackTime = 151.0f;
-        enemyMoveTime = 151.0f;
-        unlimited = false;
-        stage = false;
-        selectedLevel = 0;
-        enemyNum = 0;
     }
 
     /// <summary>Reads a field by name (boxed; for tools and dumps, not for game code).</summary>
