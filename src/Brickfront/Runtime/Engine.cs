@@ -50,6 +50,8 @@ public sealed class Engine
 
     private readonly Dictionary<Template, TemplatePool?> _pools = new(ReferenceEqualityComparer.Instance);
     private readonly List<(Entity entity, Entity? parent, double since)> _resting = new();
+    private readonly Dictionary<Template, Queue<BuiltAhead>> _builtAhead = new(ReferenceEqualityComparer.Instance);
+    private bool _buildingAhead;
     private readonly List<Entity> _endedClones = new();
     private readonly Func<int, Action<Engine>?> _sceneBuilders;
     private readonly List<Action> _endOfFrame = new();
@@ -174,10 +176,21 @@ public sealed class Engine
     /// </summary>
     public Entity CreateEntity(string name, string tag = State.Tags.Untagged, Entity? parent = null)
     {
-        var e = new Entity(this, name, _nextId++);
-        _entities.Add(e);
-        Tags.Add(e, State.Tags.Untagged);
-        Names.Add(e, name);
+        Entity e;
+        if (parent?.Staged is { } staged)
+        {
+            // A part of a clone being built ahead: filed when the clone is taken.
+            e = new Entity(this, name, 0) { Staged = staged };
+            staged.Made(e);
+        }
+        else
+        {
+            if (_buildingAhead) throw new InvalidOperationException("a template built ahead may make entities only under the one it builds");
+            e = new Entity(this, name, _nextId++);
+            _entities.Add(e);
+            Tags.Add(e, State.Tags.Untagged);
+            Names.Add(e, name);
+        }
         if (tag != State.Tags.Untagged) e.Tag = tag;
         if (parent != null)
         {
@@ -194,12 +207,17 @@ public sealed class Engine
     /// <summary>Clones a template; with a parent the clone keeps the given world position and rotation.</summary>
     public Entity Clone(Template template, Vector3 position, Vector3 eulerAngles, Entity? parent)
     {
+        if (_buildingAhead) throw new InvalidOperationException("a template built ahead may not clone others");
         var e = template.Recycle ? Reuse(template) : null;
         if (e == null)
         {
             var idBefore = _nextId;
-            e = CreateEntity(template.Name);
-            template.Build(e);
+            e = TakeBuiltAhead(template);
+            if (e == null)
+            {
+                e = CreateEntity(template.Name);
+                template.Build(e);
+            }
             if (template.Recycle)
             {
                 if (!_pools.TryGetValue(template, out var pool))
@@ -211,6 +229,74 @@ public sealed class Engine
         e.EulerAngles = eulerAngles;
         if (parent != null) e.SetParent(parent);
         return e;
+    }
+
+    /// <summary>
+    /// Builds clones of <paramref name="template"/> ahead of time until <paramref name="count"/> wait unused, so that
+    /// as many later clones cost no new objects (a scene's builder calls it for what its battle clones all the time).
+    /// A clone built ahead is a fresh one: it enters the scene only when a clone is asked for, and then gets its id and
+    /// its places in every list exactly as a clone built at that moment would, so nothing in the game can tell the
+    /// difference. Unused ones stay for later scenes; recyclable templates still hand out rested clones first.
+    /// </summary>
+    public void BuildAhead(Template template, int count)
+    {
+        if (_buildingAhead) throw new InvalidOperationException("a template built ahead may not build others ahead");
+        if (!_builtAhead.TryGetValue(template, out var waiting)) _builtAhead[template] = waiting = new Queue<BuiltAhead>();
+        while (waiting.Count < count)
+        {
+            var staged = new BuiltAhead();
+            var root = new Entity(this, template.Name, 0) { Staged = staged };
+            staged.Made(root);
+            staged.Root = root;
+            _buildingAhead = true;
+            try
+            {
+                template.Build(root);
+            }
+            finally
+            {
+                _buildingAhead = false;
+            }
+            waiting.Enqueue(staged);
+        }
+    }
+
+    /// <summary>How many clones of <paramref name="template"/> are built ahead and waiting.</summary>
+    public int BuiltAheadCount(Template template) => _builtAhead.TryGetValue(template, out var waiting) ? waiting.Count : 0;
+
+    /// <summary>
+    /// A clone of <paramref name="template"/> built ahead, now filed in the order its build asked for (numbered, listed
+    /// by tag and name, its components registered); null when none is waiting.
+    /// </summary>
+    private Entity? TakeBuiltAhead(Template template)
+    {
+        if (!_builtAhead.TryGetValue(template, out var waiting) || waiting.Count == 0) return null;
+        var staged = waiting.Dequeue();
+        var steps = staged.Steps;
+        for (var i = 0; i < steps.Count; i++)
+        {
+            var step = steps[i];
+            var e = step.Entity;
+            switch (step.Kind)
+            {
+                case BuiltAhead.StepKind.Made:
+                    e.Enter(_nextId++);
+                    _entities.Add(e);
+                    Tags.Add(e, State.Tags.Untagged);
+                    Names.Add(e, step.To!);
+                    break;
+                case BuiltAhead.StepKind.Tagged:
+                    Tags.Move(e, step.From!, step.To!);
+                    break;
+                case BuiltAhead.StepKind.Renamed:
+                    Names.Move(e, step.From!, step.To!);
+                    break;
+                case BuiltAhead.StepKind.Added:
+                    Register(step.Component!);
+                    break;
+            }
+        }
+        return staged.Root;
     }
 
     /// <summary>

@@ -33,6 +33,19 @@ public sealed class Entity
     /// <summary>The recyclable template this entity was cloned from, or null.</summary>
     internal Template? Origin { get; set; }
 
+    /// <summary>
+    /// Built ahead of time and not yet in the scene (see <see cref="BuiltAhead"/>): it has no id yet, and the filings its
+    /// tag and name changes and added components would make are written down rather than made.
+    /// </summary>
+    internal BuiltAhead? Staged { get; set; }
+
+    /// <summary>A clone built ahead enters the scene under the id it gets now.</summary>
+    internal void Enter(long id)
+    {
+        Id = id;
+        Staged = null;
+    }
+
     /// <summary>A removed clone starts a new life: new id, the template's name and tag, shown, at the origin, no parent.</summary>
     internal void Revive(long id, string name, string tag)
     {
@@ -57,7 +70,8 @@ public sealed class Entity
         set
         {
             if (_name == value) return;
-            if (!IsRemoved) Engine.Names.Move(this, _name, value);
+            if (Staged != null) Staged.Renamed(this, _name, value);
+            else if (!IsRemoved) Engine.Names.Move(this, _name, value);
             _name = value;
         }
     }
@@ -69,7 +83,8 @@ public sealed class Entity
         set
         {
             if (_tag == value) return;
-            if (!IsRemoved) Engine.Tags.Move(this, _tag, value);
+            if (Staged != null) Staged.Tagged(this, _tag, value);
+            else if (!IsRemoved) Engine.Tags.Move(this, _tag, value);
             _tag = value;
         }
     }
@@ -201,7 +216,8 @@ public sealed class Entity
         if (component.IsAttached) throw new InvalidOperationException("component already belongs to an entity");
         component.Attach(this);
         _components.Add(component);
-        Engine.Register(component);
+        if (Staged != null) Staged.Added(this, component);
+        else Engine.Register(component);
         return component;
     }
 

@@ -190,6 +190,30 @@ public sealed class BattleTemplates
     /// <summary>The enemy side: the three tank kinds and the enemy shell.</summary>
     public EnemyTemplates Enemies { get; }
 
+    /// <summary>
+    /// Builds ahead, while a battle scene loads, the clones its battle makes all the time, so that its frames cost no
+    /// new objects: a spawn marker and a tank of each enemy kind for every one of <paramref name="enemyTanks"/> (the
+    /// tanks the battle is about) with room for those still on the field at its end and the player's own markers and
+    /// tanks, and a handful of shells, explosions, pickups and fortification blocks for the moments when more of them
+    /// are about than have been made so far (later ones reuse those that are gone).
+    /// </summary>
+    public void BuildAhead(Engine engine, int enemyTanks)
+    {
+        enemyTanks = Math.Max(enemyTanks, 0);
+        engine.BuildAhead(SpawnMarker, enemyTanks + 8);
+        engine.BuildAhead(Enemies.EnemyTank, enemyTanks + 4);
+        engine.BuildAhead(Enemies.FastEnemyTank, enemyTanks + 4);
+        engine.BuildAhead(Enemies.ArmouredEnemyTank, enemyTanks + 4);
+        engine.BuildAhead(PlayerTank, 4);
+        engine.BuildAhead(Enemies.EnemyShell, 8);
+        engine.BuildAhead(PlayerShell, 4);
+        engine.BuildAhead(PlayerShell2, 4);
+        engine.BuildAhead(SmallExplosion, 8);
+        engine.BuildAhead(LargeExplosion, 4);
+        engine.BuildAhead(FortificationBlock, 2 * PowerUps.EffectController.FortificationCells.Length);
+        foreach (var pickup in Pickups) engine.BuildAhead(pickup, 2);
+    }
+
     private void Register(string name, Template t) => _byName.Add(name, t);
 
     /// <summary>A fixed one-cell block that blocks tanks and meets shells.</summary>

@@ -38,7 +38,7 @@ public static class EndlessBattleScene
 
     public static void Build(Engine engine) => Build(engine, BattleTemplates.Default);
 
-    public static void Build(Engine engine, BattleTemplates t) => BuildBattle(engine, t,
+    public static void Build(Engine engine, BattleTemplates t) => BuildBattle(engine, t, SV.tankNum,
         e =>
         {
             var builder = e.CreateEntity("MapCreation");
@@ -82,10 +82,13 @@ public static class EndlessBattleScene
     /// What both battle scenes hold: floor, shell groups, side panels, lives and kills, the game-over panel, the lives
     /// manager, the steering controls, the fire button and the pause machinery. <paramref name="addBuilder"/> adds the mode's battlefield
     /// builder in its place among them (after the lives manager); <paramref name="addMode"/> adds the mode's
-    /// controller and read-outs after the controls, given the joystick and the cross of direction buttons.
+    /// controller and read-outs after the controls, given the joystick and the cross of direction buttons. The battle's
+    /// busiest templates are built ahead for <paramref name="enemyTanks"/> enemy tanks.
     /// </summary>
-    internal static void BuildBattle(Engine engine, BattleTemplates t, Action<Engine> addBuilder, Action<Engine, UiImage, Entity> addMode)
+    internal static void BuildBattle(Engine engine, BattleTemplates t, int enemyTanks, Action<Engine> addBuilder, Action<Engine, UiImage, Entity> addMode)
     {
+        t.BuildAhead(engine, enemyTanks);
+
         var floor = engine.CreateEntity("Floor");
         floor.Add(new SpriteRenderer { sprite = "floor", Layer = SortLayer.Floor, Width = 13, Height = 13 });
 

@@ -15,7 +15,7 @@ public static class StageBattleScene
 {
     public static void Build(Engine engine) => Build(engine, BattleTemplates.Default, StageTemplates.Maps);
 
-    public static void Build(Engine engine, BattleTemplates t, Template?[] maps) => EndlessBattleScene.BuildBattle(engine, t,
+    public static void Build(Engine engine, BattleTemplates t, Template?[] maps) => EndlessBattleScene.BuildBattle(engine, t, StageClearRule.KillsToClear,
         e => e.CreateEntity("StageMap").Add(new StageMap { itemList = new[] { t.Border, t.SpawnMarker } }),
         (e, _, _) =>
         {
