@@ -137,7 +137,7 @@ public sealed class Engine
         _updaters.Clear();
         _fixedUpdaters.Clear();
         _toRemove.Clear();
-        _byClass.Clear();
+        foreach (var kv in _byClass) kv.Value.Clear(); // kept, emptied, for the next scene
         _removedSinceCompaction = 0;
         Tags.Clear();
         Names.Clear();

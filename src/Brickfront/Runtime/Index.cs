@@ -86,7 +86,19 @@ public sealed class EntityIndex
         Add(e, to);
     }
 
-    internal void Clear() => _byKey.Clear();
+    /// <summary>At most this many keys' lists are kept from one scene to the next.</summary>
+    private const int KeptKeys = 1024;
+
+    /// <summary>
+    /// Empties every key. The lists stay for the next scene (its entities mostly bear the same tags and names), so
+    /// filing them makes no new ones; past <see cref="KeptKeys"/> keys they all go.
+    /// </summary>
+    internal void Clear()
+    {
+        if (_byKey.Count > KeptKeys) _byKey.Clear();
+        else
+            foreach (var kv in _byKey) kv.Value.Clear();
+    }
 
     /// <summary>Drops every removed entity from every key now.</summary>
     internal void DropRemoved()

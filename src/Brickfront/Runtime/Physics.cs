@@ -90,6 +90,9 @@ public sealed class PhysicsWorld
     public const float SlideTolerance = 0.3f;
 
     private readonly Dictionary<(int, int), List<Collider>> _grid = new();
+
+    /// <summary>At most this many cells' lists are kept from one scene to the next.</summary>
+    private const int KeptCells = 1024;
     private readonly List<Body> _bodies = new();
     private readonly List<Collider> _scratch = new();
     private HashSet<(long, long)> _touching = new();
@@ -181,7 +184,11 @@ public sealed class PhysicsWorld
     internal void Clear()
     {
         foreach (var b in _bodies) b.InWorld = false;
-        _grid.Clear();
+        // The cells' lists stay (emptied) for the next scene, so filing its colliders makes no new ones; an arena
+        // bigger than any battlefield lets them go.
+        if (_grid.Count > KeptCells) _grid.Clear();
+        else
+            foreach (var kv in _grid) kv.Value.Clear();
         _bodies.Clear();
         _touching.Clear();
         _touchingNext.Clear();
