@@ -181,8 +181,8 @@ public static class WindowedGame
 
 /// <summary>
 /// The MonoGame side of the game. Each frame: the keyboard, mouse, touches and gamepad act on the controls, the engine
-/// runs one 1/60 s frame (after a stall at most 0.25 s of frames are caught up before the next draw), and the scene is drawn onto the 1280×720 canvas, which is then scaled into
-/// the window with bars where the shapes differ. A fixed 60 Hz step with vertical sync paces it.
+/// runs one 1/60 s frame (after a stall at most 0.25 s of frames are caught up before the next draw), and the scene's 1280×720 canvas is drawn scaled into
+/// the window with bars where the shapes differ, only the parts that changed drawn again. A fixed 60 Hz step with vertical sync paces it.
 /// </summary>
 internal sealed class BrickfrontGame : Game
 {
@@ -224,8 +224,9 @@ internal sealed class BrickfrontGame : Game
     private ReplayCursor? _cursor;
     private ReplayRecorder? _recorder;
     private SpriteBatch _batch = null!;
-    private RenderTarget2D _canvas = null!;
+    private WindowPicture _picture = null!;
     private SceneRenderer _renderer = null!;
+    private RedrawCheck? _redrawCheck;
 
     private double _lastTouch = double.NegativeInfinity;
     private readonly HashSet<int> _touches = new();
@@ -403,7 +404,8 @@ internal sealed class BrickfrontGame : Game
     protected override void LoadContent()
     {
         _batch = new SpriteBatch(GraphicsDevice);
-        _canvas = new RenderTarget2D(GraphicsDevice, (int)Canvas.Width, (int)Canvas.Height, false, SurfaceFormat.Color, DepthFormat.None);
+        _picture = new WindowPicture(GraphicsDevice);
+        if (Environment.GetEnvironmentVariable(RedrawCheck.Variable) == "1") _redrawCheck = new RedrawCheck();
         var atlas = _startup.Atlas;
         _renderer = new SceneRenderer(GraphicsDevice, atlas);
         Sdl.SetWindowIcon(Window.Handle, AppIcon.Pixels(atlas, 64), 64);
@@ -412,7 +414,8 @@ internal sealed class BrickfrontGame : Game
     protected override void UnloadContent()
     {
         _renderer?.Dispose();
-        _canvas?.Dispose();
+        _picture?.Dispose();
+        _redrawCheck?.Dispose();
         _batch?.Dispose();
         (_audio as IDisposable)?.Dispose();
     }
@@ -492,17 +495,9 @@ internal sealed class BrickfrontGame : Game
         base.Draw(gameTime);
     }
 
-    /// <summary>
-    /// Draws the scene onto the canvas and the canvas into the window's back buffer; straight into the back buffer when
-    /// the window is the canvas's size, which gives the same picture without the copy.
-    /// </summary>
+    /// <summary>Draws the scene into the window: only the parts that changed since the last frame are drawn again.</summary>
     private void DrawFrame()
     {
-        var device = GraphicsDevice;
-        var pp = device.PresentationParameters;
-        var direct = pp.BackBufferWidth == _canvas.Width && pp.BackBufferHeight == _canvas.Height;
-        device.SetRenderTarget(direct ? null : _canvas);
-        device.Clear(SceneRenderer.Background);
         var view = new UiView
         {
             // In menus the mouse moves the focus, which is the one highlight; elsewhere (the battle's buttons) hover shows.
@@ -512,18 +507,13 @@ internal sealed class BrickfrontGame : Game
             Notice = _notice ?? _prefs.Notice,
             AdCloseHovered = _pointer.AdCloseHovered,
         };
-        _renderer.Draw(_batch, _engine, view);
-        if (direct) return;
-
-        device.SetRenderTarget(null);
-        device.Clear(Color.Black);
-        var box = CurrentLetterbox();
-        if (!box.IsEmpty)
-        {
-            _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-            _batch.Draw(_canvas, new Rectangle(box.X, box.Y, box.Width, box.Height), Color.White);
-            _batch.End();
-        }
+        _renderer.Record(_engine, view);
+        _picture.Draw(_batch, _renderer.Commands);
+        if (_redrawCheck == null) return;
+        _redrawCheck.Frame(_picture, _batch, _renderer.Commands, _log);
+        if (!_redrawCheck.Failed) return;
+        ExitCode = WindowedGame.ExitCrashed;
+        Exit();
     }
 
     private Letterbox CurrentLetterbox()

@@ -23,7 +23,7 @@ public sealed partial class SceneRenderer
     private static readonly string[] RewardIn = Enumerable.Range(0, 10).Select(n => $"Reward in {n} s").ToArray();
     private static readonly string[] CloseIn = Enumerable.Range(0, 10).Select(n => $"Close in {n}").ToArray();
 
-    private void DrawAdCard(SpriteBatch batch, AdCard card, bool closeHovered)
+    private void DrawAdCard(DrawList batch, AdCard card, bool closeHovered)
     {
         const float w = Canvas.Width, h = Canvas.Height;
         Fill(batch, 0, 0, w, h, AdBackdrop);
@@ -45,7 +45,7 @@ public sealed partial class SceneRenderer
         DrawAdClose(batch, card, closeHovered);
     }
 
-    private void DrawInterstitial(SpriteBatch batch, AdCard card)
+    private void DrawInterstitial(DrawList batch, AdCard card)
     {
         var c = AdCardLayout.Card;
         DrawText(batch, "BRICKFRONT", c.X, c.Y + 40, c.W, 80, 8, TextAlign.Centre, AdTitle);
@@ -65,7 +65,7 @@ public sealed partial class SceneRenderer
         DrawText(batch, "Free on your desktop. Play it now.", c.X, c.Y + c.H - 96, c.W, 40, 2, TextAlign.Centre, AdQuiet);
     }
 
-    private void DrawVideo(SpriteBatch batch, AdCard card)
+    private void DrawVideo(DrawList batch, AdCard card)
     {
         var c = AdCardLayout.Card;
         DrawText(batch, "REWARDED VIDEO", c.X, c.Y + 34, c.W, 30, 2, TextAlign.Centre, AdQuiet);
@@ -84,7 +84,7 @@ public sealed partial class SceneRenderer
     }
 
     /// <summary>The video itself: the player's tank drives along a lane of brick, firing, towards an enemy that bursts as the reward comes.</summary>
-    private void DrawVideoScreen(SpriteBatch batch, AdCard card)
+    private void DrawVideoScreen(DrawList batch, AdCard card)
     {
         var s = AdCardLayout.Screen;
         const float cell = 48;
@@ -126,7 +126,7 @@ public sealed partial class SceneRenderer
         }
     }
 
-    private void DrawAdClose(SpriteBatch batch, AdCard card, bool hovered)
+    private void DrawAdClose(DrawList batch, AdCard card, bool hovered)
     {
         var b = AdCardLayout.Close;
         if (!card.CanClose)

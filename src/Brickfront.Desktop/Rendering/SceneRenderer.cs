@@ -31,7 +31,7 @@ public struct UiView
 }
 
 /// <summary>
-/// Draws a scene onto the 1280×720 canvas from the pixel-art atlas: first every shown sprite of the battlefield, by
+/// Draws a scene on the 1280×720 canvas from the pixel-art atlas, as a list of drawing commands (<see cref="Commands"/>): first every shown sprite of the battlefield, by
 /// layer (floor, terrain, markers, tanks, shells, bushes, effects) and then order of creation, at 48 canvas pixels a
 /// cell (each art pixel three canvas pixels); then every shown user-interface element by its draw depth. Moving
 /// bodies are drawn between their last two physics positions so motion is smooth at any frame rate.
@@ -85,6 +85,7 @@ public sealed partial class SceneRenderer : IDisposable
     /// <summary>Draw order; a cached delegate, so sorting every frame creates nothing.</summary>
     private static readonly Comparison<Item> ByKey = static (a, b) => a.Key.CompareTo(b.Key);
 
+    private readonly GraphicsDevice _device;
     private readonly PixelAtlas _atlas;
     private readonly Texture2D _texture;
 
@@ -101,6 +102,7 @@ public sealed partial class SceneRenderer : IDisposable
 
     public SceneRenderer(GraphicsDevice device, PixelAtlas atlas)
     {
+        _device = device;
         _atlas = atlas;
         _texture = new Texture2D(device, atlas.Width, atlas.Height, false, SurfaceFormat.Color);
         // The atlas is packed as Color.PackedValue (R in the low byte) with straight alpha: drawn non-premultiplied.
@@ -148,24 +150,33 @@ public sealed partial class SceneRenderer : IDisposable
         return t;
     }
 
-    /// <summary>Draws <paramref name="engine"/>'s scene; the batch must not have begun, the canvas render target must be set.</summary>
-    public void Draw(SpriteBatch batch, Engine engine, in UiView view)
+    /// <summary>This frame's drawing commands, in canvas pixels, as <see cref="Record"/> left them.</summary>
+    public DrawList Commands { get; } = new();
+
+    /// <summary>
+    /// Records <paramref name="engine"/>'s scene as this frame's <see cref="Commands"/>: the background, the opaque
+    /// floor, then everything else blended, in drawing order.
+    /// </summary>
+    public void Record(Engine engine, in UiView view)
     {
         if (engine.SceneLoads != _sceneLoads)
         {
             _sceneLoads = engine.SceneLoads;
             _born.Clear();
         }
+        var batch = Commands;
+        batch.Clear();
         var now = engine.Time.Now;
         CollectWorld(engine, now);
+        batch.Pass = DrawPass.Opaque;
+        batch.Draw(_texture, new XRect(0, 0, (int)Canvas.Width, (int)Canvas.Height), Src(_white), Background);
         var first = DrawOpaqueFloor(batch, engine.Time.StepAlpha);
-        batch.Begin(SpriteSortMode.Deferred, BlendState.NonPremultiplied, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        batch.Pass = DrawPass.Blended;
         DrawWorld(batch, engine, first);
         DrawUi(batch, engine, view);
         // A full-screen ad covers everything the game draws; the window's own notice stays readable above it.
         if (engine.Ads is IAdOverlay { OnScreen: { } card }) DrawAdCard(batch, card, view.AdCloseHovered);
         if (view.Notice != null) DrawNotice(batch, view.Notice);
-        batch.End();
     }
 
     // ---- The battlefield ---------------------------------------------------------------------------------
@@ -199,14 +210,13 @@ public sealed partial class SceneRenderer : IDisposable
     /// The floor (the first sprites, as long as they are opaque art repeated over a larger area) in a pass of its
     /// own without blending, one piece each. Returns how many sprites it drew.
     /// </summary>
-    private int DrawOpaqueFloor(SpriteBatch batch, float alpha)
+    private int DrawOpaqueFloor(DrawList batch, float alpha)
     {
         var n = 0;
         while (n < _world.Count && _world[n].sr.Layer == SortLayer.Floor && Repeats(_world[n].sr, _world[n].rect) &&
-               TileTexture(batch.GraphicsDevice, _world[n].rect) != null && _world[n].sr.color.A == 255 && _world[n].sr.Entity.EulerAngles.Z == 0)
+               TileTexture(_device, _world[n].rect) != null && _world[n].sr.color.A == 255 && _world[n].sr.Entity.EulerAngles.Z == 0)
             n++;
         if (n == 0) return 0;
-        batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointWrap, DepthStencilState.None, RasterizerState.CullNone);
         for (var i = 0; i < n; i++)
         {
             var (sr, rect) = _world[i];
@@ -223,7 +233,6 @@ public sealed partial class SceneRenderer : IDisposable
             var src = new XRect(0, 0, (int)MathF.Round(rect.W * width / tileW), (int)MathF.Round(rect.H * height / tileH));
             batch.Draw(_tiles[rect]!, new XRect((int)left, (int)top, w, h), src, Xna(sr.color));
         }
-        batch.End();
         return n;
     }
 
@@ -232,7 +241,7 @@ public sealed partial class SceneRenderer : IDisposable
         rect.W % CellArt == 0 && rect.H % CellArt == 0 &&
         (sr.Width > rect.W / (float)CellArt + 0.01f || sr.Height > rect.H / (float)CellArt + 0.01f);
 
-    private void DrawWorld(SpriteBatch batch, Engine engine, int first)
+    private void DrawWorld(DrawList batch, Engine engine, int first)
     {
         var alpha = engine.Time.StepAlpha;
         for (var i = first; i < _world.Count; i++)
@@ -279,7 +288,7 @@ public sealed partial class SceneRenderer : IDisposable
         foreach (var e in _gone) _born.Remove(e);
     }
 
-    private void DrawSprite(SpriteBatch batch, SpriteRenderer sr, PixelRect rect, NVector2 centre)
+    private void DrawSprite(DrawList batch, SpriteRenderer sr, PixelRect rect, NVector2 centre)
     {
         var colour = Xna(sr.color);
         var cellPx = Canvas.PixelsPerUnit;
@@ -300,7 +309,7 @@ public sealed partial class SceneRenderer : IDisposable
         DrawRotated(batch, rect, centre, new XVector2(ArtScale, ArtScale), sr.Entity.EulerAngles.Z, colour);
     }
 
-    private void DrawRotated(SpriteBatch batch, PixelRect rect, NVector2 centre, XVector2 scale, float degrees, XColor colour)
+    private void DrawRotated(DrawList batch, PixelRect rect, NVector2 centre, XVector2 scale, float degrees, XColor colour)
     {
         // World angles turn counter-clockwise with y up; the screen's y points down, so the turn is mirrored.
         var radians = -degrees * MathF.PI / 180f;
@@ -313,7 +322,7 @@ public sealed partial class SceneRenderer : IDisposable
         batch.Draw(_texture, pos, src, colour, radians, origin, scale, SpriteEffects.None, 0f);
     }
 
-    private void Tile(SpriteBatch batch, PixelRect rect, NVector2 centre, float width, float height, float tileW, float tileH, XColor colour)
+    private void Tile(DrawList batch, PixelRect rect, NVector2 centre, float width, float height, float tileW, float tileH, XColor colour)
     {
         var left = MathF.Round(centre.X - width / 2);
         var top = MathF.Round(centre.Y - height / 2);
@@ -332,7 +341,7 @@ public sealed partial class SceneRenderer : IDisposable
 
     // ---- The user interface ------------------------------------------------------------------------------
 
-    private void DrawUi(SpriteBatch batch, Engine engine, in UiView view)
+    private void DrawUi(DrawList batch, Engine engine, in UiView view)
     {
         _items.Clear();
         var all = engine.AllOfType<UiElement>();
@@ -364,7 +373,7 @@ public sealed partial class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawImage(SpriteBatch batch, UiImage image, double now)
+    private void DrawImage(DrawList batch, UiImage image, double now)
     {
         var fill = Math.Clamp(image.fillAmount, 0f, 1f);
         if (fill <= 0) return;
@@ -386,7 +395,7 @@ public sealed partial class SceneRenderer : IDisposable
         batch.Draw(_texture, Snap(x, y, w * fill, h), src, colour);
     }
 
-    private void DrawKnob(SpriteBatch batch, UiImage stick, NVector2 offset)
+    private void DrawKnob(DrawList batch, UiImage stick, NVector2 offset)
     {
         if (!_atlas.TryGet("ui_joystick_knob", out var knob) || !_atlas.TryGet("ui_joystick_base", out var socket)) return;
         var scale = stick.Width / socket.W;
@@ -397,7 +406,7 @@ public sealed partial class SceneRenderer : IDisposable
         batch.Draw(_texture, Snap(centre.X - w / 2, centre.Y - h / 2, w, h), Src(knob), XColor.White);
     }
 
-    private void DrawButton(SpriteBatch batch, UiButton button, Engine engine, in UiView view)
+    private void DrawButton(DrawList batch, UiButton button, Engine engine, in UiView view)
     {
         var (x, y, w, h) = button.CanvasRect;
         var selected = IsSelected(button, engine);
@@ -477,7 +486,7 @@ public sealed partial class SceneRenderer : IDisposable
         _ => false,
     };
 
-    private void DrawNotice(SpriteBatch batch, string text)
+    private void DrawNotice(DrawList batch, string text)
     {
         const float scale = 2f;
         // In the middle of the battlefield's top border, where it hides nothing that matters.
@@ -495,7 +504,7 @@ public sealed partial class SceneRenderer : IDisposable
     /// Draws text in the pixel font, lines split at '\n', aligned in the rectangle and centred in its height on the
     /// capitals, with a dark shadow one font pixel down and right so it reads on any background.
     /// </summary>
-    public void DrawText(SpriteBatch batch, string? text, float x, float y, float w, float h, float scale, TextAlign align, XColor colour)
+    public void DrawText(DrawList batch, string? text, float x, float y, float w, float h, float scale, TextAlign align, XColor colour)
     {
         if (string.IsNullOrEmpty(text) || scale <= 0) return;
         var lines = 1;
@@ -527,7 +536,7 @@ public sealed partial class SceneRenderer : IDisposable
         }
     }
 
-    private void Glyphs(SpriteBatch batch, string text, int start, int end, float x, float y, float scale, XColor colour)
+    private void Glyphs(DrawList batch, string text, int start, int end, float x, float y, float scale, XColor colour)
     {
         var pen = x;
         for (var i = start; i < end; i++)
@@ -615,7 +624,7 @@ public sealed partial class SceneRenderer : IDisposable
     // ---- Shapes --------------------------------------------------------------------------------------------
 
     /// <summary>A frame drawn from nine pieces: corners kept, edges and middle stretched, at a whole scale that fits.</summary>
-    private void NineSlice(SpriteBatch batch, PixelRect r, float x, float y, float w, float h, XColor colour)
+    private void NineSlice(DrawList batch, PixelRect r, float x, float y, float w, float h, XColor colour)
     {
         var b = SliceBorder;
         if (r.W <= 2 * b || r.H <= 2 * b)
@@ -647,14 +656,14 @@ public sealed partial class SceneRenderer : IDisposable
     private static float SliceScale(float w, float h) =>
         Math.Clamp(MathF.Floor(MathF.Min(w, h) / (2 * SliceBorder + 2)), 1f, ArtScale);
 
-    private void Piece(SpriteBatch batch, int x0, int y0, int x1, int y1, int sx, int sy, int sw, int sh, XColor colour)
+    private void Piece(DrawList batch, int x0, int y0, int x1, int y1, int sx, int sy, int sw, int sh, XColor colour)
     {
         if (x1 <= x0 || y1 <= y0) return;
         batch.Draw(_texture, new XRect(x0, y0, x1 - x0, y1 - y0), new XRect(sx, sy, sw, sh), colour);
     }
 
     /// <summary>A gold frame a little outside a button's rectangle.</summary>
-    private void FocusFrame(SpriteBatch batch, float x, float y, float w, float h)
+    private void FocusFrame(DrawList batch, float x, float y, float w, float h)
     {
         const float gap = 4, t = 3;
         Fill(batch, x - gap - t, y - gap - t, w + 2 * (gap + t), t, FocusRing);
@@ -663,7 +672,7 @@ public sealed partial class SceneRenderer : IDisposable
         Fill(batch, x + w + gap, y - gap, t, h + 2 * gap, FocusRing);
     }
 
-    private void Fill(SpriteBatch batch, float x, float y, float w, float h, XColor colour) =>
+    private void Fill(DrawList batch, float x, float y, float w, float h, XColor colour) =>
         batch.Draw(_texture, Snap(x, y, w, h), Src(_white), colour);
 
     /// <summary>The largest whole scale (at least 1) at which art of <paramref name="aw"/>×<paramref name="ah"/> fits a box.</summary>

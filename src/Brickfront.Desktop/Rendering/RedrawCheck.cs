@@ -1,0 +1,41 @@
+using Brickfront.Desktop.Platform;
+using Microsoft.Xna.Framework.Graphics;
+using XColor = Microsoft.Xna.Framework.Color;
+
+namespace Brickfront.Desktop.Rendering;
+
+/// <summary>
+/// A developer's check, on when the environment sets <see cref="Variable"/> to 1: after every frame the window's
+/// picture, drawn in part, is compared pixel for pixel with a whole redraw of the same commands. The first frame that
+/// differs is reported and fails the run; at the end one line says how many frames were compared.
+/// </summary>
+internal sealed class RedrawCheck : IDisposable
+{
+    public const string Variable = "BRICKFRONT_REDRAW_CHECK";
+
+    private RenderTarget2D? _scratch;
+    private XColor[]? _a, _b;
+    private int _frames, _partFrames;
+
+    /// <summary>A frame differed from a whole redraw.</summary>
+    public bool Failed { get; private set; }
+
+    public void Frame(WindowPicture picture, SpriteBatch batch, DrawList commands, GameLog log)
+    {
+        if (Failed) return;
+        var part = picture.PartFrames;
+        var at = picture.CompareWithWhole(batch, commands, ref _scratch, ref _a, ref _b);
+        _frames++;
+        if (part != _partFrames) _partFrames = part;
+        if (at < 0) return;
+        Failed = true;
+        var w = _scratch!.Width;
+        log.Error($"redraw check: frame {_frames} drawn in part differs from a whole redraw at ({at % w}, {at / w}): {_a![at]} against {_b![at]}");
+    }
+
+    public void Dispose()
+    {
+        if (!Failed) Console.Error.Write($"redraw check: {_frames} frames identical to a whole redraw, {_partFrames} of them drawn in part\n");
+        _scratch?.Dispose();
+    }
+}

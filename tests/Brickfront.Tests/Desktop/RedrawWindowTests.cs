@@ -1,0 +1,41 @@
+namespace Brickfront.Tests.Desktop;
+
+/// <summary>
+/// The window draws only what changed from frame to frame; its developer check compares every frame so drawn with
+/// a whole redraw of the same frame, pixel for pixel, in a real battle played by the bot.
+/// </summary>
+public sealed class RedrawWindowTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("brickfront-redraw-").FullName;
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1000, 600)] // drawn scaled, the scale not a whole number
+    public void Every_frame_drawn_in_part_is_the_picture_of_a_whole_redraw(int width, int height)
+    {
+        Assert.SkipUnless(WindowTests.OnPath("xvfb-run"), "xvfb-run is not installed: the window cannot be tested on this machine");
+        var (exit, output) = WindowTests.Run("-screen 0 1280x720x24", new Dictionary<string, string?> { ["BRICKFRONT_REDRAW_CHECK"] = "1" }, null,
+            "--data-dir", _dir, "--bot", "--seed", "7", "--width", width.ToString(), "--height", height.ToString(), "--quit-after", "5");
+
+        Assert.True(exit == 0, $"the game exited with {exit}:\n{output}");
+        var line = Assert.Single(output.Split('\n'), l => l.StartsWith("redraw check: ", StringComparison.Ordinal));
+        var counts = System.Text.RegularExpressions.Regex.Match(line, @"^redraw check: (\d+) frames identical to a whole redraw, (\d+) of them drawn in part");
+        Assert.True(counts.Success, line);
+        var frames = int.Parse(counts.Groups[1].Value);
+        var inPart = int.Parse(counts.Groups[2].Value);
+        // Seconds of battle: many frames, nearly all of them drawn in part.
+        Assert.True(frames >= 60, line);
+        Assert.True(inPart >= frames / 2, line);
+    }
+}
