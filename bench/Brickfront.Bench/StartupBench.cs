@@ -7,7 +7,9 @@ namespace Brickfront.Bench;
 /// <summary>
 /// From process start to the first drawn frame, for the game's window and for the empty window, each in a process of
 /// its own (this program started again as a child), alternated over several runs; then the peak memory of each after
-/// some seconds of play (the bot playing the endless battle) or of standing open.
+/// some seconds of play (the bot playing the endless battle) or of standing open. For reference, also the peak of
+/// the empty window drawing one small textured sprite each frame: what the software OpenGL driver costs any window
+/// that draws sprites (compiling their shaders), which the empty window, only clearing itself, never pays.
 /// </summary>
 internal static class StartupBench
 {
@@ -24,8 +26,9 @@ internal static class StartupBench
             game.Add(g);
             empty.Add(e);
         }
-        var gameMemory = Child("game", playSeconds).peakMB;
-        var emptyMemory = Child("empty", playSeconds).peakMB;
+        var (_, gameMemory, gameParts) = Child("game", playSeconds);
+        var (_, emptyMemory, emptyParts) = Child("empty", playSeconds);
+        var (_, spriteMemory, spriteParts) = Child("sprite", playSeconds);
         var ratios = game.Zip(empty, (a, b) => a / b).ToList();
         return new JsonLine("startup")
             .Add("runs", runs)
@@ -36,20 +39,36 @@ internal static class StartupBench
             .Add("peakMBGame", gameMemory, 1)
             .Add("peakMBEmpty", emptyMemory, 1)
             .Add("peakRatio", gameMemory / emptyMemory)
+            .Add("peakMBSprite", spriteMemory, 1)
+            .Add("memoryGame", gameParts)
+            .Add("memoryEmpty", emptyParts)
+            .Add("memorySprite", spriteParts)
             .ToString();
     }
 
-    /// <summary>Runs one child; it prints a line at its first drawn frame and its peak memory when it closes.</summary>
-    private static (double firstFrameMs, double peakMB) Child(string which, double playSeconds)
+    /// <summary>
+    /// Runs one child; it prints a line at its first drawn frame, and when it closes its peak memory and where its
+    /// memory was at the end of the play time (<see cref="MemoryBreakdown"/>).
+    /// </summary>
+    private static (double firstFrameMs, double peakMB, string parts) Child(string which, double playSeconds)
     {
         var clock = Stopwatch.StartNew();
         double first = double.NaN, peak = double.NaN;
+        var parts = "";
         WindowBench.Child(line =>
         {
             if (line == "first-frame") first = clock.Elapsed.TotalMilliseconds;
             else if (line.StartsWith("peak-mb ", StringComparison.Ordinal)) peak = double.Parse(line.AsSpan(8), CultureInfo.InvariantCulture);
+            else if (line.StartsWith("memory ", StringComparison.Ordinal)) parts = line[7..];
         }, "startup", which, playSeconds.ToString(CultureInfo.InvariantCulture));
-        return (first, peak);
+        return (first, peak, parts);
+    }
+
+    private static long PeakWorkingSet()
+    {
+        using var self = Process.GetCurrentProcess();
+        self.Refresh();
+        return self.PeakWorkingSet64;
     }
 
     /// <summary>The child's side: open the window, say when the first frame is drawn, close after the play time.</summary>
@@ -57,6 +76,8 @@ internal static class StartupBench
     {
         var drawn = false;
         var clock = new Stopwatch();
+        var parts = "";
+        var peakBytes = 0L;
         void Drawn(Microsoft.Xna.Framework.Game window)
         {
             if (!drawn)
@@ -67,11 +88,18 @@ internal static class StartupBench
                 State.SV.unlimited = true;
                 clock.Start();
             }
-            if (clock.Elapsed.TotalSeconds >= playSeconds) window.Exit();
+            if (clock.Elapsed.TotalSeconds >= playSeconds && parts.Length == 0)
+            {
+                // Read while the window is still open (closing it frees the driver's memory), the peak first, before
+                // reading the breakdown costs memory of its own.
+                peakBytes = PeakWorkingSet();
+                parts = MemoryBreakdown.Line();
+                window.Exit();
+            }
         }
-        if (which == "empty")
+        if (which is "empty" or "sprite")
         {
-            using var window = new EmptyWindow(1280, 720, Drawn);
+            using var window = new EmptyWindow(1280, 720, Drawn) { DrawSprite = which == "sprite" };
             window.Run();
         }
         else
@@ -89,9 +117,9 @@ internal static class StartupBench
                 dir.Delete(recursive: true);
             }
         }
-        using var self = Process.GetCurrentProcess();
-        self.Refresh();
-        Console.Out.WriteLine("peak-mb " + (self.PeakWorkingSet64 / (1024.0 * 1024.0)).ToString(CultureInfo.InvariantCulture));
+        if (peakBytes == 0) peakBytes = PeakWorkingSet();
+        Console.Out.WriteLine("peak-mb " + (peakBytes / (1024.0 * 1024.0)).ToString(CultureInfo.InvariantCulture));
+        Console.Out.WriteLine("memory " + parts);
         return 0;
     }
 }

@@ -137,9 +137,29 @@ internal sealed class EmptyWindow : Game
         Window.Title = "Brickfront";
     }
 
+    /// <summary>Also draws one textured sprite, alpha-blended, each frame: what any window drawing sprites has to set up.</summary>
+    public bool DrawSprite { get; init; }
+
+    private SpriteBatch? _batch;
+    private Texture2D? _texture;
+
     protected override void Draw(GameTime gameTime)
     {
         GraphicsDevice.Clear(Color.Black);
+        if (DrawSprite)
+        {
+            if (_batch == null)
+            {
+                _batch = new SpriteBatch(GraphicsDevice);
+                _texture = new Texture2D(GraphicsDevice, 16, 16);
+                var pixels = new Color[16 * 16];
+                for (var i = 0; i < pixels.Length; i++) pixels[i] = new Color(i * 16 % 256, i % 256, 128, i % 3 == 0 ? 0 : 255);
+                _texture.SetData(pixels);
+            }
+            _batch.Begin(SpriteSortMode.Deferred, BlendState.NonPremultiplied, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+            _batch.Draw(_texture, new Rectangle(100, 100, 64, 64), Color.White);
+            _batch.End();
+        }
         _drawn?.Invoke(this);
         base.Draw(gameTime);
     }
