@@ -1,4 +1,3 @@
-using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Brickfront.Runtime;
@@ -173,9 +172,32 @@ public sealed class Scheduler
     }
 }
 
-/// <summary>Resolves methods called by name once per class and caches the result.</summary>
+/// <summary>
+/// Resolves methods called by name once per class and caches the result: a delegate straight to the method (virtual
+/// ones dispatched on the component as usual), made without compiling any code of its own.
+/// </summary>
 internal static class MethodCache
 {
+    private static readonly MethodInfo OpenActionOf = typeof(MethodCache).GetMethod(nameof(OpenAction), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo OpenRoutineOf = typeof(MethodCache).GetMethod(nameof(OpenRoutine), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    /// <summary>An open delegate to <paramref name="m"/>, declared on <typeparamref name="T"/>, taking the component as it.</summary>
+    private static Action<Component> OpenAction<T>(MethodInfo m) where T : class
+    {
+        var call = m.CreateDelegate<Action<T>>();
+        return c => call((T)(object)c);
+    }
+
+    private static Func<Component, IEnumerator<float>> OpenRoutine<T>(MethodInfo m) where T : class
+    {
+        var call = m.CreateDelegate<Func<T, IEnumerator<float>>>();
+        return c => call((T)(object)c);
+    }
+
+    /// <summary><paramref name="open"/> made for <paramref name="m"/>'s class, called without reflection's invoke.</summary>
+    private static TResult Make<TResult>(MethodInfo open, MethodInfo m) where TResult : Delegate =>
+        open.MakeGenericMethod(m.DeclaringType!).CreateDelegate<Func<MethodInfo, TResult>>()(m);
+
     private static readonly Dictionary<(Type, string), Action<Component>?> Actions = new();
     private static readonly Dictionary<(Type, string), Func<Component, IEnumerator<float>>?> Routines = new();
 
@@ -190,8 +212,7 @@ internal static class MethodCache
             Action<Component>? built = null;
             if (m != null)
             {
-                var p = Expression.Parameter(typeof(Component), "c");
-                built = Expression.Lambda<Action<Component>>(Expression.Call(Expression.Convert(p, type), m), p).Compile();
+                built = Make<Action<Component>>(OpenActionOf, m);
             }
             Actions[(type, name)] = built;
             return built;
@@ -207,8 +228,7 @@ internal static class MethodCache
             Func<Component, IEnumerator<float>>? built = null;
             if (m != null)
             {
-                var p = Expression.Parameter(typeof(Component), "c");
-                built = Expression.Lambda<Func<Component, IEnumerator<float>>>(Expression.Call(Expression.Convert(p, type), m), p).Compile();
+                built = Make<Func<Component, IEnumerator<float>>>(OpenRoutineOf, m);
             }
             Routines[(type, name)] = built;
             return built;
