@@ -27,7 +27,10 @@ public static class WindowedGame
     public const int ExitOk = 0, ExitCannotStart = 2, ExitCrashed = 3;
 
     /// <summary>Opens the window and plays; returns the exit status.</summary>
-    public static int Run(LaunchOptions options)
+    public static int Run(LaunchOptions options) => Run(options, null);
+
+    /// <summary>As <see cref="Run(LaunchOptions)"/>, with a benchmark's hooks on the window.</summary>
+    internal static int Run(LaunchOptions options, FrameProbe? probe)
     {
         StartupWork.Begin();
         if (Display.Missing(Environment.GetEnvironmentVariable) is { } noDisplay)
@@ -96,7 +99,7 @@ public static class WindowedGame
             {
                 try
                 {
-                    game = new BrickfrontGame(options, data, log, replay);
+                    game = new BrickfrontGame(options, data, log, replay) { Probe = probe };
                 }
                 catch (Exception e)
                 {
@@ -315,7 +318,7 @@ internal sealed class BrickfrontGame : Game
             _probe = value;
             if (value == null) return;
             _graphics.SynchronizeWithVerticalRetrace = false;
-            IsFixedTimeStep = false;
+            IsFixedTimeStep = value.Paced;
         }
     }
 
