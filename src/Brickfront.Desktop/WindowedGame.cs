@@ -93,20 +93,24 @@ public static class WindowedGame
         try
         {
             // SDL opens its video driver in the constructor, and a driver it only probes (Wayland, where X cannot be
-            // reached) may print errors of its own: the player gets our one line, the log their words.
+            // reached) may print errors of its own, as the sound libraries list every driver they tried: the player
+            // gets our one line, the log their words. The sound device opens on a worker thread meanwhile, and is
+            // open before the capture ends (nothing else may print while it lasts); the window takes it over.
             Exception? failed = null;
             var said = NativeErrors.Capture(() =>
             {
+                var sound = SoundStart.Begin(StartupWork.Begin().Samples);
                 try
                 {
-                    game = new BrickfrontGame(options, data, log, replay) { Probe = probe };
+                    game = new BrickfrontGame(options, data, log, replay, sound) { Probe = probe };
                 }
                 catch (Exception e)
                 {
                     failed = e;
                 }
+                ((IAsyncResult)sound).AsyncWaitHandle.WaitOne();
             });
-            if (said.Length > 0) log.Info($"the video system said:\n{said}");
+            if (said.Length > 0) log.Info($"the video and sound systems said:\n{said}");
             if (failed != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(failed).Throw();
             game!.Run();
             return game.ExitCode;
@@ -204,6 +208,7 @@ internal sealed class BrickfrontGame : Game
     /// <summary>The atlas and the sounds, made on worker threads while the window opens.</summary>
     private readonly StartupWork _startup = StartupWork.Begin();
 
+    private readonly Task<SoundStart>? _sound;
     private readonly LaunchOptions _options;
     private readonly string _dataDir;
     private readonly FilePrefs _prefs;
@@ -246,8 +251,11 @@ internal sealed class BrickfrontGame : Game
     // size or mode given on the command line holds for that launch alone.
     private bool _sizeChosen, _modeChosen;
 
-    public BrickfrontGame(LaunchOptions options, DataFolder data, GameLog log, ReplayFile? replay = null)
+    /// <param name="sound">The sound device being opened on a worker thread (<see cref="SoundStart.Begin"/>); taken over
+    /// in <see cref="Initialize"/>. Without it the device is opened there.</param>
+    public BrickfrontGame(LaunchOptions options, DataFolder data, GameLog log, ReplayFile? replay = null, Task<SoundStart>? sound = null)
     {
+        _sound = sound;
         _replay = replay;
         _options = options;
         _dataDir = data.Path;
@@ -335,9 +343,21 @@ internal sealed class BrickfrontGame : Game
         base.Initialize();
 
         _log.Info($"graphics: {GraphicsDevice.Adapter.Description}; {GraphicsDevice.PresentationParameters.BackBufferWidth}x{GraphicsDevice.PresentationParameters.BackBufferHeight}{(_graphics.IsFullScreen ? " full screen" : "")}");
-        // The sound libraries print every driver they tried; that goes to the log, and the player gets our one line.
-        var said = NativeErrors.Capture(() => _audio = MonoGameAudio.Create(_log.Warn, _startup.Samples));
-        if (said.Length > 0) _log.Info($"the sound system said:\n{said}");
+        SoundStart sound;
+        if (_sound != null)
+        {
+            sound = _sound.GetAwaiter().GetResult();
+        }
+        else
+        {
+            // The sound libraries print every driver they tried; that goes to the log, and the player gets our one line.
+            SoundStart? opened = null;
+            var said = NativeErrors.Capture(() => opened = SoundStart.Open(_startup.Samples));
+            if (said.Length > 0) _log.Info($"the sound system said:\n{said}");
+            sound = opened!;
+        }
+        _audio = sound.Audio;
+        foreach (var warning in sound.Warnings) _log.Warn(warning);
         if (MonoGameAudio.Failure is { } noSound) _log.Info($"sound: none ({noSound.GetType().Name}: {noSound.Message})");
         else _log.Info("sound: the audio device is open");
         _mouseButtons.Evented = Sdl.WatchMouseButtons((down, button, x, y) =>
@@ -358,7 +378,7 @@ internal sealed class BrickfrontGame : Game
             StageFolder = new DiskStageFolder(Path.Combine(_dataDir, DataPaths.StagesFolder)),
             Audio = _audio,
             Prefs = prefs,
-            App = new DesktopApp(Exit, _log.Warn),
+            App = new DesktopApp(Exit, _log.Warn, firstAnswer: _startup.Reachable),
             Ads = _ads,
             Joystick = new VirtualJoystick(),
             Maker = MakerSettingsFile.Load(AppContext.BaseDirectory, _dataDir, _log.Warn),

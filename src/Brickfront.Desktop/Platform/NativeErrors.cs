@@ -8,11 +8,20 @@ namespace Brickfront.Desktop.Platform;
 /// </summary>
 internal static class NativeErrors
 {
+    private static readonly object Gate = new();
+
     /// <summary>
     /// Runs <paramref name="action"/> with the process's standard error pointed at a scratch file, and returns what was
-    /// written there (empty where this cannot be done, e.g. on Windows, where the action simply runs).
+    /// written there (empty where this cannot be done, e.g. on Windows, where the action simply runs). Standard error
+    /// belongs to the whole process: one capture runs at a time (a second, on another thread, waits), and whatever any
+    /// thread's native code prints meanwhile is captured too.
     /// </summary>
     public static string Capture(Action action)
+    {
+        lock (Gate) return CaptureAlone(action);
+    }
+
+    private static string CaptureAlone(Action action)
     {
         if (OperatingSystem.IsWindows())
         {
