@@ -1,12 +1,14 @@
 using Brickfront.Desktop.Art;
+using Brickfront.Content;
 using Brickfront.Desktop.Audio;
+using Brickfront.Desktop.Platform;
 
 namespace Brickfront.Desktop;
 
 /// <summary>
-/// Start-up work that needs neither the window nor its graphics: the sprite atlas and every sound's samples. Begun
-/// on worker threads as the window starts to open, so it is done (or nearly) by the time the first frame needs it,
-/// instead of running one piece after another on the way to it.
+/// Start-up work that needs neither the window nor its graphics: the sprite atlas, every sound's samples, the check of
+/// the stage maps and the first look at the network. Begun on worker threads as the window starts to open, so it is
+/// done (or nearly) by the time the first frame needs it, instead of running one piece after another on the way to it.
 /// </summary>
 internal sealed class StartupWork
 {
@@ -21,6 +23,19 @@ internal sealed class StartupWork
         if (Environment.ProcessorCount >= 4)
             foreach (var assembly in new[] { typeof(GameBoot).Assembly, typeof(StartupWork).Assembly })
                 Task.Run(() => Precompile(assembly));
+        // The maps are read and checked once per process; the engine's own check then finds them checked, or meets the
+        // same failure (it is kept) and stops the start as it would have.
+        Task.Run(() =>
+        {
+            try
+            {
+                StageLibrary.Check();
+            }
+            catch (StageMapException)
+            {
+            }
+        });
+        Reachable = Task.Run(DesktopApp.AskReachable);
         _atlas = Task.Run(SpriteArt.BuildAtlas);
         var names = SoundBank.ClipNames;
         _sounds = new Task<byte[]>[names.Count];
@@ -66,6 +81,9 @@ internal sealed class StartupWork
             }
         }
     }
+
+    /// <summary>The first answer to whether the network can be reached, for <see cref="DesktopApp"/>.</summary>
+    public Task<bool> Reachable { get; }
 
     /// <summary>The atlas (waits for it if it is not built yet; a failure to build it surfaces here).</summary>
     public PixelAtlas Atlas => _atlas.GetAwaiter().GetResult();

@@ -18,15 +18,34 @@ public sealed class DesktopApp : IAppServices
     private readonly Func<string, bool> _open;
     private readonly Stopwatch _sinceAsked = new();
     private bool _reachable;
+    private Task<bool>? _firstAnswer;
 
     /// <param name="quit">Closes the game (the window's exit).</param>
     /// <param name="log">Where a failure to open a page is reported.</param>
     /// <param name="open">Opens a checked web address; by default the system's browser.</param>
-    public DesktopApp(Action quit, Action<string> log, Func<string, bool>? open = null)
+    /// <param name="firstAnswer">
+    /// <see cref="AskReachable"/> begun ahead on a worker thread (the first answer costs the system tens of milliseconds,
+    /// which would otherwise fall on the first frame); the first read waits for it, later reads ask as usual.
+    /// </param>
+    public DesktopApp(Action quit, Action<string> log, Func<string, bool>? open = null, Task<bool>? firstAnswer = null)
     {
         _quit = quit;
         _log = log;
         _open = open ?? OpenInBrowser;
+        _firstAnswer = firstAnswer;
+    }
+
+    /// <summary>Whether the machine has a network interface up, asked of the system now.</summary>
+    public static bool AskReachable()
+    {
+        try
+        {
+            return NetworkInterface.GetIsNetworkAvailable();
+        }
+        catch (NetworkInformationException)
+        {
+            return false;
+        }
     }
 
     public void Quit() => _quit();
@@ -54,16 +73,15 @@ public sealed class DesktopApp : IAppServices
     {
         get
         {
-            if (!_sinceAsked.IsRunning || _sinceAsked.Elapsed > ReachabilityMaxAge)
+            if (_firstAnswer is { } first)
             {
-                try
-                {
-                    _reachable = NetworkInterface.GetIsNetworkAvailable();
-                }
-                catch (NetworkInformationException)
-                {
-                    _reachable = false;
-                }
+                _firstAnswer = null;
+                _reachable = first.GetAwaiter().GetResult();
+                _sinceAsked.Restart();
+            }
+            else if (!_sinceAsked.IsRunning || _sinceAsked.Elapsed > ReachabilityMaxAge)
+            {
+                _reachable = AskReachable();
                 _sinceAsked.Restart();
             }
             return _reachable;
