@@ -107,14 +107,15 @@ internal static class StartupBench
             var dir = Directory.CreateTempSubdirectory("brickfront-bench-");
             try
             {
-                // Started the way a player starts it, through the whole start-up of the game's window, over a fresh
-                // data folder: at the title screen for the first frame; in the endless battle with the bot at the
-                // controls when it plays on. Paced as in play (vertical sync aside: 60 frames a second). A time limit
-                // makes it a scripted run, which prints a failure rather than wait on a message box.
-                var options = new LaunchOptions { DataDir = dir.FullName, QuitAfterSeconds = playSeconds + 60 };
+                // Started the way a player starts it, from the entry point and through the whole start-up of the
+                // game's window, over a fresh data folder: at the title screen for the first frame; in the endless
+                // battle with the bot at the controls when it plays on. Paced as in play (vertical sync aside: 60
+                // frames a second). A time limit makes it a scripted run, which prints a failure rather than wait on a
+                // message box.
+                var args = new List<string> { "--data-dir", dir.FullName, "--quit-after", (playSeconds + 60).ToString(CultureInfo.InvariantCulture) };
                 if (playSeconds > 0)
-                    options = options with { Bot = true, Seed = 1, SeedGiven = true, StartScene = State.SceneIndex.EndlessBattle, Width = 1280, Height = 720, Fullscreen = false };
-                var status = WindowedGame.Run(options, new FrameProbe { Drawn = Drawn, Paced = true });
+                    args.AddRange(["--bot", "--seed", "1", "--scene", State.SceneIndex.EndlessBattle.ToString(CultureInfo.InvariantCulture), "--width", "1280", "--height", "720", "--windowed"]);
+                var status = Desktop.Program.Run(args.ToArray(), new FrameProbe { Drawn = Drawn, Paced = true });
                 if (status != WindowedGame.ExitOk) return status;
             }
             finally

@@ -6,7 +6,10 @@ namespace Brickfront.Desktop;
 /// <summary>The entry point: reads the command line, then runs a headless script, lists templates, writes art previews or opens the window.</summary>
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, null);
+
+    /// <summary>As <see cref="Main"/>, with a benchmark's hooks on the window.</summary>
+    internal static int Run(string[] args, FrameProbe? probe)
     {
         Console.OutputEncoding = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false);
         var parsed = CommandLine.Parse(args, ClockSeed);
@@ -36,7 +39,7 @@ public static class Program
             using var stdin = new StreamReader(Console.OpenStandardInput(), Encoding.UTF8);
             return HeadlessRunner.Run(options, stdin, stdout, stderr);
         }
-        return WindowedGame.Run(options);
+        return WindowedGame.Run(options, probe);
     }
 
     private static int WriteArtPreview(string folder)
