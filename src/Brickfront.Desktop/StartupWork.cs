@@ -18,11 +18,15 @@ internal sealed class StartupWork
     private StartupWork()
     {
         // Compiling the game's own code ahead of its first use, while the window opens, takes the compiler off the way
-        // to the first frame (a ReadyToRun build has it compiled already, and this finds little to do). With few
+        // to the first frame (a ReadyToRun build has it compiled already, and this finds little to do). So is
+        // MonoGame's graphics code, which the device's creation and the first frame's drawing go through. With few
         // processors the extra work would only compete with the window's own.
         if (Environment.ProcessorCount >= 4)
+        {
             foreach (var assembly in new[] { typeof(GameBoot).Assembly, typeof(StartupWork).Assembly })
-                Task.Run(() => Precompile(assembly));
+                Task.Run(() => Precompile(assembly, _ => true));
+            Task.Run(() => Precompile(typeof(Microsoft.Xna.Framework.Game).Assembly, t => t.Namespace == GraphicsNamespace));
+        }
         // The maps are read and checked once per process; the engine's own check then finds them checked, or meets the
         // same failure (it is kept) and stops the start as it would have.
         Task.Run(() =>
@@ -51,7 +55,9 @@ internal sealed class StartupWork
     /// <summary>Begins the work (once per process) and returns it.</summary>
     public static StartupWork Begin() => Started.Value;
 
-    private static void Precompile(System.Reflection.Assembly assembly)
+    private const string GraphicsNamespace = "Microsoft.Xna.Framework.Graphics";
+
+    private static void Precompile(System.Reflection.Assembly assembly, Func<Type, bool> include)
     {
         const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static |
             System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
@@ -66,7 +72,7 @@ internal sealed class StartupWork
         }
         foreach (var type in types)
         {
-            if (type.IsGenericTypeDefinition || type.IsInterface) continue;
+            if (type.IsGenericTypeDefinition || type.IsInterface || !include(type)) continue;
             foreach (var m in type.GetMethods(all).Cast<System.Reflection.MethodBase>().Concat(type.GetConstructors(all)))
             {
                 if (m.IsAbstract || m.ContainsGenericParameters || m.GetMethodBody() == null) continue;
