@@ -209,6 +209,9 @@ internal sealed class BrickfrontGame : Game
     private readonly StartupWork _startup = StartupWork.Begin();
 
     private readonly Task<SoundStart>? _sound;
+
+    /// <summary>The maker's settings, read on a worker thread while the window opens, and what reading them had to say.</summary>
+    private readonly Task<(MakerSettings settings, List<string> warnings)> _maker;
     private readonly LaunchOptions _options;
     private readonly string _dataDir;
     private readonly FilePrefs _prefs;
@@ -261,6 +264,12 @@ internal sealed class BrickfrontGame : Game
         _dataDir = data.Path;
         _prefs = data.Prefs;
         _log = log;
+        var dataDir = _dataDir;
+        _maker = Task.Run(() =>
+        {
+            var warnings = new List<string>();
+            return (MakerSettingsFile.Load(AppContext.BaseDirectory, dataDir, warnings.Add), warnings);
+        });
 
         // SDL has opened its video driver by now: one that shows nothing means there is no display.
         var driver = Sdl.CurrentVideoDriver();
@@ -373,6 +382,8 @@ internal sealed class BrickfrontGame : Game
             foreach (var (k, v) in _replay.Header.Prefs) own.SetInt(k, v);
             prefs = own;
         }
+        var (maker, makerWarnings) = _maker.GetAwaiter().GetResult();
+        foreach (var warning in makerWarnings) _log.Warn(warning);
         var services = new EngineServices
         {
             StageFolder = new DiskStageFolder(Path.Combine(_dataDir, DataPaths.StagesFolder)),
@@ -381,7 +392,7 @@ internal sealed class BrickfrontGame : Game
             App = new DesktopApp(Exit, _log.Warn, firstAnswer: _startup.Reachable),
             Ads = _ads,
             Joystick = new VirtualJoystick(),
-            Maker = MakerSettingsFile.Load(AppContext.BaseDirectory, _dataDir, _log.Warn),
+            Maker = maker,
             Warn = _log.Warn,
         };
         var seed = _replay?.Header.Seed ?? _options.Seed;
