@@ -248,6 +248,7 @@ internal sealed class BrickfrontGame : Game
     private bool _quitAfterCapture;
     private bool _applying;
     private bool _screenshotTaken;
+    private bool _pacedAfterFirstFrame, _firstFrameDrawn;
     private int _windowedWidth, _windowedHeight;
 
     // Whether the player changed the size or the screen mode during this run: only then is it remembered, so that a
@@ -513,8 +514,22 @@ internal sealed class BrickfrontGame : Game
         _cursor = null;
     }
 
+    protected override void BeginRun()
+    {
+        // The host loop holds a paced first frame until a whole frame time has passed since the loop began; it is drawn
+        // as soon as it is ready instead, and the pacing starts after it.
+        _pacedAfterFirstFrame = IsFixedTimeStep;
+        IsFixedTimeStep = false;
+        base.BeginRun();
+    }
+
     protected override void Draw(GameTime gameTime)
     {
+        if (!_firstFrameDrawn)
+        {
+            _firstFrameDrawn = true;
+            IsFixedTimeStep = _pacedAfterFirstFrame;
+        }
         _catchUp.Drawn();
         if (_probe is { DrawNothing: true }) GraphicsDevice.Clear(Color.Black);
         else DrawFrame();
