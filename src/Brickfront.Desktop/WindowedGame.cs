@@ -67,21 +67,52 @@ public static class WindowedGame
                 return ExitCannotStart;
             }
         }
+        // Made before any capture of native messages: the console's writer keeps the standard error it found.
         var log = new GameLog(folder, Console.Error);
+
+        // The data folder opens on a worker thread while SDL sets up the window below (they share nothing: the window
+        // object waits for the folder before it reads a setting). A folder that cannot be used still stops the start
+        // with its one line and status 2, and the window is never shown.
+        var seed = options.Seed;
+        var opening = Task.Run(() =>
+        {
+            var opened = DataFolder.Open(folder, log.Warn);
+            log.Info($"Brickfront {Version} on {RuntimeInformation.OSDescription} ({RuntimeInformation.ProcessArchitecture}), .NET {Environment.Version}");
+            log.Info($"seed {seed}; data folder {opened.Path}{(opened.Writable ? "" : " (cannot be written: progress is kept in memory)")}");
+            return opened;
+        });
+
+        // SDL opens its video driver in the window's constructor, and a driver it only probes (Wayland, where X cannot
+        // be reached) may print errors of its own, as the sound libraries list every driver they tried: the player
+        // gets our one line, the log their words. The sound device opens on a worker thread meanwhile, and is open
+        // before the capture ends, so that its words are caught too; the window takes it over.
+        BrickfrontGame? game = null;
+        Exception? failed = null;
+        var said = NativeErrors.Capture(() =>
+        {
+            var sound = SoundStart.Begin(StartupWork.Begin().Samples);
+            try
+            {
+                game = new BrickfrontGame(options, opening, log, replay, sound) { Probe = probe };
+            }
+            catch (Exception e)
+            {
+                failed = e;
+            }
+            ((IAsyncResult)sound).AsyncWaitHandle.WaitOne();
+        });
         DataFolder data;
         try
         {
-            data = DataFolder.Open(folder, log.Warn);
+            data = opening.GetAwaiter().GetResult();
         }
         catch (DataFolderException e)
         {
             Console.Error.Write(e.Message + "\n");
             return ExitCannotStart;
         }
-        log.Info($"Brickfront {Version} on {RuntimeInformation.OSDescription} ({RuntimeInformation.ProcessArchitecture}), .NET {Environment.Version}");
-        log.Info($"seed {options.Seed}; data folder {data.Path}{(data.Writable ? "" : " (cannot be written: progress is kept in memory)")}");
+        if (said.Length > 0) log.Info($"the video and sound systems said:\n{said}");
 
-        BrickfrontGame? game = null;
         // A run timed by --quit-after is a scripted one: a message box would wait for a click nobody makes.
         Func<string, string, bool> showBox = options.QuitAfterSeconds == null ? Sdl.ShowError : (_, _) => false;
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
@@ -92,25 +123,6 @@ public static class WindowedGame
 
         try
         {
-            // SDL opens its video driver in the constructor, and a driver it only probes (Wayland, where X cannot be
-            // reached) may print errors of its own, as the sound libraries list every driver they tried: the player
-            // gets our one line, the log their words. The sound device opens on a worker thread meanwhile, and is
-            // open before the capture ends (nothing else may print while it lasts); the window takes it over.
-            Exception? failed = null;
-            var said = NativeErrors.Capture(() =>
-            {
-                var sound = SoundStart.Begin(StartupWork.Begin().Samples);
-                try
-                {
-                    game = new BrickfrontGame(options, data, log, replay, sound) { Probe = probe };
-                }
-                catch (Exception e)
-                {
-                    failed = e;
-                }
-                ((IAsyncResult)sound).AsyncWaitHandle.WaitOne();
-            });
-            if (said.Length > 0) log.Info($"the video and sound systems said:\n{said}");
             if (failed != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(failed).Throw();
             game!.Run();
             return game.ExitCode;
@@ -255,10 +267,19 @@ internal sealed class BrickfrontGame : Game
     // size or mode given on the command line holds for that launch alone.
     private bool _sizeChosen, _modeChosen;
 
+    /// <summary>The window over a data folder already open.</summary>
+    public BrickfrontGame(LaunchOptions options, DataFolder data, GameLog log, ReplayFile? replay = null)
+        : this(options, Task.FromResult(data), log, replay, null)
+    {
+    }
+
+    /// <param name="opening">The data folder being opened on a worker thread: SDL sets up first (the base constructor),
+    /// then this waits for the folder, and fails with its failure.</param>
     /// <param name="sound">The sound device being opened on a worker thread (<see cref="SoundStart.Begin"/>); taken over
     /// in <see cref="Initialize"/>. Without it the device is opened there.</param>
-    public BrickfrontGame(LaunchOptions options, DataFolder data, GameLog log, ReplayFile? replay = null, Task<SoundStart>? sound = null)
+    public BrickfrontGame(LaunchOptions options, Task<DataFolder> opening, GameLog log, ReplayFile? replay, Task<SoundStart>? sound)
     {
+        var data = opening.GetAwaiter().GetResult();
         _sound = sound;
         _replay = replay;
         _options = options;
