@@ -544,12 +544,20 @@ internal sealed class BrickfrontGame : Game
         base.BeginRun();
     }
 
+    /// <summary>Whether start-up's garbage has been collected (on the second frame).</summary>
+    private bool _startupGarbageCollected;
+
     protected override void Draw(GameTime gameTime)
     {
         if (!_firstFrameDrawn)
         {
             _firstFrameDrawn = true;
             IsFixedTimeStep = _pacedAfterFirstFrame;
+        }
+        else if (!_startupGarbageCollected)
+        {
+            _startupGarbageCollected = true;
+            CollectStartupGarbage();
         }
         _catchUp.Drawn();
         if (_probe is { DrawNothing: true }) GraphicsDevice.Clear(Color.Black);
@@ -564,6 +572,14 @@ internal sealed class BrickfrontGame : Game
         }
         base.Draw(gameTime);
     }
+
+    /// <summary>
+    /// Once the first frame is on screen: start-up (the atlas, the sounds, the first scene, compiling) leaves several
+    /// MB of garbage that frames, allocating nothing, would never make the collector take; taken now, in one pause of
+    /// a few milliseconds, and the memory handed back, it is never part of the game's footprint.
+    /// </summary>
+    private static void CollectStartupGarbage() =>
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
 
     /// <summary>Draws the scene into the window: only the parts that changed since the last frame are drawn again.</summary>
     private void DrawFrame()
