@@ -7,9 +7,10 @@ namespace Brickfront.Bench;
 /// <summary>
 /// From process start to the first drawn frame, for the game's window and for the empty window, each in a process of
 /// its own (this program started again as a child), alternated over several runs; then the peak memory of each after
-/// some seconds of play (the bot playing the endless battle) or of standing open. For reference, also the peak of
-/// the empty window drawing one small textured sprite each frame: what the software OpenGL driver costs any window
-/// that draws sprites (compiling their shaders), which the empty window, only clearing itself, never pays.
+/// some seconds of play (the bot playing the endless battle) or of standing open. For reference, also the first frame
+/// and the peak of the empty window drawing one small textured sprite each frame: what the software OpenGL driver
+/// costs any window that draws sprites (compiling their shaders), which the empty window, only clearing itself, never
+/// pays.
 /// </summary>
 internal static class StartupBench
 {
@@ -17,24 +18,30 @@ internal static class StartupBench
     {
         var game = new List<double>();
         var empty = new List<double>();
+        var sprite = new List<double>();
         for (var i = 0; i < runs + 1; i++)
         {
-            // The first pair warms the disk cache and is not counted.
+            // The first round warms the disk cache and is not counted.
             var g = Child("game", 0).firstFrameMs;
             var e = Child("empty", 0).firstFrameMs;
+            var s = Child("sprite", 0).firstFrameMs;
             if (i == 0) continue;
             game.Add(g);
             empty.Add(e);
+            sprite.Add(s);
         }
         var (_, gameMemory, gameParts) = Child("game", playSeconds);
         var (_, emptyMemory, emptyParts) = Child("empty", playSeconds);
         var (_, spriteMemory, spriteParts) = Child("sprite", playSeconds);
         var ratios = game.Zip(empty, (a, b) => a / b).ToList();
+        var spriteRatios = sprite.Zip(empty, (a, b) => a / b).ToList();
         return new JsonLine("startup")
             .Add("runs", runs)
             .Add("firstFrameMsGame", Stats.Median(game), 1)
             .Add("firstFrameMsEmpty", Stats.Median(empty), 1)
             .Add("ratio", Stats.Median(ratios))
+            .Add("firstFrameMsSprite", Stats.Median(sprite), 1)
+            .Add("ratioSprite", Stats.Median(spriteRatios))
             .Add("playSeconds", playSeconds, 0)
             .Add("peakMBGame", gameMemory, 1)
             .Add("peakMBEmpty", emptyMemory, 1)
