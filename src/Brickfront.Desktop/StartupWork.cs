@@ -13,7 +13,7 @@ namespace Brickfront.Desktop;
 internal sealed class StartupWork
 {
     private readonly Task<PixelAtlas> _atlas;
-    private readonly Task<byte[]>[] _sounds;
+    private readonly Task<byte[]>?[] _sounds;
 
     private StartupWork()
     {
@@ -42,7 +42,7 @@ internal sealed class StartupWork
         Reachable = Task.Run(DesktopApp.AskReachable);
         _atlas = Task.Run(SpriteArt.BuildAtlas);
         var names = SoundBank.ClipNames;
-        _sounds = new Task<byte[]>[names.Count];
+        _sounds = new Task<byte[]>?[names.Count];
         for (var i = 0; i < names.Count; i++)
         {
             var name = names[i];
@@ -94,12 +94,19 @@ internal sealed class StartupWork
     /// <summary>The atlas (waits for it if it is not built yet; a failure to build it surfaces here).</summary>
     public PixelAtlas Atlas => _atlas.GetAwaiter().GetResult();
 
-    /// <summary>The samples of a clip, as <see cref="SoundBank.Render"/> gives them.</summary>
+    /// <summary>
+    /// The samples of a clip, as <see cref="SoundBank.Render"/> gives them. The ones made ahead are handed over once
+    /// and then forgotten (the sound device keeps its own copy); asked for again, a clip is made afresh.
+    /// </summary>
     public byte[] Samples(string clip)
     {
         var names = SoundBank.ClipNames;
         for (var i = 0; i < names.Count; i++)
-            if (names[i] == clip) return _sounds[i].GetAwaiter().GetResult();
+        {
+            if (names[i] != clip) continue;
+            var made = Interlocked.Exchange(ref _sounds[i], null);
+            if (made != null) return made.GetAwaiter().GetResult();
+        }
         return SoundBank.Render(clip);
     }
 }
