@@ -69,6 +69,7 @@ internal static class WindowBench
             var drawn = 0;
             TimeSpan cpuStart = default, cpuBusy = default, cpuEmpty = default;
             double wallBusy = 0;
+            long allocStart = 0, allocBusy = 0;
             var wall = new Stopwatch();
             var self = Process.GetCurrentProcess();
             probe.Drawn = game =>
@@ -79,6 +80,8 @@ internal static class WindowBench
                 {
                     self.Refresh();
                     var cpu = self.TotalProcessorTime;
+                    if (drawn == warmup) allocStart = GC.GetAllocatedBytesForCurrentThread();
+                    if (drawn == warmup + frames) allocBusy = GC.GetAllocatedBytesForCurrentThread() - allocStart;
                     if (drawn == warmup || drawn == 2 * warmup + frames)
                     {
                         cpuStart = cpu;
@@ -108,6 +111,7 @@ internal static class WindowBench
                 .Add("cpuMicrosPerFrameEmpty", empty, 0)
                 .Add("ratio", busy / empty)
                 .Add("fps", frames / wallBusy, 1)
+                .Add("allocBytesPerFrameBusy", allocBusy / (double)frames, 1)
                 .Add("renderingThreads", Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "")
                 .ToString();
         }

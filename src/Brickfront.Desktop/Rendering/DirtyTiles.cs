@@ -91,7 +91,7 @@ public sealed class DirtyTiles
     /// draw again, empty when nothing changed. <paramref name="whole"/> is true when the whole window must be drawn
     /// (the rectangles are then just the window). Starts the next frame.
     /// </summary>
-    public IReadOnlyList<PixelBox> Finish(out bool whole)
+    public List<PixelBox> Finish(out bool whole)
     {
         _boxes.Clear();
         var changed = 0;

@@ -44,7 +44,7 @@ public sealed class DrawList
     private static readonly RasterizerState Clipped = new() { CullMode = CullMode.None, ScissorTestEnable = true };
 
     private Command[] _commands = new Command[1024];
-    private readonly Texture2D?[] _textures = new Texture2D?[16];
+    private Texture2D?[] _textures = new Texture2D?[8];
 
     /// <summary>The pass of the commands recorded from now on.</summary>
     public DrawPass Pass { get; set; }
@@ -122,6 +122,7 @@ public sealed class DrawList
         return ref c;
     }
 
+    /// <summary>A texture's number in this list, given on first use and kept (so it is part of a command's hash).</summary>
     private byte TextureIndex(Texture2D texture)
     {
         for (var i = 0; i < _textures.Length; i++)
@@ -131,7 +132,11 @@ public sealed class DrawList
             _textures[i] = texture;
             return (byte)i;
         }
-        throw new InvalidOperationException("too many textures in one draw list");
+        if (_textures.Length >= 256) throw new InvalidOperationException("more than 256 textures drawn");
+        var next = _textures.Length;
+        Array.Resize(ref _textures, next * 2);
+        _textures[next] = texture;
+        return (byte)next;
     }
 
     private static ulong Pack(int a, int b) => ((ulong)(uint)a << 32) | (uint)b;
