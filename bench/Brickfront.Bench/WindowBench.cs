@@ -70,12 +70,18 @@ internal static class WindowBench
             TimeSpan cpuStart = default, cpuBusy = default, cpuEmpty = default;
             double wallBusy = 0;
             long allocStart = 0, allocBusy = 0;
+            // Wall time between drawn frames while busy, for the slow frames a mean hides.
+            var gaps = new double[frames];
+            long lastDrawn = 0;
             var wall = new Stopwatch();
             var self = Process.GetCurrentProcess();
             probe.Drawn = game =>
             {
                 drawn++;
                 if (drawn == 1) SV.unlimited = true;
+                var now = Stopwatch.GetTimestamp();
+                if (drawn > warmup && drawn <= warmup + frames) gaps[drawn - warmup - 1] = (now - lastDrawn) * 1000.0 / Stopwatch.Frequency;
+                lastDrawn = now;
                 if (drawn == warmup || drawn == warmup + frames || drawn == 2 * warmup + frames || drawn == 2 * (warmup + frames))
                 {
                     self.Refresh();
@@ -101,6 +107,7 @@ internal static class WindowBench
                 }
             };
             using (var game = Game(dir.FullName, width, height, seed, probe)) game.Run();
+            Array.Sort(gaps);
             var busy = cpuBusy.TotalMilliseconds * 1000 / frames;
             var empty = cpuEmpty.TotalMilliseconds * 1000 / frames;
             return new JsonLine("render")
@@ -111,6 +118,8 @@ internal static class WindowBench
                 .Add("cpuMicrosPerFrameEmpty", empty, 0)
                 .Add("ratio", busy / empty)
                 .Add("fps", frames / wallBusy, 1)
+                .Add("frameMsP99", gaps[Math.Min(frames - 1, (int)(frames * 0.99))], 2)
+                .Add("frameMsMax", gaps[frames - 1], 2)
                 .Add("allocBytesPerFrameBusy", allocBusy / (double)frames, 1)
                 .Add("renderingThreads", Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "")
                 .ToString();
