@@ -220,6 +220,15 @@ internal sealed class BrickfrontGame : Game
     /// <summary>The atlas and the sounds, made on worker threads while the window opens.</summary>
     private readonly StartupWork _startup = StartupWork.Begin();
 
+    /// <summary>
+    /// The X visual SDL was asked to make the window with, one whose swaps copy and keep the back buffer, or 0 (set
+    /// before the base constructor opens SDL's video). <see cref="SwapVariable"/> set to 1 asks for none.
+    /// </summary>
+    private readonly int _copyingVisual = Environment.GetEnvironmentVariable(SwapVariable) == "1" ? 0 : GlxSwapCopy.Prefer(Environment.GetEnvironmentVariable, Directory.Exists);
+
+    /// <summary>Set to 1, the window keeps SDL's own choice of visual and its picture in a render target.</summary>
+    public const string SwapVariable = "BRICKFRONT_SWAP";
+
     private readonly Task<SoundStart>? _sound;
 
     /// <summary>The maker's settings, read on a worker thread while the window opens, and what reading them had to say.</summary>
@@ -460,7 +469,9 @@ internal sealed class BrickfrontGame : Game
     protected override void LoadContent()
     {
         _batch = new SpriteBatch(GraphicsDevice);
-        _picture = new WindowPicture(GraphicsDevice);
+        // A window that swaps by copying keeps its back buffer, which is then the kept picture (unless asked to swap as usual).
+        _picture = new WindowPicture(GraphicsDevice, _copyingVisual != 0 && GlxSwapCopy.IsSoftware(GraphicsDevice.Adapter.Description) && GlxSwapCopy.BackBufferKept());
+        _log.Info(_picture.KeptInBackBuffer ? "drawing: the window swaps by copying; only what changes is drawn into its back buffer" : "drawing: only what changes is drawn, into a picture copied to the window each frame");
         if (Environment.GetEnvironmentVariable(RedrawCheck.Variable) == "1") _redrawCheck = new RedrawCheck();
         var atlas = _startup.Atlas;
         _renderer = new SceneRenderer(GraphicsDevice, atlas);
@@ -560,8 +571,15 @@ internal sealed class BrickfrontGame : Game
             CollectStartupGarbage();
         }
         _catchUp.Drawn();
-        if (_probe is { DrawNothing: true }) GraphicsDevice.Clear(Color.Black);
-        else DrawFrame();
+        if (_probe is { DrawNothing: true })
+        {
+            GraphicsDevice.Clear(Color.Black);
+            _picture.Forget();
+        }
+        else
+        {
+            DrawFrame();
+        }
         _probe?.Drawn?.Invoke(this);
         if (_capturePath != null)
         {
@@ -594,7 +612,7 @@ internal sealed class BrickfrontGame : Game
             AdCloseHovered = _pointer.AdCloseHovered,
         };
         _renderer.Record(_engine, view);
-        _picture.Draw(_batch, _renderer.Commands);
+        _picture.Draw(_batch, _renderer.Commands, Window.ClientBounds.Size);
         if (_redrawCheck == null) return;
         _redrawCheck.Frame(_picture, _batch, _renderer.Commands, _log);
         if (!_redrawCheck.Failed) return;

@@ -81,6 +81,24 @@ internal static unsafe class Sdl
         }
     }
 
+    [DllImport(Library, EntryPoint = "SDL_SetHint")]
+    private static extern int SetHintNative(byte* name, byte* value);
+
+    /// <summary>Sets an SDL hint (before SDL reads it); false if SDL could not be reached.</summary>
+    public static bool SetHint(string name, string value)
+    {
+        try
+        {
+            var n = System.Text.Encoding.UTF8.GetBytes(name + "\0");
+            var v = System.Text.Encoding.UTF8.GetBytes(value + "\0");
+            fixed (byte* pn = n, pv = v) return SetHintNative(pn, pv) != 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
     [DllImport(Library, EntryPoint = "SDL_ShowSimpleMessageBox")]
     private static extern int ShowSimpleMessageBoxNative(uint flags, byte* title, byte* message, IntPtr window);
 

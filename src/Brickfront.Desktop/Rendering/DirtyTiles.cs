@@ -91,9 +91,13 @@ public sealed class DirtyTiles
     /// draw again, empty when nothing changed. <paramref name="whole"/> is true when the whole window must be drawn
     /// (the rectangles are then just the window). Starts the next frame.
     /// </summary>
-    public List<PixelBox> Finish(out bool whole)
+    /// <param name="alsoRow">A row of tiles to hand out as changed whatever its hashes say (-1: none).</param>
+    public List<PixelBox> Finish(out bool whole, int alsoRow = -1)
     {
         _boxes.Clear();
+        if (_lastKnown && alsoRow >= 0 && alsoRow < Rows)
+            for (var c = 0; c < Columns; c++)
+                _last[alsoRow * Columns + c] = ~_now[alsoRow * Columns + c];
         var changed = 0;
         if (_lastKnown)
             for (var i = 0; i < _now.Length; i++)

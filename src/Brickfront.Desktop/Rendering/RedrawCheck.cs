@@ -16,6 +16,7 @@ internal sealed class RedrawCheck : IDisposable
     private RenderTarget2D? _scratch;
     private XColor[]? _a, _b;
     private int _frames, _partFrames;
+    private bool _kept;
 
     /// <summary>A frame differed from a whole redraw.</summary>
     public bool Failed { get; private set; }
@@ -24,18 +25,19 @@ internal sealed class RedrawCheck : IDisposable
     {
         if (Failed) return;
         var part = picture.PartFrames;
+        _kept = picture.KeptInBackBuffer;
         var at = picture.CompareWithWhole(batch, commands, ref _scratch, ref _a, ref _b);
         _frames++;
         if (part != _partFrames) _partFrames = part;
         if (at < 0) return;
         Failed = true;
-        var w = _scratch!.Width;
+        var w = batch.GraphicsDevice.PresentationParameters.BackBufferWidth;
         log.Error($"redraw check: frame {_frames} drawn in part differs from a whole redraw at ({at % w}, {at / w}): {_a![at]} against {_b![at]}");
     }
 
     public void Dispose()
     {
-        if (!Failed) Console.Error.Write($"redraw check: {_frames} frames identical to a whole redraw, {_partFrames} of them drawn in part\n");
+        if (!Failed) Console.Error.Write($"redraw check: {_frames} frames identical to a whole redraw, {_partFrames} of them drawn in part{(_kept ? ", the back buffer kept" : "")}\n");
         _scratch?.Dispose();
     }
 }

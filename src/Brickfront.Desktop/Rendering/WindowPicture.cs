@@ -7,11 +7,14 @@ using XVector2 = Microsoft.Xna.Framework.Vector2;
 namespace Brickfront.Desktop.Rendering;
 
 /// <summary>
-/// The window's picture, kept from frame to frame in a render target of the window's size: each frame only the
-/// tiles whose drawing commands changed are drawn again (every command touching them, in order, so the pixels are
-/// those of a whole redraw), and the picture is then copied into the back buffer in one opaque piece. The canvas is
-/// drawn straight at the window's resolution, scaled into its letterbox; the bars stay black. Nothing relies on the
-/// back buffer keeping anything between frames.
+/// The window's picture, kept from frame to frame: each frame only the tiles whose drawing commands changed are drawn
+/// again (every command touching them, in order, so the pixels are those of a whole redraw). The canvas is drawn
+/// straight at the window's resolution, scaled into its letterbox; the bars stay black.
+/// <para>
+/// Where the window swaps by copying (<see cref="Platform.GlxSwapCopy"/>), its back buffer keeps its contents and is
+/// itself the kept picture. Elsewhere the picture is kept in a render target of the window's size and copied into
+/// the back buffer in one opaque piece each frame: nothing relies on a swapped back buffer keeping anything.
+/// </para>
 /// </summary>
 internal sealed class WindowPicture : IDisposable
 {
@@ -20,12 +23,17 @@ internal sealed class WindowPicture : IDisposable
     private DirtyTiles? _tiles;
     private Letterbox _box;
 
-    public WindowPicture(GraphicsDevice device)
+    /// <param name="backBufferKept">The window's swaps leave the back buffer as it was: it is the kept picture.</param>
+    public WindowPicture(GraphicsDevice device, bool backBufferKept)
     {
         _device = device;
+        KeptInBackBuffer = backBufferKept;
         // A reset device may have lost what the picture held.
         device.DeviceReset += (_, _) => Forget();
     }
+
+    /// <summary>The back buffer is the kept picture (the window swaps by copying).</summary>
+    public bool KeptInBackBuffer { get; }
 
     /// <summary>How many frames were drawn whole, and how many in part, since the picture was made.</summary>
     public int WholeFrames { get; private set; }
@@ -39,34 +47,57 @@ internal sealed class WindowPicture : IDisposable
     public void Forget() => _tiles?.Forget();
 
     /// <summary>Draws <paramref name="commands"/> into the picture and the picture into the back buffer.</summary>
-    public void Draw(SpriteBatch batch, DrawList commands)
+    /// <summary>Frames drawn whole after the picture was made, while a new window settles (its first buffers may be replaced).</summary>
+    public const int SettlingFrames = 30;
+
+    private Microsoft.Xna.Framework.Point _windowSize;
+    private int _frames, _refreshRow;
+
+    /// <param name="windowSize">The window's size as the system sees it: a change means new buffers.</param>
+    public void Draw(SpriteBatch batch, DrawList commands, Microsoft.Xna.Framework.Point windowSize)
     {
         var pp = _device.PresentationParameters;
         int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
-        // The copy below covers every pixel of the back buffer: it need not be cleared each time it is set again.
+        // The back buffer is drawn over or kept: it need not be cleared each time it is set again.
         pp.RenderTargetUsage = RenderTargetUsage.PreserveContents;
+        _device.SetRenderTarget(null);
         if (w <= 0 || h <= 0) return;
+        if (_tiles == null || _tiles.Width != w || _tiles.Height != h)
+        {
+            _tiles = new DirtyTiles(w, h);
+            _box = Letterbox.Fit(w, h);
+        }
+        if (KeptInBackBuffer)
+        {
+            // A kept back buffer is drawn whole while the window settles and after it changes size; and one row of
+            // tiles is drawn again each frame, in turn, so that whatever the system might have done to the buffer
+            // lasts a second at most.
+            if (++_frames <= SettlingFrames || windowSize != _windowSize) _tiles.Forget();
+            _windowSize = windowSize;
+            _refreshRow = (_refreshRow + 1) % _tiles.Rows;
+            Update(batch, commands, _tiles, _refreshRow);
+            return;
+        }
         if (_target == null || _target.Width != w || _target.Height != h)
         {
             _target?.Dispose();
             _target = new RenderTarget2D(_device, w, h, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
-            _tiles = new DirtyTiles(w, h);
-            _box = Letterbox.Fit(w, h);
+            _tiles.Forget();
         }
         _device.SetRenderTarget(_target);
-        Update(batch, commands, _tiles!);
+        Update(batch, commands, _tiles);
         _device.SetRenderTarget(null);
         batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
         batch.Draw(_target, XVector2.Zero, XColor.White);
         batch.End();
     }
 
-    private void Update(SpriteBatch batch, DrawList commands, DirtyTiles tiles)
+    private void Update(SpriteBatch batch, DrawList commands, DirtyTiles tiles, int refreshRow = -1)
     {
         var (scale, offset) = Transform(_box);
         var clip = new PixelBox(_box.X, _box.Y, _box.Width, _box.Height);
         commands.Mark(tiles, scale, offset, clip);
-        var boxes = tiles.Finish(out var whole);
+        var boxes = tiles.Finish(out var whole, refreshRow);
         if (whole)
         {
             // The bars are black; the canvas covers the rest.
@@ -94,29 +125,46 @@ internal sealed class WindowPicture : IDisposable
         (new XVector2(box.Width / Canvas.Width, box.Height / Canvas.Height), new XVector2(box.X, box.Y));
 
     /// <summary>
-    /// The picture's pixels next to those of a whole redraw of <paramref name="commands"/> (drawn into a target of
-    /// its own): the index of the first pixel that differs, or -1 when they are the same.
+    /// The picture's pixels next to those of a whole redraw of <paramref name="commands"/>, drawn the same way (into
+    /// the back buffer, or into a render target of its own): the index of the first pixel that differs, or -1 when
+    /// they are the same. Afterwards the picture is the whole redraw's.
     /// </summary>
     public int CompareWithWhole(SpriteBatch batch, DrawList commands, ref RenderTarget2D? scratch, ref XColor[]? a, ref XColor[]? b)
     {
-        if (_target == null) return -1;
-        int w = _target.Width, h = _target.Height;
-        if (scratch == null || scratch.Width != w || scratch.Height != h)
+        if (_tiles == null) return -1;
+        int w = _tiles.Width, h = _tiles.Height;
+        if (a == null || a.Length != w * h)
         {
-            scratch?.Dispose();
-            scratch = new RenderTarget2D(_device, w, h, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
             a = new XColor[w * h];
             b = new XColor[w * h];
         }
         var (scale, offset) = Transform(_box);
-        _device.SetRenderTarget(scratch);
-        _device.Clear(XColor.Black);
-        commands.Play(batch, new PixelBox(_box.X, _box.Y, _box.Width, _box.Height), scale, offset);
-        _device.SetRenderTarget(null);
-        _target.GetData(a!);
-        scratch.GetData(b!);
-        for (var i = 0; i < a!.Length; i++)
-            if (a[i] != b![i]) return i;
+        var clip = new PixelBox(_box.X, _box.Y, _box.Width, _box.Height);
+        if (KeptInBackBuffer)
+        {
+            _device.GetBackBufferData(a);
+            _device.Clear(XColor.Black);
+            commands.Play(batch, clip, scale, offset);
+            _device.GetBackBufferData(b!);
+        }
+        else
+        {
+            if (_target == null) return -1;
+            if (scratch == null || scratch.Width != w || scratch.Height != h)
+            {
+                scratch?.Dispose();
+                scratch = new RenderTarget2D(_device, w, h, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+            }
+            _device.SetRenderTarget(scratch);
+            _device.Clear(XColor.Black);
+            commands.Play(batch, clip, scale, offset);
+            _device.SetRenderTarget(null);
+            _target.GetData(a);
+            scratch.GetData(b!);
+        }
+        // A kept back buffer's alpha is the system's business (the window shows none): colours are compared.
+        for (var i = 0; i < a.Length; i++)
+            if (a[i].R != b![i].R || a[i].G != b[i].G || a[i].B != b[i].B || (!KeptInBackBuffer && a[i].A != b[i].A)) return i;
         return -1;
     }
 

@@ -34,6 +34,12 @@ public class DirtyTilesTests
         Assert.Empty(boxes);
         Assert.Equal(0, tiles.Changed);
 
+        // A row asked for comes out changed all the same: one band of tiles, the window's width.
+        tiles.Add(0, 0, tiles.Width, tiles.Height, 1);
+        tiles.Add(tank.X, tank.Y, tank.X + tank.W, tank.Y + tank.H, tank.Look);
+        Assert.Equal([new PixelBox(0, 3 * T, 1280, T)], tiles.Finish(out whole, alsoRow: 3));
+        Assert.False(whole);
+
         // Forgetting (a new picture, a reset device) draws whole again.
         tiles.Forget();
         Assert.True(Frame(tiles, tank).Whole);

@@ -20,12 +20,14 @@ public sealed class RedrawWindowTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(1000, 600)] // drawn scaled, the scale not a whole number
-    public void Every_frame_drawn_in_part_is_the_picture_of_a_whole_redraw(int width, int height)
+    [InlineData(1280, 720, false)]
+    [InlineData(1000, 600, false)] // drawn scaled, the scale not a whole number
+    [InlineData(1000, 600, true)] // the picture kept in a render target and copied into a swapped back buffer
+    public void Every_frame_drawn_in_part_is_the_picture_of_a_whole_redraw(int width, int height, bool swap)
     {
         Assert.SkipUnless(WindowTests.OnPath("xvfb-run"), "xvfb-run is not installed: the window cannot be tested on this machine");
-        var (exit, output) = WindowTests.Run("-screen 0 1280x720x24", new Dictionary<string, string?> { ["BRICKFRONT_REDRAW_CHECK"] = "1" }, null,
+        var environment = new Dictionary<string, string?> { ["BRICKFRONT_REDRAW_CHECK"] = "1", ["BRICKFRONT_SWAP"] = swap ? "1" : null };
+        var (exit, output) = WindowTests.Run("-screen 0 1280x720x24", environment, null,
             "--data-dir", _dir, "--bot", "--seed", "7", "--width", width.ToString(), "--height", height.ToString(), "--quit-after", "5");
 
         Assert.True(exit == 0, $"the game exited with {exit}:\n{output}");
@@ -34,8 +36,9 @@ public sealed class RedrawWindowTests : IDisposable
         Assert.True(counts.Success, line);
         var frames = int.Parse(counts.Groups[1].Value);
         var inPart = int.Parse(counts.Groups[2].Value);
-        // Seconds of battle: many frames, nearly all of them drawn in part.
+        // Seconds of battle: many frames, most of them drawn in part (a kept back buffer is drawn whole while the window settles).
         Assert.True(frames >= 60, line);
         Assert.True(inPart >= frames / 2, line);
+        if (swap) Assert.DoesNotContain("the back buffer kept", line);
     }
 }

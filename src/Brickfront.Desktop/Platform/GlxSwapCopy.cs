@@ -1,0 +1,173 @@
+using System.Runtime.InteropServices;
+
+namespace Brickfront.Desktop.Platform;
+
+/// <summary>
+/// On X11 with drawing done by the processor (Mesa's llvmpipe or softpipe, where every pixel drawn costs processor
+/// time), a window whose OpenGL configuration swaps by copying (GLX_OML_swap_method's GLX_SWAP_COPY_OML): a swap then
+/// copies the back buffer into the window and leaves the back buffer as it was, so the next frame may draw only what
+/// changed into it. SDL is asked for such a window (by the X visual of a matching configuration) before it makes
+/// one; once the window is up, <see cref="BackBufferKept"/> says whether it got one. Where there is a graphics card
+/// (a render node under /dev/dri), or anything is missing (no X display, no GLX, no such configuration), SDL's own
+/// choice stands.
+/// </summary>
+internal static unsafe class GlxSwapCopy
+{
+    private const string X11 = "libX11.so.6", Gl = "libGL.so.1";
+    private const int GlxDoubleBuffer = 5, GlxRedSize = 8, GlxGreenSize = 9, GlxBlueSize = 10, GlxAlphaSize = 11, GlxDepthSize = 12;
+    private const int GlxStencilSize = 13, GlxConfigCaveat = 0x20, GlxXVisualType = 0x22, GlxVisualId = 0x800B, GlxDrawableType = 0x8010;
+    private const int GlxRenderType = 0x8011, GlxFbConfigId = 0x8013, GlxSamples = 100001, GlxSwapMethod = 0x8060;
+    private const int GlxNone = 0x8000, GlxTrueColor = 0x8002, GlxWindowBit = 1, GlxRgbaBit = 1, GlxSwapCopyOml = 0x8062;
+
+    /// <summary>SDL's hint naming the X visual of the windows it makes.</summary>
+    public const string VisualHint = "SDL_VIDEO_X11_WINDOW_VISUALID";
+
+    [DllImport(X11)]
+    private static extern IntPtr XOpenDisplay(IntPtr name);
+
+    [DllImport(X11)]
+    private static extern int XCloseDisplay(IntPtr display);
+
+    [DllImport(X11)]
+    private static extern int XDefaultScreen(IntPtr display);
+
+    [DllImport(X11)]
+    private static extern int XFree(void* data);
+
+    [DllImport(Gl)]
+    private static extern IntPtr glXQueryExtensionsString(IntPtr display, int screen);
+
+    [DllImport(Gl)]
+    private static extern IntPtr* glXGetFBConfigs(IntPtr display, int screen, int* count);
+
+    [DllImport(Gl)]
+    private static extern int glXGetFBConfigAttrib(IntPtr display, IntPtr config, int attribute, int* value);
+
+    [DllImport(Gl)]
+    private static extern IntPtr glXGetCurrentDisplay();
+
+    [DllImport(Gl)]
+    private static extern IntPtr glXGetCurrentDrawable();
+
+    [DllImport(Gl)]
+    private static extern void glXQueryDrawable(IntPtr display, IntPtr drawable, int attribute, uint* value);
+
+    /// <summary>
+    /// Before SDL opens its window: where the X display offers a copying double-buffered 8-bit RGBA configuration
+    /// with a visual, asks SDL to make its windows with that visual. Returns the visual asked for, or 0.
+    /// </summary>
+    public static int Prefer(Func<string, string?> environment, Func<string, bool> directoryExists)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return 0;
+        // Mesa draws with the processor where it is told to, or where there is no graphics card to draw with.
+        var software = environment("LIBGL_ALWAYS_SOFTWARE") is "1" or "true" || IsSoftware(environment("GALLIUM_DRIVER")) || !directoryExists("/dev/dri");
+        if (!software) return 0;
+        if (string.IsNullOrEmpty(environment("DISPLAY")) || environment(VisualHint) is { Length: > 0 }) return 0;
+        if (environment("SDL_VIDEODRIVER") is { Length: > 0 } driver && driver != "x11") return 0;
+        try
+        {
+            var display = XOpenDisplay(IntPtr.Zero);
+            if (display == IntPtr.Zero) return 0;
+            try
+            {
+                var visual = FindVisual(display);
+                if (visual != 0) Sdl.SetHint(VisualHint, "0x" + visual.ToString("x", System.Globalization.CultureInfo.InvariantCulture));
+                return visual;
+            }
+            finally
+            {
+                XCloseDisplay(display);
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return 0;
+        }
+    }
+
+    private static int FindVisual(IntPtr display)
+    {
+        var screen = XDefaultScreen(display);
+        var names = Marshal.PtrToStringAnsi(glXQueryExtensionsString(display, screen));
+        if (names == null || !names.Split(' ').Contains("GLX_OML_swap_method")) return 0;
+        int count;
+        var configs = glXGetFBConfigs(display, screen, &count);
+        if (configs == null) return 0;
+        try
+        {
+            int best = 0, bestScore = int.MaxValue;
+            for (var i = 0; i < count; i++)
+            {
+                var c = configs[i];
+                int Get(int attribute)
+                {
+                    int v;
+                    return glXGetFBConfigAttrib(display, c, attribute, &v) == 0 ? v : -1;
+                }
+                if (Get(GlxSwapMethod) != GlxSwapCopyOml || Get(GlxDoubleBuffer) != 1 || (Get(GlxDrawableType) & GlxWindowBit) == 0 ||
+                    (Get(GlxRenderType) & GlxRgbaBit) == 0 || Get(GlxXVisualType) != GlxTrueColor || Get(GlxConfigCaveat) != GlxNone ||
+                    Get(GlxRedSize) != 8 || Get(GlxGreenSize) != 8 || Get(GlxBlueSize) != 8 || Get(GlxAlphaSize) != 8 || Get(GlxSamples) > 0)
+                    continue;
+                var visual = Get(GlxVisualId);
+                if (visual <= 0) continue;
+                // The game draws no depth: a 24-bit depth and 8-bit stencil as most windows have, else the smallest.
+                var depth = Get(GlxDepthSize);
+                var stencil = Get(GlxStencilSize);
+                var score = depth == 24 && stencil == 8 ? 0 : 1 + depth + stencil;
+                if (score >= bestScore) continue;
+                bestScore = score;
+                best = visual;
+            }
+            return best;
+        }
+        finally
+        {
+            XFree(configs);
+        }
+    }
+
+    /// <summary>Whether <paramref name="renderer"/> (an OpenGL renderer's or Mesa driver's name) draws with the processor.</summary>
+    public static bool IsSoftware(string? renderer) =>
+        renderer != null && (renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) ||
+                             renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase) ||
+                             renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>
+    /// With the window's OpenGL context current: whether its drawable swaps by copying, so its back buffer keeps its
+    /// contents from one frame to the next.
+    /// </summary>
+    public static bool BackBufferKept()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return false;
+        try
+        {
+            var display = glXGetCurrentDisplay();
+            var drawable = glXGetCurrentDrawable();
+            if (display == IntPtr.Zero || drawable == IntPtr.Zero) return false;
+            uint id = 0;
+            glXQueryDrawable(display, drawable, GlxFbConfigId, &id);
+            if (id == 0) return false;
+            int count;
+            var configs = glXGetFBConfigs(display, XDefaultScreen(display), &count);
+            if (configs == null) return false;
+            try
+            {
+                for (var i = 0; i < count; i++)
+                {
+                    int cid, method;
+                    if (glXGetFBConfigAttrib(display, configs[i], GlxFbConfigId, &cid) != 0 || cid != (int)id) continue;
+                    return glXGetFBConfigAttrib(display, configs[i], GlxSwapMethod, &method) == 0 && method == GlxSwapCopyOml;
+                }
+                return false;
+            }
+            finally
+            {
+                XFree(configs);
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+}
