@@ -231,6 +231,12 @@ internal sealed class BrickfrontGame : Game
 
     private readonly Task<SoundStart>? _sound;
 
+    /// <summary>The engine being built on a worker thread (<see cref="Launch"/>), or null to build it in Initialize.</summary>
+    private readonly Task<Launched>? _launching;
+
+    /// <summary>What the engine's building says, held until Initialize has said its own lines about the start.</summary>
+    private readonly HeldLines _launchLines;
+
     /// <summary>The maker's settings, read on a worker thread while the window opens, and what reading them had to say.</summary>
     private readonly Task<(MakerSettings settings, List<string> warnings)> _maker;
     private readonly LaunchOptions _options;
@@ -290,6 +296,7 @@ internal sealed class BrickfrontGame : Game
     {
         var data = opening.GetAwaiter().GetResult();
         _sound = sound;
+        _launchLines = new HeldLines(log.Warn);
         _replay = replay;
         _options = options;
         _dataDir = data.Path;
@@ -346,12 +353,27 @@ internal sealed class BrickfrontGame : Game
             {
             }
         }
+
+        // With the sound opened ahead, the engine and the title scene are built on a worker thread while the window and
+        // its graphics come up; Initialize takes them over.
+        if (sound != null) _launching = Task.Run(() => Launch(sound.GetAwaiter().GetResult().Audio));
     }
 
     protected override void Dispose(bool disposing)
     {
         if (disposing)
+        {
             foreach (var s in _signals) s.Dispose();
+            // A window that failed before taking the engine over lets its building finish before the settings close.
+            try
+            {
+                _launching?.Wait();
+            }
+            catch (AggregateException)
+            {
+            }
+            _launchLines.Release();
+        }
         base.Dispose(disposing);
     }
 
@@ -404,7 +426,32 @@ internal sealed class BrickfrontGame : Game
         {
             if (button == Sdl.ButtonLeft) _mouseButtons.Add(down, new NVector2(x, y));
         }, (x, y) => _mouseButtons.Moved(new NVector2(x, y)));
-        _ads = new OfflineAds(() => _engine.App.NetworkReachable);
+        // The engine and its first scene, built on a worker thread while the graphics came up (or here and now).
+        var launch = _launching != null ? _launching.GetAwaiter().GetResult() : Launch(sound.Audio);
+        _ads = launch.Ads;
+        _recorder = launch.Recorder;
+        _engine = launch.Engine;
+        _input = launch.Input;
+        _cursor = launch.Cursor;
+        _launchLines.Release();
+
+        _keys = _input.Keys!;
+        _pointer = _input.Pointer!;
+        _pad = new GamepadInput(_input);
+        _clock.Start();
+    }
+
+    /// <summary>What <see cref="Launch"/> builds, handed to the main thread in one piece.</summary>
+    private sealed record Launched(Engine Engine, GameInput Input, OfflineAds Ads, ReplayRecorder? Recorder, ReplayCursor? Cursor);
+
+    /// <summary>
+    /// The engine over the game's services, its first scene loaded, and the input road to it. Touches nothing the main
+    /// thread uses until it takes the result: the settings (read here, not by the window until then), the sound (already
+    /// open) and the log (lines held until <see cref="Initialize"/> has said its own).
+    /// </summary>
+    private Launched Launch(IAudio audio)
+    {
+        var ads = new OfflineAds(() => _engine.App.NetworkReachable);
         // A replay being watched plays on settings of its own: the player's progress is never touched by it.
         IPrefs prefs = _prefs;
         if (_replay != null)
@@ -414,38 +461,35 @@ internal sealed class BrickfrontGame : Game
             prefs = own;
         }
         var (maker, makerWarnings) = _maker.GetAwaiter().GetResult();
-        foreach (var warning in makerWarnings) _log.Warn(warning);
+        foreach (var warning in makerWarnings) _launchLines.Say(warning);
         var services = new EngineServices
         {
             StageFolder = new DiskStageFolder(Path.Combine(_dataDir, DataPaths.StagesFolder)),
-            Audio = _audio,
+            Audio = audio,
             Prefs = prefs,
             App = new DesktopApp(Exit, _log.Warn, firstAnswer: _startup.Reachable),
-            Ads = _ads,
+            Ads = ads,
             Joystick = new VirtualJoystick(),
             Maker = maker,
-            Warn = _log.Warn,
+            Warn = _launchLines.Say,
         };
         var seed = _replay?.Header.Seed ?? _options.Seed;
         var scene = _replay != null ? _replay.Header.StartScene : _options.StartScene;
         var bot = _replay?.Header.Bot ?? _options.Bot;
+        ReplayRecorder? recorder = null;
         if (_replay == null)
         {
             // Every run is recorded in memory, so a failure can leave a replay of it (and --record keeps one anyway).
-            _recorder = new ReplayRecorder(new ReplayHeader(ReplayHeader.GameVersion, seed, scene, bot, true, prefs.Snapshot()));
+            recorder = new ReplayRecorder(new ReplayHeader(ReplayHeader.GameVersion, seed, scene, bot, true, prefs.Snapshot()));
         }
-        _engine = GameBoot.Launch(services, seed, scene, _log.Warn);
-        _input = new GameInput(_engine, _ads, null, Headless.TemplateCatalog.Game, bot, windowControls: true, _recorder);
-        if (_recorder != null) _recorder.State = new ReplayState(_engine, _ads);
+        var engine = GameBoot.Launch(services, seed, scene, _launchLines.Say);
+        var input = new GameInput(engine, ads, null, Headless.TemplateCatalog.Game, bot, windowControls: true, recorder);
+        if (recorder != null) recorder.State = new ReplayState(engine, ads);
         // The house ads are set up through the input road, so a replay's provider is set up the same way.
         if (_replay == null)
-            foreach (var (action, amount) in HouseAds.SetUp(services.Maker)) _input.Ads(action, amount);
-        if (_replay != null) _cursor = new ReplayCursor(_replay, new ReplayState(_engine, _ads));
-
-        _keys = _input.Keys!;
-        _pointer = _input.Pointer!;
-        _pad = new GamepadInput(_input);
-        _clock.Start();
+            foreach (var (action, amount) in HouseAds.SetUp(services.Maker)) input.Ads(action, amount);
+        var cursor = _replay != null ? new ReplayCursor(_replay, new ReplayState(engine, ads)) : null;
+        return new Launched(engine, input, ads, recorder, cursor);
     }
 
     /// <summary>Writes the run's recording to <paramref name="path"/> (default: the --record file); false if there is none or it fails.</summary>

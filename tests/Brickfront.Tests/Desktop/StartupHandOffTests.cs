@@ -22,6 +22,24 @@ public class StartupHandOffTests
         Assert.Equal(ahead, app.NetworkReachable); // kept, as an answer of the system's would be
     }
 
+    [Fact]
+    public async Task Lines_said_while_the_engine_is_built_come_after_the_windows_own_and_in_their_order()
+    {
+        var log = new List<string>();
+        var held = new HeldLines(log.Add);
+        await Task.Run(() =>
+        {
+            held.Say("maker settings ignored");
+            held.Say("the run starts at the main menu");
+        }, TestContext.Current.CancellationToken);
+        log.Add("graphics: up");
+        held.Release();
+        held.Say("a later warning");
+        held.Release(); // a second release changes nothing
+
+        Assert.Equal(new[] { "graphics: up", "maker settings ignored", "the run starts at the main menu", "a later warning" }, log);
+    }
+
     [DllImport("libc", EntryPoint = "write")]
     private static extern nint NativeWrite(int fd, byte[] bytes, nint count);
 
