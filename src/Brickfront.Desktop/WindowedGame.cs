@@ -38,6 +38,8 @@ public static class WindowedGame
             Console.Error.Write(noDisplay + "\n");
             return ExitCannotStart;
         }
+        // Where the processor draws, the window's copying configuration is looked for while the rest starts.
+        if (Environment.GetEnvironmentVariable(BrickfrontGame.SwapVariable) != "1") GlxSwapCopy.Begin(Environment.GetEnvironmentVariable, Directory.Exists);
         string folder;
         try
         {

@@ -13,7 +13,7 @@ namespace Brickfront.Desktop.Platform;
 /// </summary>
 internal static unsafe class GlxSwapCopy
 {
-    private const string X11 = "libX11.so.6", Gl = "libGL.so.1";
+    private const string X11 = "libX11.so.6", Gl = "libGL.so.1", Xcb = "libxcb.so.1", XcbGlx = "libxcb-glx.so.0";
     private const int GlxDoubleBuffer = 5, GlxRedSize = 8, GlxGreenSize = 9, GlxBlueSize = 10, GlxAlphaSize = 11, GlxDepthSize = 12;
     private const int GlxStencilSize = 13, GlxConfigCaveat = 0x20, GlxXVisualType = 0x22, GlxVisualId = 0x800B, GlxDrawableType = 0x8010;
     private const int GlxRenderType = 0x8011, GlxFbConfigId = 0x8013, GlxSamples = 100001, GlxSwapMethod = 0x8060;
@@ -23,19 +23,10 @@ internal static unsafe class GlxSwapCopy
     public const string VisualHint = "SDL_VIDEO_X11_WINDOW_VISUALID";
 
     [DllImport(X11)]
-    private static extern IntPtr XOpenDisplay(IntPtr name);
-
-    [DllImport(X11)]
-    private static extern int XCloseDisplay(IntPtr display);
-
-    [DllImport(X11)]
     private static extern int XDefaultScreen(IntPtr display);
 
     [DllImport(X11)]
     private static extern int XFree(void* data);
-
-    [DllImport(Gl)]
-    private static extern IntPtr glXQueryExtensionsString(IntPtr display, int screen);
 
     [DllImport(Gl)]
     private static extern IntPtr* glXGetFBConfigs(IntPtr display, int screen, int* count);
@@ -52,31 +43,96 @@ internal static unsafe class GlxSwapCopy
     [DllImport(Gl)]
     private static extern void glXQueryDrawable(IntPtr display, IntPtr drawable, int attribute, uint* value);
 
+    private static Task<int>? _search;
+
     /// <summary>
-    /// Before SDL opens its window: where the X display offers a copying double-buffered 8-bit RGBA configuration
-    /// with a visual, asks SDL to make its windows with that visual. Returns the visual asked for, or 0.
+    /// Starts looking, on a worker thread, for the X visual of a copying double-buffered 8-bit RGBA configuration
+    /// (asking the display costs tens of milliseconds: the graphics driver is loaded for it), so that the answer is
+    /// ready when the window is made. Nothing is looked for where drawing is not done by the processor.
+    /// </summary>
+    public static void Begin(Func<string, string?> environment, Func<string, bool> directoryExists)
+    {
+        if (_search != null) return;
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return;
+        if (string.IsNullOrEmpty(environment("DISPLAY")) || environment(VisualHint) is { Length: > 0 }) return;
+        if (environment("SDL_VIDEODRIVER") is { Length: > 0 } driver && driver != "x11") return;
+        // Mesa draws with the processor where it is told to, or where there is no graphics card to draw with.
+        var software = environment("LIBGL_ALWAYS_SOFTWARE") is "1" or "true" || IsSoftware(environment("GALLIUM_DRIVER")) || !directoryExists("/dev/dri");
+        if (!software) return;
+        _search = Task.Run(Search);
+    }
+
+    /// <summary>
+    /// Before SDL opens its window: waits for what <see cref="Begin"/> found (starting it if it was not) and, where it
+    /// found a visual, asks SDL to make its windows with it. Returns the visual asked for, or 0.
     /// </summary>
     public static int Prefer(Func<string, string?> environment, Func<string, bool> directoryExists)
     {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return 0;
-        // Mesa draws with the processor where it is told to, or where there is no graphics card to draw with.
-        var software = environment("LIBGL_ALWAYS_SOFTWARE") is "1" or "true" || IsSoftware(environment("GALLIUM_DRIVER")) || !directoryExists("/dev/dri");
-        if (!software) return 0;
-        if (string.IsNullOrEmpty(environment("DISPLAY")) || environment(VisualHint) is { Length: > 0 }) return 0;
-        if (environment("SDL_VIDEODRIVER") is { Length: > 0 } driver && driver != "x11") return 0;
+        Begin(environment, directoryExists);
+        var visual = _search?.GetAwaiter().GetResult() ?? 0;
+        if (visual != 0 && !Sdl.SetHint(VisualHint, "0x" + visual.ToString("x", System.Globalization.CultureInfo.InvariantCulture))) return 0;
+        return visual;
+    }
+
+    [DllImport(Xcb)]
+    private static extern IntPtr xcb_connect(IntPtr name, int* screen);
+
+    [DllImport(Xcb)]
+    private static extern void xcb_disconnect(IntPtr connection);
+
+    [DllImport(Xcb)]
+    private static extern int xcb_connection_has_error(IntPtr connection);
+
+    [DllImport(XcbGlx)]
+    private static extern uint xcb_glx_get_fb_configs(IntPtr connection, uint screen);
+
+    [DllImport(XcbGlx)]
+    private static extern FbConfigsReply* xcb_glx_get_fb_configs_reply(IntPtr connection, uint cookie, IntPtr* error);
+
+    [DllImport(XcbGlx)]
+    private static extern uint* xcb_glx_get_fb_configs_property_list(FbConfigsReply* reply);
+
+    [DllImport("libc")]
+    private static extern void free(void* pointer);
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct FbConfigsReply
+    {
+        public byte ResponseType, Pad0;
+        public ushort Sequence;
+        public uint Length, Configs, Properties;
+    }
+
+    /// <summary>
+    /// The X server's own list of GLX configurations, asked over the X protocol alone (no graphics driver is loaded
+    /// for it, which would take tens of milliseconds): the visual of the best copying one, or 0.
+    /// </summary>
+    private static int Search()
+    {
         try
         {
-            var display = XOpenDisplay(IntPtr.Zero);
-            if (display == IntPtr.Zero) return 0;
+            int screen;
+            var connection = xcb_connect(IntPtr.Zero, &screen);
+            if (connection == IntPtr.Zero) return 0;
             try
             {
-                var visual = FindVisual(display);
-                if (visual != 0) Sdl.SetHint(VisualHint, "0x" + visual.ToString("x", System.Globalization.CultureInfo.InvariantCulture));
-                return visual;
+                if (xcb_connection_has_error(connection) != 0) return 0;
+                IntPtr error = IntPtr.Zero;
+                var reply = xcb_glx_get_fb_configs_reply(connection, xcb_glx_get_fb_configs(connection, (uint)screen), &error);
+                if (error != IntPtr.Zero) free((void*)error);
+                if (reply == null) return 0;
+                try
+                {
+                    return Best(xcb_glx_get_fb_configs_property_list(reply), (int)reply->Configs, (int)reply->Properties);
+                }
+                finally
+                {
+                    free(reply);
+                }
             }
             finally
             {
-                XCloseDisplay(display);
+                xcb_disconnect(connection);
             }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -85,46 +141,41 @@ internal static unsafe class GlxSwapCopy
         }
     }
 
-    private static int FindVisual(IntPtr display)
+    /// <summary>
+    /// The visual of the best copying double-buffered 8-bit RGBA configuration in a list of (attribute, value) pairs,
+    /// <paramref name="properties"/> pairs a configuration; 0 if there is none.
+    /// </summary>
+    private static int Best(uint* list, int configs, int properties)
     {
-        var screen = XDefaultScreen(display);
-        var names = Marshal.PtrToStringAnsi(glXQueryExtensionsString(display, screen));
-        if (names == null || !names.Split(' ').Contains("GLX_OML_swap_method")) return 0;
-        int count;
-        var configs = glXGetFBConfigs(display, screen, &count);
-        if (configs == null) return 0;
-        try
+        int best = 0, bestScore = int.MaxValue;
+        for (var i = 0; i < configs; i++)
         {
-            int best = 0, bestScore = int.MaxValue;
-            for (var i = 0; i < count; i++)
+            var pairs = list + (long)i * properties * 2;
+            int Get(int attribute)
             {
-                var c = configs[i];
-                int Get(int attribute)
-                {
-                    int v;
-                    return glXGetFBConfigAttrib(display, c, attribute, &v) == 0 ? v : -1;
-                }
-                if (Get(GlxSwapMethod) != GlxSwapCopyOml || Get(GlxDoubleBuffer) != 1 || (Get(GlxDrawableType) & GlxWindowBit) == 0 ||
-                    (Get(GlxRenderType) & GlxRgbaBit) == 0 || Get(GlxXVisualType) != GlxTrueColor || Get(GlxConfigCaveat) != GlxNone ||
-                    Get(GlxRedSize) != 8 || Get(GlxGreenSize) != 8 || Get(GlxBlueSize) != 8 || Get(GlxAlphaSize) != 8 || Get(GlxSamples) > 0)
-                    continue;
-                var visual = Get(GlxVisualId);
-                if (visual <= 0) continue;
-                // The game draws no depth: a 24-bit depth and 8-bit stencil as most windows have, else the smallest.
-                var depth = Get(GlxDepthSize);
-                var stencil = Get(GlxStencilSize);
-                var score = depth == 24 && stencil == 8 ? 0 : 1 + depth + stencil;
-                if (score >= bestScore) continue;
-                bestScore = score;
-                best = visual;
+                for (var k = 0; k < properties; k++)
+                    if (pairs[2 * k] == (uint)attribute) return (int)pairs[2 * k + 1];
+                return -1;
             }
-            return best;
+            if (Get(GlxSwapMethod) != GlxSwapCopyOml || Get(GlxDoubleBuffer) != 1 || (Get(GlxDrawableType) & GlxWindowBit) == 0 ||
+                (Get(GlxRenderType) & GlxRgbaBit) == 0 || Get(GlxXVisualType) != GlxTrueColor || BadCaveat(Get(GlxConfigCaveat)) ||
+                Get(GlxRedSize) != 8 || Get(GlxGreenSize) != 8 || Get(GlxBlueSize) != 8 || Get(GlxAlphaSize) != 8 || Get(GlxSamples) > 0)
+                continue;
+            var visual = Get(GlxVisualId);
+            if (visual <= 0) continue;
+            // The game draws no depth: a 24-bit depth and 8-bit stencil as most windows have, else the smallest.
+            var depth = Get(GlxDepthSize);
+            var stencil = Get(GlxStencilSize);
+            var score = depth == 24 && stencil == 8 ? 0 : 1 + depth + stencil;
+            if (score >= bestScore) continue;
+            bestScore = score;
+            best = visual;
         }
-        finally
-        {
-            XFree(configs);
-        }
+        return best;
     }
+
+    /// <summary>A configuration marked slow or non-conformant (the server need not say: then it is neither).</summary>
+    private static bool BadCaveat(int caveat) => caveat != GlxNone && caveat != -1;
 
     /// <summary>Whether <paramref name="renderer"/> (an OpenGL renderer's or Mesa driver's name) draws with the processor.</summary>
     public static bool IsSoftware(string? renderer) =>
