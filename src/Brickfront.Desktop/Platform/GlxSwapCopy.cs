@@ -46,9 +46,9 @@ internal static unsafe class GlxSwapCopy
     private static Task<int>? _search;
 
     /// <summary>
-    /// Starts looking, on a worker thread, for the X visual of a copying double-buffered 8-bit RGBA configuration
-    /// (asking the display costs tens of milliseconds: the graphics driver is loaded for it), so that the answer is
-    /// ready when the window is made. Nothing is looked for where drawing is not done by the processor.
+    /// Starts looking, on a worker thread, for the X visual of a copying double-buffered 8-bit RGBA configuration (a
+    /// round trip to the X server), so that the answer is ready when the window is made. Nothing is looked for where
+    /// drawing is not done by the processor.
     /// </summary>
     public static void Begin(Func<string, string?> environment, Func<string, bool> directoryExists)
     {

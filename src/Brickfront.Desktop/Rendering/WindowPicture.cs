@@ -46,15 +46,20 @@ internal sealed class WindowPicture : IDisposable
     /// <summary>The next frame is drawn whole (after anything else drew into the picture, or it may have been lost).</summary>
     public void Forget() => _tiles?.Forget();
 
-    /// <summary>Draws <paramref name="commands"/> into the picture and the picture into the back buffer.</summary>
-    /// <summary>Frames drawn whole after the picture was made, while a new window settles (its first buffers may be replaced).</summary>
+    /// <summary>
+    /// Frames drawn whole into a kept back buffer after the window opens or changes size, while it settles (the
+    /// system may replace its first buffers).
+    /// </summary>
     public const int SettlingFrames = 30;
 
-    private Microsoft.Xna.Framework.Point _windowSize;
-    private int _frames, _refreshRow;
+    private Point _windowSize;
+    private int _settled, _refreshRow;
 
-    /// <param name="windowSize">The window's size as the system sees it: a change means new buffers.</param>
-    public void Draw(SpriteBatch batch, DrawList commands, Microsoft.Xna.Framework.Point windowSize)
+    /// <summary>
+    /// Draws <paramref name="commands"/> into the picture and, when it is kept in a render target, the picture into the
+    /// back buffer. <paramref name="windowSize"/> is the window's size as the system sees it: a change means new buffers.
+    /// </summary>
+    public void Draw(SpriteBatch batch, DrawList commands, Point windowSize)
     {
         var pp = _device.PresentationParameters;
         int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
@@ -72,8 +77,9 @@ internal sealed class WindowPicture : IDisposable
             // A kept back buffer is drawn whole while the window settles and after it changes size; and one row of
             // tiles is drawn again each frame, in turn, so that whatever the system might have done to the buffer
             // lasts a second at most.
-            if (++_frames <= SettlingFrames || windowSize != _windowSize) _tiles.Forget();
+            if (windowSize != _windowSize) _settled = 0;
             _windowSize = windowSize;
+            if (++_settled <= SettlingFrames) _tiles.Forget();
             _refreshRow = (_refreshRow + 1) % _tiles.Rows;
             Update(batch, commands, _tiles, _refreshRow);
             return;
