@@ -7,9 +7,8 @@ namespace Brickfront.Desktop;
 
 /// <summary>
 /// Start-up work that needs neither the window nor its graphics: the sprite atlas, every sound's samples, the check of
-/// the stage maps, the first look at the network and the choice of the window's X visual. Begun on worker threads as
-/// the window starts to open, so it is done (or nearly) by the time it is needed, instead of running one piece after
-/// another on the way to the first frame.
+/// the stage maps and the first look at the network. Begun on worker threads as the window starts to open, so it is
+/// done (or nearly) by the time the first frame needs it, instead of running one piece after another on the way to it.
 /// </summary>
 internal sealed class StartupWork
 {
@@ -18,11 +17,6 @@ internal sealed class StartupWork
 
     private StartupWork()
     {
-        // Finding the X visual for a window that swaps by copying opens the display and loads the OpenGL driver, the
-        // longest single step before SDL can make the window: begun first, so the window waits for what is left of it.
-        CopyingVisual = Task.Run(() => Environment.GetEnvironmentVariable(BrickfrontGame.SwapVariable) == "1"
-            ? 0
-            : GlxSwapCopy.Prefer(Environment.GetEnvironmentVariable, Directory.Exists));
         // Compiling the game's own code ahead of its first use, while the window opens, takes the compiler off the way
         // to the first frame (a ReadyToRun build has it compiled already, and this finds little to do). So is
         // MonoGame's graphics code, which the device's creation and the first frame's drawing go through. With few
@@ -93,9 +87,6 @@ internal sealed class StartupWork
             }
         }
     }
-
-    /// <summary>The X visual SDL is to make the window with (<see cref="GlxSwapCopy.Prefer"/>; it sets SDL's hint), or 0.</summary>
-    public Task<int> CopyingVisual { get; }
 
     /// <summary>The first answer to whether the network can be reached, for <see cref="DesktopApp"/>.</summary>
     public Task<bool> Reachable { get; }

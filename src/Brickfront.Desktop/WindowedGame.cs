@@ -226,7 +226,7 @@ internal sealed class BrickfrontGame : Game
     /// The X visual SDL was asked to make the window with, one whose swaps copy and keep the back buffer, or 0 (set
     /// before the base constructor opens SDL's video). <see cref="SwapVariable"/> set to 1 asks for none.
     /// </summary>
-    private readonly int _copyingVisual = StartupWork.Begin().CopyingVisual.GetAwaiter().GetResult();
+    private readonly int _copyingVisual = Environment.GetEnvironmentVariable(SwapVariable) == "1" ? 0 : GlxSwapCopy.Prefer(Environment.GetEnvironmentVariable, Directory.Exists);
 
     /// <summary>Set to 1, the window keeps SDL's own choice of visual and its picture in a render target.</summary>
     public const string SwapVariable = "BRICKFRONT_SWAP";
