@@ -52,6 +52,9 @@ internal sealed class WindowPicture : IDisposable
     /// </summary>
     public const int SettlingFrames = 30;
 
+    /// <summary>A kept back buffer has one row of tiles drawn again every this many frames, whether it changed or not.</summary>
+    public const int RefreshEvery = 4;
+
     private Point _windowSize;
     private int _settled, _refreshRow;
 
@@ -75,13 +78,13 @@ internal sealed class WindowPicture : IDisposable
         if (KeptInBackBuffer)
         {
             // A kept back buffer is drawn whole while the window settles and after it changes size; and one row of
-            // tiles is drawn again each frame, in turn, so that whatever the system might have done to the buffer
-            // lasts a second at most.
+            // tiles is drawn again every few frames, in turn, so that whatever the system might have done to the
+            // buffer lasts a few seconds at most.
             if (windowSize != _windowSize) _settled = 0;
             _windowSize = windowSize;
             if (++_settled <= SettlingFrames) _tiles.Forget();
-            _refreshRow = (_refreshRow + 1) % _tiles.Rows;
-            Update(batch, commands, _tiles, _refreshRow);
+            _refreshRow = (_refreshRow + 1) % (_tiles.Rows * RefreshEvery);
+            Update(batch, commands, _tiles, _refreshRow % RefreshEvery == 0 ? _refreshRow / RefreshEvery : -1);
             return;
         }
         if (_target == null || _target.Width != w || _target.Height != h)
