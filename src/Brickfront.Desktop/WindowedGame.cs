@@ -718,15 +718,27 @@ internal sealed class BrickfrontGame : Game
         {
             return;
         }
-        var box = CurrentLetterbox();
-        var bounds = Window.ClientBounds;
-        var active = IsActive;
-        NVector2? ToCanvas(NVector2 p) =>
-            active && bounds.Width > 0 && p.X >= 0 && p.Y >= 0 && p.X < bounds.Width && p.Y < bounds.Height ? box.ToCanvas(p) : null;
+        _mouseBox = CurrentLetterbox();
+        _mouseBounds = Window.ClientBounds;
+        _mouseActive = IsActive;
+        var toCanvas = _mouseToCanvas ??= MouseToCanvas;
         var at = new NVector2(m.X, m.Y);
-        _input.Hover(ToCanvas(at));
-        _mouseButtons.Frame(_input, MouseId, ToCanvas, m.LeftButton == ButtonState.Pressed, at);
+        _input.Hover(toCanvas(at));
+        _mouseButtons.Frame(_input, MouseId, toCanvas, m.LeftButton == ButtonState.Pressed, at);
     }
+
+    // What the mouse's window-to-canvas mapping reads, set at the top of each ReadMouse. The mapping is one delegate
+    // made once: a lambda over locals would be a new closure every frame.
+    private Letterbox _mouseBox;
+    private Rectangle _mouseBounds;
+    private bool _mouseActive;
+    private Func<NVector2, NVector2?>? _mouseToCanvas;
+
+    /// <summary>A window point on the canvas, or null while the window is not active or the point is outside it.</summary>
+    private NVector2? MouseToCanvas(NVector2 p) =>
+        _mouseActive && _mouseBounds.Width > 0 && p.X >= 0 && p.Y >= 0 && p.X < _mouseBounds.Width && p.Y < _mouseBounds.Height
+            ? _mouseBox.ToCanvas(p)
+            : null;
 
     private void ReadTouches()
     {
