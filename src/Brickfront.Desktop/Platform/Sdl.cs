@@ -99,6 +99,44 @@ internal static unsafe class Sdl
         }
     }
 
+    [DllImport(Library, EntryPoint = "SDL_PumpEvents")]
+    private static extern void PumpEventsNative();
+
+    [DllImport(Library, EntryPoint = "SDL_PeepEvents")]
+    private static extern int PeepEventsNative(byte* events, int count, int action, uint minType, uint maxType);
+
+    private const uint WindowEvent = 0x200;
+    private const int PeekEvent = 1, EventSize = 56, WindowEventIdOffset = 12;
+
+    /// <summary>
+    /// Whether the system has said, since the game last read its events, that the window was shown, uncovered, resized
+    /// or restored: its buffers may be new already, before the game has heard of it. The events stay queued for the
+    /// game's own loop. False when SDL cannot be reached.
+    /// </summary>
+    public static bool WindowChangePending()
+    {
+        try
+        {
+            PumpEventsNative();
+            const int most = 8;
+            var events = stackalloc byte[most * EventSize];
+            var n = PeepEventsNative(events, most, PeekEvent, WindowEvent, WindowEvent);
+            if (n >= most) return true;
+            for (var i = 0; i < n; i++)
+            {
+                // SDL_WindowEvent: type, timestamp, windowID (4 bytes each), then the event's own id.
+                var id = events[i * EventSize + WindowEventIdOffset];
+                // Shown, exposed, resized, size changed, minimised, maximised, restored.
+                if (id is 1 or 3 or 5 or 6 or 7 or 8 or 9) return true;
+            }
+            return false;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
     [DllImport(Library, EntryPoint = "SDL_ShowSimpleMessageBox")]
     private static extern int ShowSimpleMessageBoxNative(uint flags, byte* title, byte* message, IntPtr window);
 

@@ -1,3 +1,4 @@
+using Brickfront.Desktop.Platform;
 using Brickfront.Runtime;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -82,9 +83,16 @@ internal sealed class WindowPicture : IDisposable
             // buffer lasts a few seconds at most.
             if (windowSize != _windowSize) _settled = 0;
             _windowSize = windowSize;
-            if (++_settled <= SettlingFrames) _tiles.Forget();
+            // The system replaces the buffers of a window whose size changed at once, and the game hears of it a frame
+            // later: a change said but not yet read, before or while this frame is drawn, means it is drawn whole, or
+            // it would show a fresh black buffer with only the changed tiles on it.
+            if (++_settled <= SettlingFrames || Sdl.WindowChangePending()) _tiles.Forget();
             _refreshRow = (_refreshRow + 1) % (_tiles.Rows * RefreshEvery);
-            Update(batch, commands, _tiles, _refreshRow % RefreshEvery == 0 ? _refreshRow / RefreshEvery : -1);
+            if (Update(batch, commands, _tiles, _refreshRow % RefreshEvery == 0 ? _refreshRow / RefreshEvery : -1) && Sdl.WindowChangePending())
+            {
+                _tiles.Forget();
+                Update(batch, commands, _tiles);
+            }
             return;
         }
         if (_target == null || _target.Width != w || _target.Height != h)
@@ -101,7 +109,8 @@ internal sealed class WindowPicture : IDisposable
         batch.End();
     }
 
-    private void Update(SpriteBatch batch, DrawList commands, DirtyTiles tiles, int refreshRow = -1)
+    /// <summary>Draws what changed, or the whole picture; true when it was drawn in part.</summary>
+    private bool Update(SpriteBatch batch, DrawList commands, DirtyTiles tiles, int refreshRow = -1)
     {
         var (scale, offset) = Transform(_box);
         var clip = new PixelBox(_box.X, _box.Y, _box.Width, _box.Height);
@@ -114,7 +123,7 @@ internal sealed class WindowPicture : IDisposable
             commands.Play(batch, clip, scale, offset);
             WholeFrames++;
             PixelsDrawn = (long)tiles.Width * tiles.Height;
-            return;
+            return false;
         }
         long pixels = 0;
         foreach (var b in boxes)
@@ -127,6 +136,7 @@ internal sealed class WindowPicture : IDisposable
         }
         PartFrames++;
         PixelsDrawn = pixels;
+        return true;
     }
 
     /// <summary>Window pixels per canvas pixel, and where the canvas's corner is, for a letterbox.</summary>

@@ -1,0 +1,41 @@
+namespace Brickfront.Tests.Desktop;
+
+/// <summary>
+/// The window's size changed from outside while the game draws only what changed: the system hands the window new
+/// buffers at once, before the game hears of the new size, so the frame drawn then must be drawn whole. The
+/// developer check compares every frame drawn in part with a whole redraw.
+/// </summary>
+public sealed class ResizeRedrawTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("brickfront-resize-").FullName;
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Theory]
+    [InlineData(false)] // where the back buffer is the kept picture
+    [InlineData(true)] // the picture kept in a render target
+    public void Frames_drawn_while_the_window_is_resized_are_the_picture_of_a_whole_redraw(bool swap)
+    {
+        Assert.SkipUnless(WindowTests.OnPath("xvfb-run"), "xvfb-run is not installed: the window cannot be tested on this machine");
+        Assert.SkipUnless(WindowTests.OnPath("xdotool"), "xdotool is not installed: the window cannot be resized");
+        var environment = new Dictionary<string, string?> { ["BRICKFRONT_REDRAW_CHECK"] = "1", ["BRICKFRONT_SWAP"] = swap ? "1" : null };
+        // Each size is held long enough for the window to settle and draw in part again before the next change.
+        var (exit, output) = WindowTests.Run("-screen 0 1600x1000x24", environment,
+            "sleep 4; w=$(xdotool search --name Brickfront | head -1); " +
+            "for s in '1366 768' '700 900' '1001 601' '1280 720' '900 500' '1100 700' '1000 600' '1400 800'; do xdotool windowsize $w $s; sleep 1; done",
+            "--data-dir", _dir, "--bot", "--seed", "7", "--scene", "1", "--windowed", "--width", "1000", "--height", "600", "--quit-after", "14");
+
+        Assert.True(exit == 0, $"the game exited with {exit}:\n{output}");
+        var line = Assert.Single(output.Split('\n'), l => l.StartsWith("redraw check: ", StringComparison.Ordinal));
+        Assert.Matches(@"^redraw check: \d+ frames identical to a whole redraw", line);
+    }
+}
