@@ -125,9 +125,22 @@ public static class WindowedGame
 
         try
         {
-            if (failed != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(failed).Throw();
-            game!.Run();
-            return game.ExitCode;
+            while (true)
+            {
+                try
+                {
+                    if (failed != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(failed).Throw();
+                    game!.Run();
+                    return game.ExitCode;
+                }
+                catch (Exception e) when (game is not { Started: true } && Display.IsGraphicsFailure(e) && GlxSwapCopy.Asked != 0)
+                {
+                    // The copying visual is only a speed-up: a window that cannot start with it starts again without.
+                    log.Info($"drawing: the window could not start with the X visual {GlxSwapCopy.Hex(GlxSwapCopy.Asked)} ({Display.Reason(e)}); starting it again with the system's own choice");
+                    GlxSwapCopy.Withdraw();
+                    (game, failed) = Restart(game, options, opening, log, replay, probe);
+                }
+            }
         }
         catch (NoDisplayException e)
         {
@@ -149,6 +162,42 @@ public static class WindowedGame
             game?.Dispose();
             data.Prefs.Dispose();
         }
+    }
+
+    /// <summary>
+    /// A window that failed before its first frame is closed, and a new one is made in its place; its sound device is
+    /// opened again in the new window (closing a window closes the sound system too), and the engine is built again.
+    /// </summary>
+    private static (BrickfrontGame? Game, Exception? Failed) Restart(BrickfrontGame? failedGame, LaunchOptions options, Task<DataFolder> opening,
+        GameLog log, ReplayFile? replay, FrameProbe? probe)
+    {
+        if (failedGame != null)
+        {
+            failedGame.Abandon();
+            failedGame.Dispose();
+        }
+        else
+        {
+            // One that failed in its constructor was never given back: its finalizer, which clears MonoGame's current
+            // game, runs now rather than under the new one.
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        BrickfrontGame? game = null;
+        Exception? failed = null;
+        var said = NativeErrors.Capture(() =>
+        {
+            try
+            {
+                game = new BrickfrontGame(options, opening, log, replay, null) { Probe = probe };
+            }
+            catch (Exception e)
+            {
+                failed = e;
+            }
+        });
+        if (said.Length > 0) log.Info($"the video system said:\n{said}");
+        return (game, failed);
     }
 
     /// <summary>
@@ -374,10 +423,16 @@ internal sealed class BrickfrontGame : Game
             catch (AggregateException)
             {
             }
-            _launchLines.Release();
+            if (_abandoned) _launchLines.Drop();
+            else _launchLines.Release();
         }
         base.Dispose(disposing);
     }
+
+    private bool _abandoned;
+
+    /// <summary>This window is being replaced by another before its first frame: what its engine's building said is not said.</summary>
+    internal void Abandon() => _abandoned = true;
 
     public int ExitCode { get; private set; } = WindowedGame.ExitOk;
 

@@ -45,10 +45,13 @@ public static class Display
         return false;
     }
 
+    /// <summary>The first line of a failure's message.</summary>
+    public static string Reason(Exception e) => e.Message.Split('\n')[0].Trim();
+
     /// <summary>The one line for a window that could not get OpenGL.</summary>
     public static string NoOpenGl(Exception e)
     {
-        var reason = e.Message.Split('\n')[0].Trim();
+        var reason = Reason(e);
         return $"no OpenGL: the window could not start its graphics ({reason}); install the system's OpenGL libraries (on Debian: libgl1 libgl1-mesa-dri), or {Ways}";
     }
 }

@@ -68,10 +68,48 @@ internal static unsafe class GlxSwapCopy
     /// </summary>
     public static int Prefer(Func<string, string?> environment, Func<string, bool> directoryExists)
     {
+        if (_withdrawn) return 0;
         Begin(environment, directoryExists);
         var visual = _search?.GetAwaiter().GetResult() ?? 0;
-        if (visual != 0 && !Sdl.SetHint(VisualHint, "0x" + visual.ToString("x", System.Globalization.CultureInfo.InvariantCulture))) return 0;
+        if (_search != null && Parse(environment(TryVisualVariable)) is > 0 and var tried) visual = tried;
+        if (visual != 0 && !Sdl.SetHint(VisualHint, Hex(visual))) return 0;
+        Asked = visual;
         return visual;
+    }
+
+    /// <summary>
+    /// Set to an X visual's id (e.g. 0x7fff), the window asks SDL for that visual instead of the one found, wherever it
+    /// would ask for one: a way to see the start with a visual that cannot be used.
+    /// </summary>
+    public const string TryVisualVariable = "BRICKFRONT_TRY_VISUAL";
+
+    /// <summary>The visual SDL was asked for by <see cref="Prefer"/> and not taken back since, or 0.</summary>
+    public static int Asked { get; private set; }
+
+    private static bool _withdrawn;
+
+    /// <summary>
+    /// After a window could not start with the visual asked for: SDL's own choice stands again, and <see cref="Prefer"/>
+    /// asks for none from now on.
+    /// </summary>
+    public static void Withdraw()
+    {
+        _withdrawn = true;
+        if (Asked == 0) return;
+        Asked = 0;
+        Sdl.ResetHint(VisualHint);
+    }
+
+    /// <summary>A visual id as SDL reads it.</summary>
+    public static string Hex(int visual) => "0x" + visual.ToString("x", System.Globalization.CultureInfo.InvariantCulture);
+
+    private static int Parse(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return 0;
+        text = text.Trim();
+        var hex = text.StartsWith("0x", StringComparison.OrdinalIgnoreCase);
+        return int.TryParse(hex ? text[2..] : text, hex ? System.Globalization.NumberStyles.AllowHexSpecifier : System.Globalization.NumberStyles.None,
+            System.Globalization.CultureInfo.InvariantCulture, out var id) ? id : 0;
     }
 
     [DllImport(Xcb)]

@@ -21,6 +21,12 @@ internal sealed class HeldLines
         }
     }
 
+    /// <summary>Forgets the held lines unsaid, and lets later ones through.</summary>
+    public void Drop()
+    {
+        lock (_gate) _held = null;
+    }
+
     /// <summary>Says the held lines, in the order they came, and lets later ones through.</summary>
     public void Release()
     {

@@ -137,6 +137,23 @@ internal static unsafe class Sdl
         }
     }
 
+    [DllImport(Library, EntryPoint = "SDL_ResetHint")]
+    private static extern int ResetHintNative(byte* name);
+
+    /// <summary>Puts an SDL hint back to its default (what the environment says, else SDL's own); false if SDL could not be reached.</summary>
+    public static bool ResetHint(string name)
+    {
+        try
+        {
+            var n = System.Text.Encoding.UTF8.GetBytes(name + "\0");
+            fixed (byte* pn = n) return ResetHintNative(pn) != 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return SetHint(name, "");
+        }
+    }
+
     [DllImport(Library, EntryPoint = "SDL_ShowSimpleMessageBox")]
     private static extern int ShowSimpleMessageBoxNative(uint flags, byte* title, byte* message, IntPtr window);
 
