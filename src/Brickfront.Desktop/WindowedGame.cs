@@ -930,6 +930,7 @@ internal sealed class BrickfrontGame : Game
         {
             change();
             _graphics.ApplyChanges();
+            _picture?.Settle();
         }
         finally
         {

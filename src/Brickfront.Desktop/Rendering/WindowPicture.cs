@@ -60,6 +60,13 @@ internal sealed class WindowPicture : IDisposable
     private int _settled, _refreshRow;
 
     /// <summary>
+    /// The game set the window's size or mode itself: a kept back buffer is drawn whole again while the system catches
+    /// up (a size put back to the one the game last drew at, as when a window made too small is set to the smallest
+    /// allowed, changes the buffers twice and the size the game sees not at all).
+    /// </summary>
+    public void Settle() => _settled = 0;
+
+    /// <summary>
     /// Draws <paramref name="commands"/> into the picture and, when it is kept in a render target, the picture into the
     /// back buffer. <paramref name="windowSize"/> is the window's size as the system sees it: a change means new buffers.
     /// </summary>

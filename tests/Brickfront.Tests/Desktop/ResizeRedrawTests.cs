@@ -34,6 +34,26 @@ public sealed class ResizeRedrawTests : IDisposable
             "for s in '1366 768' '700 900' '1001 601' '1280 720' '900 500' '1100 700' '1000 600' '1400 800'; do xdotool windowsize $w $s; sleep 1; done",
             "--data-dir", _dir, "--bot", "--seed", "7", "--scene", "1", "--windowed", "--width", "1000", "--height", "600", "--quit-after", "14");
 
+        AssertIdentical(exit, output);
+    }
+
+    [Fact]
+    public void A_window_made_smaller_than_allowed_is_set_back_and_drawn_whole()
+    {
+        Assert.SkipUnless(WindowTests.OnPath("xvfb-run"), "xvfb-run is not installed: the window cannot be tested on this machine");
+        Assert.SkipUnless(WindowTests.OnPath("xdotool"), "xdotool is not installed: the window cannot be resized");
+        // 320×180 is the smallest window: 200×100 is put back to it, the size the game drew at just before, while the
+        // system has given the window new buffers twice.
+        var (exit, output) = WindowTests.Run("-screen 0 1280x720x24", new Dictionary<string, string?> { ["BRICKFRONT_REDRAW_CHECK"] = "1" },
+            "sleep 4; w=$(xdotool search --name Brickfront | head -1); " +
+            "for s in '320 180' '200 100' '1000 600' '100 50'; do xdotool windowsize $w $s; sleep 1.5; done",
+            "--data-dir", _dir, "--bot", "--seed", "7", "--scene", "1", "--windowed", "--width", "1000", "--height", "600", "--quit-after", "11");
+
+        AssertIdentical(exit, output);
+    }
+
+    private static void AssertIdentical(int exit, string output)
+    {
         Assert.True(exit == 0, $"the game exited with {exit}:\n{output}");
         var line = Assert.Single(output.Split('\n'), l => l.StartsWith("redraw check: ", StringComparison.Ordinal));
         Assert.Matches(@"^redraw check: \d+ frames identical to a whole redraw", line);
