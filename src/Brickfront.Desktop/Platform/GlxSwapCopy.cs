@@ -161,7 +161,8 @@ internal static unsafe class GlxSwapCopy
                 if (reply == null) return 0;
                 try
                 {
-                    return Best(xcb_glx_get_fb_configs_property_list(reply), (int)reply->Configs, (int)reply->Properties);
+                    var visuals = RootDepthVisuals(connection, screen);
+                    return visuals == null ? 0 : Best(xcb_glx_get_fb_configs_property_list(reply), (int)reply->Configs, (int)reply->Properties, visuals);
                 }
                 finally
                 {
@@ -183,7 +184,7 @@ internal static unsafe class GlxSwapCopy
     /// The visual of the best copying double-buffered 8-bit RGBA configuration in a list of (attribute, value) pairs,
     /// <paramref name="properties"/> pairs a configuration; 0 if there is none.
     /// </summary>
-    private static int Best(uint* list, int configs, int properties)
+    private static int Best(uint* list, int configs, int properties, HashSet<uint> visuals)
     {
         int best = 0, bestScore = int.MaxValue;
         for (var i = 0; i < configs; i++)
@@ -200,7 +201,7 @@ internal static unsafe class GlxSwapCopy
                 Get(GlxRedSize) != 8 || Get(GlxGreenSize) != 8 || Get(GlxBlueSize) != 8 || Get(GlxAlphaSize) != 8 || Get(GlxSamples) > 0)
                 continue;
             var visual = Get(GlxVisualId);
-            if (visual <= 0) continue;
+            if (visual <= 0 || !visuals.Contains((uint)visual)) continue;
             // The game draws no depth: a 24-bit depth and 8-bit stencil as most windows have, else the smallest.
             var depth = Get(GlxDepthSize);
             var stencil = Get(GlxStencilSize);
@@ -211,6 +212,62 @@ internal static unsafe class GlxSwapCopy
         }
         return best;
     }
+
+    /// <summary>
+    /// The ids of the screen's visuals at its own depth (24 bits on most desktops), or null if the server's setup cannot
+    /// be read. A deeper visual (32 bits, with alpha) would let a compositing desktop show the window through wherever
+    /// the picture's alpha is not full, and a kept back buffer does not keep its alpha.
+    /// </summary>
+    private static HashSet<uint>? RootDepthVisuals(IntPtr connection, int screen)
+    {
+        var setup = xcb_get_setup(connection);
+        if (setup == IntPtr.Zero) return null;
+        var screens = xcb_setup_roots_iterator(setup);
+        for (var i = 0; i < screen && screens.Rem > 0; i++) xcb_screen_next(&screens);
+        if (screens.Data == null || screens.Rem <= 0) return null;
+        var rootDepth = ((byte*)screens.Data)[ScreenRootDepthOffset];
+        var visuals = new HashSet<uint>();
+        for (var depths = xcb_screen_allowed_depths_iterator(screens.Data); depths.Rem > 0; xcb_depth_next(&depths))
+        {
+            if (((byte*)depths.Data)[0] != rootDepth) continue;
+            var list = (byte*)xcb_depth_visuals(depths.Data);
+            var count = xcb_depth_visuals_length(depths.Data);
+            for (var k = 0; k < count; k++) visuals.Add(*(uint*)(list + (long)k * VisualTypeSize));
+        }
+        return visuals;
+    }
+
+    /// <summary>Where an X screen's description keeps its root depth, and how long one visual's description is.</summary>
+    private const int ScreenRootDepthOffset = 38, VisualTypeSize = 24;
+
+    /// <summary>One of the X protocol library's list walkers: the current item, how many are left, its index.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XcbIterator
+    {
+        public void* Data;
+        public int Rem, Index;
+    }
+
+    [DllImport(Xcb)]
+    private static extern IntPtr xcb_get_setup(IntPtr connection);
+
+    [DllImport(Xcb)]
+    private static extern XcbIterator xcb_setup_roots_iterator(IntPtr setup);
+
+    [DllImport(Xcb)]
+    private static extern void xcb_screen_next(XcbIterator* iterator);
+
+    [DllImport(Xcb)]
+    private static extern XcbIterator xcb_screen_allowed_depths_iterator(void* screen);
+
+    [DllImport(Xcb)]
+    private static extern void xcb_depth_next(XcbIterator* iterator);
+
+    [DllImport(Xcb)]
+    private static extern void* xcb_depth_visuals(void* depth);
+
+    [DllImport(Xcb)]
+    private static extern int xcb_depth_visuals_length(void* depth);
 
     /// <summary>A configuration marked slow or non-conformant (the server need not say: then it is neither).</summary>
     private static bool BadCaveat(int caveat) => caveat != GlxNone && caveat != -1;
