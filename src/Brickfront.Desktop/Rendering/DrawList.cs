@@ -168,7 +168,7 @@ public sealed class DrawList
 
     /// <summary>
     /// Plays, into the render target set now and within <paramref name="clip"/> (window pixels), every command that
-    /// may touch it, in order, through <paramref name="transform"/> (the canvas's scale and offset).
+    /// may touch it, in order, the canvas drawn at <paramref name="scale"/> from <paramref name="offset"/>.
     /// </summary>
     public void Play(SpriteBatch batch, PixelBox clip, XVector2 scale, XVector2 offset)
     {

@@ -24,11 +24,10 @@ internal sealed class RedrawCheck : IDisposable
     public void Frame(WindowPicture picture, SpriteBatch batch, DrawList commands, GameLog log)
     {
         if (Failed) return;
-        var part = picture.PartFrames;
+        _partFrames = picture.PartFrames;
         _kept = picture.KeptInBackBuffer;
         var at = picture.CompareWithWhole(batch, commands, ref _scratch, ref _a, ref _b);
         _frames++;
-        if (part != _partFrames) _partFrames = part;
         if (at < 0) return;
         Failed = true;
         var w = batch.GraphicsDevice.PresentationParameters.BackBufferWidth;

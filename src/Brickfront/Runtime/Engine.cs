@@ -186,10 +186,8 @@ public sealed class Engine
         else
         {
             if (_buildingAhead) throw new InvalidOperationException("a template built ahead may make entities only under the one it builds");
-            e = new Entity(this, name, _nextId++);
-            _entities.Add(e);
-            Tags.Add(e, State.Tags.Untagged);
-            Names.Add(e, name);
+            e = new Entity(this, name, 0);
+            File(e, name);
         }
         if (tag != State.Tags.Untagged) e.Tag = tag;
         if (parent != null)
@@ -261,6 +259,15 @@ public sealed class Engine
         }
     }
 
+    /// <summary>A new entity enters the scene: numbered next, listed, filed as untagged under its name.</summary>
+    private void File(Entity e, string name)
+    {
+        e.Enter(_nextId++);
+        _entities.Add(e);
+        Tags.Add(e, State.Tags.Untagged);
+        Names.Add(e, name);
+    }
+
     /// <summary>How many clones of <paramref name="template"/> are built ahead and waiting.</summary>
     public int BuiltAheadCount(Template template) => _builtAhead.TryGetValue(template, out var waiting) ? waiting.Count : 0;
 
@@ -280,10 +287,7 @@ public sealed class Engine
             switch (step.Kind)
             {
                 case BuiltAhead.StepKind.Made:
-                    e.Enter(_nextId++);
-                    _entities.Add(e);
-                    Tags.Add(e, State.Tags.Untagged);
-                    Names.Add(e, step.To!);
+                    File(e, step.To!);
                     break;
                 case BuiltAhead.StepKind.Tagged:
                     Tags.Move(e, step.From!, step.To!);

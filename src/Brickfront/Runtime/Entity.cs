@@ -39,7 +39,7 @@ public sealed class Entity
     /// </summary>
     internal BuiltAhead? Staged { get; set; }
 
-    /// <summary>A clone built ahead enters the scene under the id it gets now.</summary>
+    /// <summary>The entity enters the scene under the id it gets now (a clone built ahead is staged no longer).</summary>
     internal void Enter(long id)
     {
         Id = id;
