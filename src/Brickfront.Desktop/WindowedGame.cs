@@ -509,19 +509,22 @@ internal sealed class BrickfrontGame : Game
     private Launched Launch(IAudio audio)
     {
         var ads = new OfflineAds(() => _engine.App.NetworkReachable);
-        // A replay being watched plays on settings of its own: the player's progress is never touched by it.
+        // A replay being watched plays on settings of its own, and sees the player's stages through a layer of its
+        // own: a stage it saves, copies or deletes changes only that layer, so nothing the player keeps is touched.
         IPrefs prefs = _prefs;
+        IStageFolder stages = new DiskStageFolder(Path.Combine(_dataDir, DataPaths.StagesFolder));
         if (_replay != null)
         {
             var own = new MemoryPrefs();
             foreach (var (k, v) in _replay.Header.Prefs) own.SetInt(k, v);
             prefs = own;
+            stages = new OverlayStageFolder(stages, () => DateTime.UtcNow);
         }
         var (maker, makerWarnings) = _maker.GetAwaiter().GetResult();
         foreach (var warning in makerWarnings) _launchLines.Say(warning);
         var services = new EngineServices
         {
-            StageFolder = new DiskStageFolder(Path.Combine(_dataDir, DataPaths.StagesFolder)),
+            StageFolder = stages,
             Audio = audio,
             Prefs = prefs,
             App = new DesktopApp(Exit, _log.Warn, firstAnswer: _startup.Reachable),

@@ -54,6 +54,65 @@ public sealed class MemoryStageFolder : IStageFolder
     public bool Exists(string fileName) => _files.ContainsKey(fileName);
 }
 
+/// <summary>
+/// Another folder's stages seen through a layer kept in memory: the folder's files are listed and read as they are,
+/// while writes and deletes change the layer only, so nothing in the folder is ever changed. A replay watched in the
+/// window plays on the player's stages this way.
+/// </summary>
+public sealed class OverlayStageFolder : IStageFolder
+{
+    private readonly IStageFolder _under;
+    private readonly Dictionary<string, (string text, DateTime when)> _written = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _deleted = new(StringComparer.Ordinal);
+    private readonly Func<DateTime> _now;
+
+    /// <param name="under">The folder whose files are seen.</param>
+    /// <param name="now">The clock (UTC) that dates the layer's writes.</param>
+    public OverlayStageFolder(IStageFolder under, Func<DateTime> now)
+    {
+        _under = under;
+        _now = now;
+    }
+
+    public IReadOnlyList<(string fileName, DateTime modifiedUtc)> List()
+    {
+        var list = new List<(string fileName, DateTime modifiedUtc)>();
+        foreach (var (name, when) in _under.List())
+            if (!_deleted.Contains(name) && !_written.ContainsKey(name)) list.Add((name, when));
+        foreach (var (name, file) in _written)
+            if (name.EndsWith(StageName.Extension, StringComparison.Ordinal)) list.Add((name, file.when));
+        list.Sort((a, b) => NaturalOrder.Instance.Compare(a.fileName, b.fileName));
+        return list;
+    }
+
+    public string Read(string fileName)
+    {
+        DiskStageFolder.CheckFileName(fileName);
+        if (_written.TryGetValue(fileName, out var f)) return f.text;
+        if (_deleted.Contains(fileName)) throw new FileNotFoundException($"no stage file {fileName}");
+        return _under.Read(fileName);
+    }
+
+    public void Write(string fileName, string text)
+    {
+        DiskStageFolder.CheckFileName(fileName);
+        _written[fileName] = (text, _now());
+        _deleted.Remove(fileName);
+    }
+
+    public bool Delete(string fileName)
+    {
+        DiskStageFolder.CheckFileName(fileName);
+        var existed = Exists(fileName);
+        _written.Remove(fileName);
+        _deleted.Add(fileName);
+        return existed;
+    }
+
+    public bool Exists(string fileName) =>
+        _written.ContainsKey(fileName) || (!_deleted.Contains(fileName) && _under.Exists(fileName));
+}
+
 /// <summary>Custom stages as files in a folder of the disk (the data folder's <c>stages/</c>), written atomically.</summary>
 public sealed class DiskStageFolder : IStageFolder
 {

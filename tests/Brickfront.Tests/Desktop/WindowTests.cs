@@ -71,6 +71,32 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
+    public void Watching_a_replay_that_deletes_a_custom_stage_leaves_the_players_stages_as_they_were()
+    {
+        Assert.SkipUnless(OnPath("xvfb-run"), "xvfb-run is not installed: the window cannot be tested on this machine");
+        // Recorded headless on a folder of its own: the custom page's DELETE, confirmed.
+        var recordedOn = Path.Combine(_dir, "recorded");
+        var stage = Brickfront.Content.StageLibrary.Text(Brickfront.Content.StageLibrary.FileName(1))!;
+        Directory.CreateDirectory(Path.Combine(recordedOn, "stages"));
+        File.WriteAllText(Path.Combine(recordedOn, "stages", "keep-me.txt"), stage);
+        var replay = Path.Combine(_dir, "delete.replay");
+        var recorded = Brickfront.Tests.Headless.HeadlessRun.Options(
+            new Brickfront.Desktop.LaunchOptions { Headless = true, ScriptPath = "-", StartScene = 7, DataDir = recordedOn, RecordPath = replay },
+            "frames 3\nclick BackMenu\nframes 3\nexpect editor.custom.0.file == \"keep-me.txt\"\nclick DeleteCustom1\nclick ConfirmDelete\nframes 3\nexpect editor.custom.0 == null\n");
+        Assert.True(recorded.Exit == 0, recorded.Out + recorded.Err);
+
+        var player = Path.Combine(_dir, "player");
+        Directory.CreateDirectory(Path.Combine(player, "stages"));
+        File.WriteAllText(Path.Combine(player, "stages", "keep-me.txt"), stage);
+        var (exit, output) = RunGame("-screen 0 1280x720x24", "--data-dir", player, "--replay", replay, "--quit-after", "3");
+
+        Assert.True(exit == 0, $"the game exited with {exit}:\n{output}");
+        Assert.Contains("replay finished", File.ReadAllText(Path.Combine(player, "brickfront.log")));
+        Assert.Equal([Path.Combine(player, "stages", "keep-me.txt")], Directory.GetFileSystemEntries(Path.Combine(player, "stages")));
+        Assert.Equal(stage, File.ReadAllText(Path.Combine(player, "stages", "keep-me.txt")));
+    }
+
+    [Fact]
     public void The_battle_is_heard_through_the_sound_device()
     {
         Assert.SkipUnless(OnPath("xvfb-run"), "xvfb-run is not installed: the window cannot be tested on this machine");

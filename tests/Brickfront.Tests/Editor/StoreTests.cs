@@ -177,4 +177,30 @@ public sealed class StoreTests : IDisposable
         Assert.True(memory.Exists("copy-2.txt"));
         Assert.False(memory.Exists("copy-3.txt"));
     }
+
+    [Fact]
+    public void A_layer_over_the_disk_lists_and_reads_its_files_but_keeps_every_change_to_itself()
+    {
+        var disk = new DiskStageFolder(_dir);
+        disk.Write("alpha.txt", "name: Alpha\n");
+        disk.Write("beta.txt", "name: Beta\n");
+        var layer = new OverlayStageFolder(disk, () => new DateTime(2027, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+
+        Assert.Equal(["alpha.txt", "beta.txt"], layer.List().Select(f => f.fileName));
+        Assert.True(layer.Delete("alpha.txt"));
+        Assert.False(layer.Delete("alpha.txt"));
+        layer.Write("beta.txt", "name: Beta two\n");
+        layer.Write("gamma.txt", "name: Gamma\n");
+        Assert.Equal(["beta.txt", "gamma.txt"], layer.List().Select(f => f.fileName));
+        Assert.False(layer.Exists("alpha.txt"));
+        Assert.Throws<FileNotFoundException>(() => layer.Read("alpha.txt"));
+        Assert.Equal("name: Beta two\n", layer.Read("beta.txt"));
+        layer.Write("alpha.txt", "name: Alpha again\n");
+        Assert.Equal("name: Alpha again\n", layer.Read("alpha.txt"));
+
+        // The disk is as it was.
+        Assert.Equal(["alpha.txt", "beta.txt"], disk.List().Select(f => f.fileName));
+        Assert.Equal("name: Alpha\n", disk.Read("alpha.txt"));
+        Assert.Equal("name: Beta\n", disk.Read("beta.txt"));
+    }
 }
