@@ -153,7 +153,7 @@ public sealed class HeadlessRunner
         var file = ReplayFile.Parse(text, path, _templates, out var error);
         if (file == null) return Refuse(error);
 
-        return WithDataFolder(prefs =>
+        return WithDataFolder(playersFolderUntouched: true, run: prefs =>
         {
             foreach (var (k, v) in file.Header.Prefs) prefs.SetInt(k, v);
             Boot(prefs, file.Header.Seed, file.Header.StartScene, file.Header.Bot, file.Header.WindowControls, recorder: null, file.Header.BotInBattlesOnly);
@@ -196,20 +196,38 @@ public sealed class HeadlessRunner
         return ExitUsage;
     }
 
-    /// <summary>Opens the data folder's settings (a fresh temporary folder unless one was given) around a run.</summary>
-    private int WithDataFolder(Func<FilePrefs, int> run)
+    /// <summary>
+    /// Opens the data folder's settings around a run: a script's in the given folder (a fresh temporary one unless one
+    /// was given); a replay's always in a fresh temporary folder, with a copy of the given folder's stages, so that
+    /// playing one back changes nothing the player keeps.
+    /// </summary>
+    private int WithDataFolder(Func<FilePrefs, int> run, bool playersFolderUntouched = false)
     {
-        string? tempFolder = null;
+        ScratchDataFolder? scratch = null;
         FilePrefs prefs;
         try
         {
-            var folder = _options.DataDir ?? (tempFolder = Directory.CreateTempSubdirectory("brickfront-headless-").FullName);
+            string folder;
+            if (playersFolderUntouched || _options.DataDir == null)
+            {
+                scratch = ScratchDataFolder.Create("brickfront-headless-", playersFolderUntouched ? _options.DataDir : null);
+                folder = scratch.Path;
+            }
+            else
+            {
+                folder = _options.DataDir;
+            }
             var log = new GameLog(folder, _err);
             prefs = DataFolder.Open(folder, log.Warn).Prefs;
         }
         catch (DataFolderException e)
         {
+            scratch?.Remove();
             return Refuse(e.Message);
+        }
+        catch (IOException e)
+        {
+            return Refuse($"cannot make a temporary data folder: {e.Message}");
         }
 
         try
@@ -219,17 +237,7 @@ public sealed class HeadlessRunner
         finally
         {
             prefs.Dispose();
-            if (tempFolder != null)
-            {
-                try
-                {
-                    Directory.Delete(tempFolder, recursive: true);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    _err.Write($"warning: could not remove the temporary data folder {tempFolder}: {e.Message}\n");
-                }
-            }
+            if (scratch?.Remove() is { } warning) _err.Write(warning + "\n");
         }
     }
 

@@ -18,7 +18,8 @@ namespace Brickfront.Desktop.Headless;
 /// rewarded continues. The monkey also presses random buttons, keys, pointers and axes in every scene. After every frame the game is checked (see <see cref="Check"/>);
 /// at the end one JSON line of figures is printed. On the first broken check the run stops, is played again from the
 /// start with a recorder up to that frame, and the replay is written (to the data folder if one was given, else the
-/// current folder), exit status 1.
+/// current folder), exit status 1. The run plays on a fresh temporary folder holding a copy of the given data folder's
+/// stages: the player's folder is only read (and, after a failure, given the replay).
 /// </summary>
 public sealed class SoakRunner
 {
@@ -72,9 +73,14 @@ public sealed class SoakRunner
         {
             figures = Play(total, recorder: null, out _);
         }
+        catch (DataFolderException e)
+        {
+            _err.Write(e.Message + "\n");
+            return HeadlessRunner.ExitUsage;
+        }
         catch (IOException e)
         {
-            _err.Write($"cannot use the data folder: {e.Message}\n");
+            _err.Write($"cannot make a temporary data folder: {e.Message}\n");
             return HeadlessRunner.ExitUsage;
         }
         var seconds = clock.Elapsed.TotalSeconds;
@@ -89,6 +95,7 @@ public sealed class SoakRunner
             replayPath = Path.Combine(folder, $"brickfront-{(_options.Monkey ? "monkey" : "soak")}-{_options.Seed}-failure.replay");
             try
             {
+                Directory.CreateDirectory(folder);
                 recorder.Save(replayPath);
                 _err.Write($"{(_options.Monkey ? "monkey" : "soak")}: {figures.Broken} at frame {figures.FailedAt}; replay written to {replayPath}\n");
             }
@@ -149,9 +156,9 @@ public sealed class SoakRunner
         var f = new Figures();
         _lastHighScore = 0;
         _unlocked = new bool[51];
-        string? temp = null;
-        var folder = _options.DataDir != null ? Path.GetFullPath(_options.DataDir) : temp = Directory.CreateTempSubdirectory("brickfront-soak-").FullName;
-        var prefs = FilePrefs.Open(folder, m => _err.Write(m + "\n"));
+        // A folder of its own, with a copy of the given data folder's stages: the run never changes the player's folder.
+        using var scratch = ScratchDataFolder.Create("brickfront-soak-", _options.DataDir);
+        var prefs = FilePrefs.Open(scratch.Path, m => _err.Write(m + "\n"));
         try
         {
             if (recorder == null)
@@ -213,17 +220,7 @@ public sealed class SoakRunner
         finally
         {
             prefs.Dispose();
-            if (temp != null)
-            {
-                try
-                {
-                    Directory.Delete(temp, recursive: true);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    _err.Write($"warning: could not remove the temporary data folder {temp}: {e.Message}\n");
-                }
-            }
+            if (scratch.Remove() is { } warning) _err.Write(warning + "\n");
         }
     }
 

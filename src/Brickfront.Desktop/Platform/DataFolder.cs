@@ -63,6 +63,31 @@ public sealed class DataFolder
         return new DataFolder(folder, prefs, writable);
     }
 
+    /// <summary>
+    /// Checks, changing nothing, that <paramref name="folder"/> can be read as a data folder: a folder that can be listed,
+    /// or nothing yet. Runs that only read a player's folder (replays, soak runs) refuse it as the game would.
+    /// </summary>
+    /// <exception cref="DataFolderException">A file is in its place, or it cannot be listed.</exception>
+    public static string CheckReadable(string folder)
+    {
+        folder = System.IO.Path.GetFullPath(folder);
+        if (File.Exists(folder)) throw new DataFolderException($"cannot use the data folder {folder}: it is a file, not a folder");
+        if (!Directory.Exists(folder))
+        {
+            if (FileOnTheWay(folder) is { } blocker) throw new DataFolderException($"cannot use the data folder {folder}: {blocker} is a file, not a folder");
+            return folder;
+        }
+        try
+        {
+            _ = Directory.GetFileSystemEntries(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new DataFolderException($"cannot read the data folder {folder}: {Reason(e)}", e);
+        }
+        return folder;
+    }
+
     /// <summary>Whether a file can be made in the folder (a scratch file, deleted again at once).</summary>
     private static bool CanWrite(string folder)
     {
