@@ -119,6 +119,7 @@ public static class ScriptParser
                 var x = Number(t[2], "x");
                 var y = Number(t[3], "y");
                 var angle = t.Length == 5 ? Number(t[4], "angle") : 0;
+                CheckPlace(x, y, angle);
                 return new CloneCommand(lineNo, t[1], (float)x, (float)y, (float)angle);
             }
             case "ads":
@@ -253,6 +254,21 @@ public static class ScriptParser
         if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d))
             return new ExpectValue(ExpectKind.Number, d, false, null, text);
         throw new ScriptException($"expected value must be a number, true, false, null or a string in double quotes, not '{text}'");
+    }
+
+    /// <summary>How far from the battlefield's centre a clone may be placed: far beyond any battlefield, near enough for the physics.</summary>
+    public const double MaxCloneCoordinate = 1000;
+
+    /// <summary>The largest rotation a clone takes, in degrees either way (ten turns).</summary>
+    public const double MaxCloneAngle = 3600;
+
+    /// <summary>Refuses a clone's place or rotation outside the sane range (a typo of an exponent, say).</summary>
+    internal static void CheckPlace(double x, double y, double angle)
+    {
+        if (Math.Abs(x) > MaxCloneCoordinate || Math.Abs(y) > MaxCloneCoordinate)
+            throw new ScriptException($"clone takes a place from -{MaxCloneCoordinate} to {MaxCloneCoordinate} on each axis, not ({x.ToString("R", CultureInfo.InvariantCulture)}, {y.ToString("R", CultureInfo.InvariantCulture)})");
+        if (Math.Abs(angle) > MaxCloneAngle)
+            throw new ScriptException($"clone takes an angle from -{MaxCloneAngle} to {MaxCloneAngle} degrees, not {angle.ToString("R", CultureInfo.InvariantCulture)}");
     }
 
     internal static void CheckField(string field, string value)

@@ -142,8 +142,9 @@ public sealed class SoakRunner
         Add("monkeyActions", f.MonkeyActions.ToString(inv));
         Add("maxEntities", f.MaxEntities.ToString(inv));
         Add("maxPending", f.MaxPending.ToString(inv));
-        Add("heapFirstKB", (f.HeapFirst / 1024).ToString(inv));
-        Add("heapLastKB", (f.HeapLast / 1024).ToString(inv));
+        // A run that failed before the heap was first measured has no figure to give.
+        Add("heapFirstKB", f.HeapFirst < 0 ? "null" : (f.HeapFirst / 1024).ToString(inv));
+        Add("heapLastKB", f.HeapLast < 0 ? "null" : (f.HeapLast / 1024).ToString(inv));
         Add("broken", f.Broken == null ? "null" : System.Text.Json.JsonSerializer.Serialize(f.Broken));
         Add("failedAtFrame", f.FailedAt.ToString(inv));
         Add("replay", replay == null ? "null" : System.Text.Json.JsonSerializer.Serialize(replay));

@@ -257,7 +257,10 @@ public sealed class FilePrefs : MemoryPrefs, IDisposable
         problem = "";
         try
         {
-            using var doc = JsonDocument.Parse(bytes);
+            // A byte-order mark (what some text editors write first) is not part of the settings.
+            var json = bytes.AsMemory();
+            if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
+            using var doc = JsonDocument.Parse(json);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 problem = "not a JSON object";

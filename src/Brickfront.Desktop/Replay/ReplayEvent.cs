@@ -77,7 +77,10 @@ public readonly record struct ReplayEvent(ReplayKind Kind, string Text = "", str
                     var scene = Int(t[1]);
                     if (scene is < 0 or >= State.SceneIndex.Count) throw new FormatException($"no scene has build index {scene}");
                     return Load(scene);
-                case "clone" when t.Length == 5: return CloneOf(Name(t[1]), Real(t[2]), Real(t[3]), Real(t[4]));
+                case "clone" when t.Length == 5:
+                    var (x, y, angle) = (Real(t[2]), Real(t[3]), Real(t[4]));
+                    ScriptParser.CheckPlace(x, y, angle);
+                    return CloneOf(Name(t[1]), x, y, angle);
                 case "ads" when t.Length == 3:
                     if (!Enum.TryParse<AdsAction>(t[1], out var ads) || !Enum.IsDefined(ads) || ads.ToString() != t[1])
                         throw new FormatException($"unknown ad event '{t[1]}'");

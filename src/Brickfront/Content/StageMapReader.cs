@@ -55,6 +55,8 @@ public static class StageMapReader
     {
         var errors = new List<StageMapError>();
         var lines = text.Replace("\r\n", "\n").Split('\n');
+        // The file's last line: a final newline ends that line rather than starting another one.
+        var lastLine = Math.Max(1, lines.Length - (lines.Length > 1 && lines[^1].Length == 0 ? 1 : 0));
         var name = "";
         int[]? weights = null;
 
@@ -112,7 +114,7 @@ public static class StageMapReader
         if (rows < StageLayout.Size)
         {
             shapeOk = false;
-            errors.Add(new StageMapError(file, Math.Min(i, lines.Length) + 1, 1, $"the grid has {rows} rows, it needs {StageLayout.Size}"));
+            errors.Add(new StageMapError(file, Math.Min(i + 1, lastLine), 1, $"the grid has {rows} rows, it needs {StageLayout.Size}"));
         }
         for (; shapeOk && i < lines.Length; i++)
         {

@@ -70,17 +70,24 @@ internal sealed class BodyGrid
         _cellsX = _cellsY = 0;
         if (filed == 0) return;
 
-        // One-cell buckets, unless the bodies are spread so wide that the grid would outgrow them.
-        var limit = 8L * filed + 4096;
+        // One-cell buckets, unless the bodies are spread so wide that the grid would outgrow them. The counts are
+        // worked in double, so boxes at the far ends of the float range still give a grid: the span between them may
+        // pass float's range, and the cell size then grows until the whole span is one cell.
+        double limit = 8L * filed + 4096;
         _cellSize = 1f;
         while (true)
         {
-            var cx = (long)MathF.Floor((hx - lx) / _cellSize) + 1;
-            var cy = (long)MathF.Floor((hy - ly) / _cellSize) + 1;
+            var cx = Math.Floor((double)((hx - lx) / _cellSize)) + 1;
+            var cy = Math.Floor((double)((hy - ly) / _cellSize)) + 1;
             if (cx * cy <= limit)
             {
                 _cellsX = (int)cx;
                 _cellsY = (int)cy;
+                break;
+            }
+            if (float.IsInfinity(_cellSize))
+            {
+                _cellsX = _cellsY = 1;
                 break;
             }
             _cellSize *= 2f;

@@ -146,7 +146,17 @@ public sealed class PhysicsWorld
         c.InGrid = true;
     }
 
-    private static int Cell(float v) => (int)MathF.Floor(v + 0.5f);
+    /// <summary>
+    /// Cells this far from the centre and beyond are one: no battlefield reaches so far, and a thing put out there
+    /// (by a script, say) cannot make a walk over a box's cells run past the end of the numbers.
+    /// </summary>
+    private const int CellLimit = 1 << 24;
+
+    private static int Cell(float v)
+    {
+        var f = MathF.Floor(v + 0.5f);
+        return f >= CellLimit ? CellLimit : f <= -CellLimit ? -CellLimit : (int)f;
+    }
 
     internal void Remove(Entity e)
     {
@@ -467,18 +477,34 @@ public sealed class PhysicsWorld
         var maxX = Cell(MathF.Max(a.X, b.X) + half.X);
         var minY = Cell(MathF.Min(a.Y, b.Y) - half.Y);
         var maxY = Cell(MathF.Max(a.Y, b.Y) + half.Y);
+        if ((long)(maxX - minX + 1) * (maxY - minY + 1) > Math.Max(SweptCellsWalked, _grid.Count))
+        {
+            // A box swept across more of the plane than there are filed cells (only ever far off any battlefield):
+            // the filed cells are walked instead.
+            foreach (var (cell, list) in _grid)
+                if (cell.Item1 >= minX && cell.Item1 <= maxX && cell.Item2 >= minY && cell.Item2 <= maxY)
+                    GatherFrom(list, solidOnly);
+            return;
+        }
         for (var x = minX; x <= maxX; x++)
             for (var y = minY; y <= maxY; y++)
             {
-                if (!_grid.TryGetValue((x, y), out var list)) continue;
-                foreach (var s in list)
-                {
-                    if (solidOnly && !s.IsSolid) continue;
-                    if (s.VisitMark == _visitMark) continue;
-                    s.VisitMark = _visitMark;
-                    if (s.Entity.ActiveInHierarchy) _scratch.Add(s);
-                }
+                if (_grid.TryGetValue((x, y), out var list)) GatherFrom(list, solidOnly);
             }
+    }
+
+    /// <summary>The most cells a swept box's walk visits one by one; a battlefield's boxes cover a handful.</summary>
+    private const long SweptCellsWalked = 4096;
+
+    private void GatherFrom(List<Collider> list, bool solidOnly)
+    {
+        foreach (var s in list)
+        {
+            if (solidOnly && !s.IsSolid) continue;
+            if (s.VisitMark == _visitMark) continue;
+            s.VisitMark = _visitMark;
+            if (s.Entity.ActiveInHierarchy) _scratch.Add(s);
+        }
     }
 
     private void CollectSolids(Body body, Vector2 a, Vector2 b, Vector2 half)

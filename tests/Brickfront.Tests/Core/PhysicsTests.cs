@@ -309,4 +309,27 @@ public class PhysicsTests
         g.Seconds(0.5);
         Assert.NotEmpty(shell.Get<ContactLog>()!.Seen);
     }
+
+    [Theory]
+    [InlineData(3e38f, -3e38f)]
+    [InlineData(1e30f, 1e30f)]
+    [InlineData(float.MaxValue, -float.MaxValue)]
+    [InlineData(-1e20f, 5f)]
+    [InlineData(5f, 2.5e9f)]
+    public async Task Bodies_and_walls_at_huge_finite_places_neither_hang_nor_throw_the_physics(float x, float y)
+    {
+        var g = TestGame.Bare();
+        var nearWall = Box(g, "near wall", 0, 3);
+        var tank = Tank(g, "tank", 0, 0, new Vector2(0, 3));
+        Box(g, "far wall", x, y);
+        Tank(g, "far tank", x, y, new Vector2(3, 3));
+        Tank(g, "far corner", -x, y, new Vector2(-3, 0));
+        Box(g, "far shell", x, -y, 0.2f, solid: false, body: true, velocity: new Vector2(0, 9));
+        // A fault here loops for ever: the watchdog turns that into a failure (TimeoutException).
+        var token = TestContext.Current.CancellationToken;
+        await Task.Run(() => g.Seconds(2), token).WaitAsync(TimeSpan.FromMinutes(1), token);
+        // Near the centre the game goes on as ever: the tank stops at its wall and touches it.
+        Assert.Contains("near wall", tank.Get<ContactLog>()!.Seen);
+        Assert.DoesNotContain(nearWall.Get<ContactLog>()!.Seen, n => n.StartsWith("far", StringComparison.Ordinal));
+    }
 }

@@ -65,6 +65,20 @@ public sealed class PrefsTests : IDisposable
         Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_file_written_by_hand_is_read_with_or_without_a_byte_order_mark(bool bom)
+    {
+        Directory.CreateDirectory(_dir);
+        var json = Encoding.UTF8.GetBytes("{ \"HighScore\": 4200, \"Stage2\": 1 }\n");
+        File.WriteAllBytes(Path.Combine(_dir, FilePrefs.FileName), bom ? [0xEF, 0xBB, 0xBF, .. json] : json);
+        using var p = Open();
+        Assert.Equal((4200, 1), (p.GetInt("HighScore"), p.GetInt("Stage2")));
+        Assert.Empty(Directory.GetFiles(_dir, "prefs.json.corrupt-*"));
+        Assert.Equal(4200, FilePrefs.ReadValues(_dir)["HighScore"]);
+    }
+
     [Fact]
     public void A_save_interrupted_before_the_rename_leaves_the_old_file_intact()
     {

@@ -128,7 +128,7 @@ public sealed class StoreTests : IDisposable
             Assert.Null(s.Draft);
             Assert.NotEqual("", s.Message);
         });
-        Assert.Equal("line 3, column 1: the grid has 1 rows, it needs 13", list.Single(s => s.FileName == "short.txt").Message);
+        Assert.Equal("line 2, column 1: the grid has 1 rows, it needs 13", list.Single(s => s.FileName == "short.txt").Message);
         Assert.StartsWith("line 1, column 5: unknown cell character 'X'", list.Single(s => s.FileName == "odd.txt").Message);
         Assert.StartsWith("cannot be read: ", list.Single(s => s.FileName == "binary.txt").Message);
         Assert.Equal(CustomStageState.Valid, list.Single(s => s.FileName == "good.txt").State);

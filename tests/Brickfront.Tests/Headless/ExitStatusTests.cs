@@ -25,6 +25,18 @@ public class ExitStatusTests
         Assert.Equal("stdin:3: unknown command 'frmes'\nstdin:4: unknown template 'Nothing'\n", run.Err);
     }
 
+    [Theory]
+    [InlineData("clone EnemyTank 1e300 1e300 0")]
+    [InlineData("clone EnemyTank 3e38 -3e38 0")]
+    [InlineData("clone EnemyTank 0 0 -1e9")]
+    public void A_clone_far_off_the_battlefield_is_a_bad_script_not_a_hang_or_a_failure(string clone)
+    {
+        var run = HeadlessRun.Script($"load 1\nframes 2\n{clone}\nframes 30\n");
+        Assert.Equal(2, run.Exit);
+        Assert.StartsWith("stdin:3: clone takes a", run.Err, StringComparison.Ordinal);
+        Assert.Equal("", run.Out);
+    }
+
     [Fact]
     public void A_script_or_data_folder_that_cannot_be_used_is_one_line_in_the_players_terms_with_status_2()
     {

@@ -88,6 +88,8 @@ public sealed class ReplayTests : IDisposable
         var firstCheck = LineOf(lines, l => l.StartsWith("~ ", StringComparison.Ordinal));
         var end = LineOf(lines, l => l.StartsWith("end ", StringComparison.Ordinal));
         var right = LineOf(lines, l => l == "k D Right");
+        var clone = LineOf(lines, l => l.StartsWith("clone ", StringComparison.Ordinal));
+        var template = TemplateCatalog.Game.Names[0];
 
         string[] Edit(int line, string? text)
         {
@@ -105,6 +107,8 @@ public sealed class ReplayTests : IDisposable
             ("another version", Edit(2, "version 0.0.1"), 2, 2, "recorded by version 0.0.1"),
             ("a line garbled", Edit(right, "k X Right"), 2, right, "malformed"),
             ("an unknown scene", Edit(right, "load 42"), 2, right, "no scene"),
+            ("a clone sent far off", Edit(clone, $"clone {template} 3E+38 -3E+38 0"), 2, clone, "clone takes a place from -1000 to 1000"),
+            ("a clone turned too far", Edit(clone, $"clone {template} 1 1 1E+30"), 2, clone, "clone takes an angle"),
             ("a frame run made longer", Edit(right + 1, "+4"), 2, firstCheck, "does not match the frames"),
             ("an input changed", Edit(right, "k D Left"), 1, firstCheck, "not in the state that was recorded"),
             ("a state check changed", Edit(firstCheck, lines[firstCheck - 1][..^4] + "0000"), 1, firstCheck, "not in the state that was recorded"),

@@ -77,4 +77,14 @@ public sealed class SoakTests : IDisposable
         Assert.True(run.Exit == 0, run.Err);
         Assert.Contains("\"frame\":1234,", run.OutLines[^1]);
     }
+
+    [Fact]
+    public void A_run_that_fails_before_the_heap_is_first_measured_gives_no_heap_figures()
+    {
+        var (exit, figures, err) = Soak(false, 0.01, e => e.Time.FrameCount == 5 ? "early fault" : null);
+        Assert.True(exit == 1, err);
+        Assert.Equal(5, figures.GetProperty("failedAtFrame").GetInt64());
+        Assert.Equal(JsonValueKind.Null, figures.GetProperty("heapFirstKB").ValueKind);
+        Assert.Equal(JsonValueKind.Null, figures.GetProperty("heapLastKB").ValueKind);
+    }
 }

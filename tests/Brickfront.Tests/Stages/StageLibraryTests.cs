@@ -63,7 +63,7 @@ public class StageLibraryTests
         var lines = e.Message.Split('\n');
         Assert.Equal("the stage maps are broken:", lines[0]);
         Assert.Equal(faults.Select(f => f.ToString()), lines.Skip(1));
-        Assert.Contains("stage03.txt:3:1: the grid has 1 rows", e.Message, StringComparison.Ordinal);
+        Assert.Contains("stage03.txt:2:1: the grid has 1 rows", e.Message, StringComparison.Ordinal);
         Assert.Contains("stage04.txt:1:1: unknown header \"oops\"", e.Message, StringComparison.Ordinal);
     }
 

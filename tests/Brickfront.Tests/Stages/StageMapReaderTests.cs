@@ -61,7 +61,12 @@ public class StageMapReaderTests
             { "unknown character", Grid(With((4, 3, 'x'))), 5, 3, "unknown cell character 'x'" },
             { "short row", Grid(Open.Select((r, i) => i == 3 ? r[..12] : r).ToArray()), 5, 13, "has 12" },
             { "long row", Grid(Open.Select((r, i) => i == 3 ? r + "." : r).ToArray()), 5, 14, "has 14" },
-            { "too few rows", Grid(Open[..12]), 14, 1, "12 rows" },
+            // A grid cut short is named on the file's last line, never on one past its end.
+            { "too few rows", Grid(Open[..12]), 13, 1, "12 rows" },
+            { "too few rows, no final newline", Grid(Open[..12]).TrimEnd('\n'), 13, 1, "12 rows" },
+            { "no grid after the header", "name: Test\n", 1, 1, "0 rows" },
+            { "a blank line after the header", "name: Test\n\n", 2, 1, "0 rows" },
+            { "an empty file", "", 1, 1, "0 rows" },
             { "too many rows", Grid(Open.Append(".............").ToArray()), 15, 1, "grid ends" },
             { "missing base", Grid(With((13, 7, '#'))), 14, 7, "base 'H' is missing" },
             { "misplaced base", Grid(With((5, 4, 'H'))), 6, 4, "base belongs only" },
