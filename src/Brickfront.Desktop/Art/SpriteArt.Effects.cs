@@ -42,6 +42,11 @@ public static partial class SpriteArt
             ('e', ArtColours.Orange), ('r', ArtColours.Red));
         Add(list, "shell_player", ShellPlayer, shell);
         Add(list, "shell_player2", ShellPlayer2, shell);
+        // The second player's shells: the same shapes in white and cyan.
+        var partnerShell = Palette(shell, ('y', ArtColours.CyanLight), ('g', ArtColours.Cyan), ('o', ArtColours.CyanDark),
+            ('e', ArtColours.BlueLight), ('r', ArtColours.Blue));
+        Add(list, "shell_partner", ShellPlayer, partnerShell);
+        Add(list, "shell_partner2", ShellPlayer2, partnerShell);
         Add(list, "shell_enemy", ShellEnemy, Palette(
             ('h', ArtColours.White), ('l', ArtColours.Mist), ('m', ArtColours.Silver), ('d', ArtColours.Steel), ('R', ArtColours.Red)));
 

@@ -48,6 +48,28 @@ public static partial class SpriteArt
         "................",
     ];
 
+    // Painted over the second player's tank: a white band across the rear deck with two white studs on the front
+    // corners, so the two players' tanks differ in shape as well as colour.
+    private static readonly string[] PartnerMarks =
+    [
+        "................",
+        "................",
+        "................",
+        "....bb....bb....",
+        "................",
+        "................",
+        "................",
+        "................",
+        "................",
+        "................",
+        "................",
+        "....bbbbbbbb....",
+        "....bobobobo....",
+        "................",
+        "................",
+        "................",
+    ];
+
     // The ordinary enemy: a square riveted turret with a hatch, in grey.
     private static readonly string[] EnemyUp =
     [
@@ -181,6 +203,15 @@ public static partial class SpriteArt
 
         var playerStar = Palette(player, ('d', ArtColours.Gold), ('m', ArtColours.GoldLight), ('l', ArtColours.GoldPale), ('h', ArtColours.White), ('a', ArtColours.Red));
         AddFacings(list, "tank_player", "_star", Overlay("tank_player_star", PlayerUp, PlayerStarMarks), playerStar);
+
+        // The second player: the same tank in cyan, far from the gold of the first, the grey and green of the enemies
+        // and the deep blue of water, with the white band of PartnerMarks.
+        var partner = Palette(player, ('d', ArtColours.CyanDark), ('m', ArtColours.Cyan), ('l', ArtColours.CyanLight),
+            ('h', ArtColours.Foam), ('s', ArtColours.BlueDeep), ('b', ArtColours.White));
+        var partnerUp = Overlay("tank_partner", PlayerUp, PartnerMarks);
+        AddFacings(list, "tank_partner", "", partnerUp, partner);
+        var partnerStar = Palette(partner, ('a', ArtColours.Red));
+        AddFacings(list, "tank_partner", "_star", Overlay("tank_partner_star", partnerUp, PlayerStarMarks), partnerStar);
 
         var enemy = Palette(
             ('o', ArtColours.Ink), ('d', ArtColours.Iron), ('m', ArtColours.Steel), ('l', ArtColours.Silver),

@@ -12,6 +12,15 @@ public static class DumpSchema
         "player", "manager", "labels", "visible", "sounds", "ads", "editor",
     ];
 
+    /// <summary>Keys written only when they apply: "team" (after "manager") in a two-player game.</summary>
+    public static readonly string[] OptionalTopKeys = ["team"];
+
+    /// <summary>What "team" holds: the number of players, then each player's "p1", "p2".</summary>
+    public static readonly string[] TeamKeys = ["players", "p1", "p2"];
+
+    /// <summary>Each player's part of "team": their tank (null fields while they have none), lives, kills and whether they are out.</summary>
+    public static readonly string[] TeamPlayerKeys = ["tank", "x", "y", "sprite", "isDefended", "isDefended2", "lives", "kills", "out"];
+
     public static readonly string[] EntityKeys = ["tag", "name", "x", "y", "rot", "sprite"];
     public static readonly string[] PlayerKeys = ["x", "y", "sprite", "isDefended", "isDefended2"];
     public static readonly string[] ManagerKeys = ["lifeValue", "playerScore", "isDead", "isDefeat"];
@@ -34,7 +43,7 @@ public static class DumpSchema
     /// <summary>Throws <see cref="ScriptException"/> when a dotted path cannot name anything a dump holds.</summary>
     public static void CheckPath(string[] s, string path)
     {
-        if (Array.IndexOf(TopKeys, s[0]) < 0) throw new ScriptException($"unknown state path '{path}' ({s[0]} is not one of {string.Join(", ", TopKeys)})");
+        if (Array.IndexOf(TopKeys, s[0]) < 0 && Array.IndexOf(OptionalTopKeys, s[0]) < 0) throw new ScriptException($"unknown state path '{path}' ({s[0]} is not one of {string.Join(", ", TopKeys)})");
         switch (s[0])
         {
             case "sv":
@@ -51,6 +60,13 @@ public static class DumpSchema
                 break;
             case "manager":
                 Member(s, path, ManagerKeys);
+                break;
+            case "team":
+                Depth(s, path, 1, 3);
+                if (s.Length > 1 && Array.IndexOf(TeamKeys, s[1]) < 0)
+                    throw new ScriptException($"unknown key '{s[1]}' in '{path}' ({string.Join(", ", TeamKeys)})");
+                if (s.Length > 2 && (s[1] == "players" || Array.IndexOf(TeamPlayerKeys, s[2]) < 0))
+                    throw new ScriptException($"unknown key '{s[2]}' in '{path}' ({string.Join(", ", TeamPlayerKeys)})");
                 break;
             case "ads":
                 if (s.Length == 3 && s[1] == "rewards")

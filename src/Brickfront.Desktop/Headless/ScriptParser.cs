@@ -82,7 +82,7 @@ public static class ScriptParser
             case "axis":
             {
                 Args(t, 2);
-                if (t[1] is not ("H" or "V")) throw new ScriptException($"unknown axis '{t[1]}' (H or V)");
+                if (t[1] is not ("H" or "V" or "H2" or "V2")) throw new ScriptException($"unknown axis '{t[1]}' (H or V)");
                 var v = Number(t[2], "axis value");
                 if (v < -1 || v > 1) throw new ScriptException($"axis value must be from -1 to 1, not '{t[2]}'");
                 return new AxisCommand(lineNo, t[1], (float)v);
@@ -273,6 +273,11 @@ public static class ScriptParser
 
     internal static void CheckField(string field, string value)
     {
+        if (field == TeamField)
+        {
+            if (value is not ("1" or "2")) throw new ScriptException($"{field} needs 1 or 2, not '{value}'");
+            return;
+        }
         if (!SV.HasField(field)) throw new ScriptException($"unknown shared-state field '{field}'");
         var type = typeof(SV).GetField(field)!.FieldType;
         var inv = CultureInfo.InvariantCulture;
@@ -312,6 +317,9 @@ public static class ScriptParser
         if (double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d)) return d;
         throw new ScriptException($"{what} must be a number, not '{s}'");
     }
+
+    /// <summary>The pseudo-field of <c>set</c> that chooses one or two players (not part of the shared state).</summary>
+    public const string TeamField = "players";
 
     private static readonly HashSet<string> KeyNames = new(Enum.GetNames<Microsoft.Xna.Framework.Input.Keys>(), StringComparer.Ordinal);
 }

@@ -98,6 +98,7 @@ public sealed class StateDump
 
         WritePlayer(w);
         WriteManager(w);
+        if (Team.Coop) WriteTeam(w);
 
         w.WriteStartObject("labels");
         var labels = new SortedDictionary<string, string>(StringComparer.Ordinal);
@@ -235,6 +236,47 @@ public sealed class StateDump
         w.WriteNumber("playerScore", m.playerScore);
         w.WriteBoolean("isDead", m.isDead);
         w.WriteBoolean("isDefeat", m.isDefeat);
+        w.WriteEndObject();
+    }
+
+    /// <summary>A two-player game: each player's tank, lives, kills and whether they are out.</summary>
+    private void WriteTeam(Utf8JsonWriter w)
+    {
+        var m = PlayerManager.Instance;
+        if (m != null && m.Entity.Engine != _engine) m = null;
+        w.WriteStartObject("team");
+        w.WriteNumber("players", Team.players);
+        for (var p = 0; p < Team.players; p++)
+        {
+            w.WriteStartObject(p == 0 ? "p1" : "p2");
+            var tank = Player.Of(_engine, p);
+            w.WriteBoolean("tank", tank != null);
+            if (tank != null)
+            {
+                WriteReal(w, "x", tank.Position.X);
+                WriteReal(w, "y", tank.Position.Y);
+                WriteNullableString(w, "sprite", tank.Entity.Get<SpriteRenderer>()?.sprite);
+                w.WriteBoolean("isDefended", tank.isDefended);
+                w.WriteBoolean("isDefended2", tank.isDefended2);
+            }
+            else
+            {
+                foreach (var key in (ReadOnlySpan<string>)["x", "y", "sprite", "isDefended", "isDefended2"]) w.WriteNull(key);
+            }
+            if (m != null)
+            {
+                w.WriteNumber("lives", m.lives[p]);
+                w.WriteNumber("kills", m.kills[p]);
+                w.WriteBoolean("out", m.outOfPlay[p]);
+            }
+            else
+            {
+                w.WriteNull("lives");
+                w.WriteNull("kills");
+                w.WriteNull("out");
+            }
+            w.WriteEndObject();
+        }
         w.WriteEndObject();
     }
 

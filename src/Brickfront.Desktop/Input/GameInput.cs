@@ -145,7 +145,8 @@ public sealed class GameInput : IKeySink, IPointerSink
     public void Set(string field, string value)
     {
         Recorder?.Add(ReplayEvent.Set(field, value));
-        SV.Set(field, value);
+        if (field == ScriptParser.TeamField) Team.Set(int.Parse(value, System.Globalization.CultureInfo.InvariantCulture));
+        else SV.Set(field, value);
     }
 
     /// <summary>The game reset, as a restart does it.</summary>

@@ -57,11 +57,20 @@ public abstract class BattlefieldBuilder : Component
         }
     }
 
-    /// <summary>The player's spawn marker, placed directly: no parent, not recorded.</summary>
+    /// <summary>The player's spawn marker (in a two-player game each player's), placed directly: no parent, not recorded.</summary>
     protected void CreatePlayerMarker()
     {
         var marker = Clone(Marker, PlayerManager.PlayerSpawnCell, Vector3.Zero);
         if (marker.Get<Born>() is { } born) born.isPlayer = true;
+        for (var p = 1; p < Team.players; p++)
+        {
+            var second = Clone(Marker, Team.SpawnCells[p], Vector3.Zero);
+            if (second.Get<Born>() is { } b)
+            {
+                b.isPlayer = true;
+                b.playerIndex = p;
+            }
+        }
     }
 
     /// <summary>Places one enemy spawn marker on a random spawn cell of the top row; the cell is not tested.</summary>

@@ -15,11 +15,17 @@ public sealed class Born : Component
     /// <summary>True for the marker that brings the player's tank; set by whoever places the marker, right after cloning it.</summary>
     public bool isPlayer;
 
+    /// <summary>Whose tank a player's marker brings: 0 the first player's, 1 the second's.</summary>
+    public int playerIndex;
+
     /// <summary>Weights of the enemy kinds: indices into <see cref="enemyPrefabList"/>, each entry equally likely (12 : 4 : 1).</summary>
     public int[] enemyList = { 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 1, 1, 1, 1, 2 };
 
     /// <summary>The player's tank.</summary>
     public Template? PlayerPrefab;
+
+    /// <summary>The second player's tank.</summary>
+    public Template? PlayerPrefab2;
 
     /// <summary>The enemy tank kinds; indices 0, 1 and 2 are used.</summary>
     public Template[] enemyPrefabList = Array.Empty<Template>();
@@ -36,7 +42,7 @@ public sealed class Born : Component
         Template? tank;
         if (isPlayer)
         {
-            tank = PlayerPrefab;
+            tank = playerIndex == 1 ? PlayerPrefab2 : PlayerPrefab;
         }
         else
         {

@@ -172,7 +172,7 @@ public class Enemy : Component
     protected internal override void OnContactBegin(Entity other)
     {
         if (!IsHit(other)) return;
-        Die(500);
+        Die(500, other);
     }
 
     /// <summary>
@@ -180,14 +180,23 @@ public class Enemy : Component
     /// shield is over. (A tank destroyed by the first of two shells arriving together hears of no second contact,
     /// so the pair counts as one kill.)
     /// </summary>
+    /// <summary>The player whose shell or tank <paramref name="other"/> is, or −1.</summary>
+    private static int KillerOf(Entity other) =>
+        other.Get<PlayerTank.PlayerShellBase>() is { } shell ? shell.owner
+        : other.Get<PlayerTank.Player>() is { } tank ? tank.playerIndex
+        : -1;
+
     protected bool IsHit(Entity other) =>
         !isDefended &&
         (other.Tag == Tags.Player1Bullet || SV.bomba || other.Tag == Tags.Player1Bullet2);
 
-    /// <summary>The tank's end: one kill for the lives manager, explosion, sound, the shared counters, and away.</summary>
-    protected void Die(int points)
+    /// <summary>
+    /// The tank's end: one kill for the lives manager (counted for the player whose shell or tank <paramref name="by"/>
+    /// is, if either), explosion, sound, the shared counters, and away.
+    /// </summary>
+    protected void Die(int points, Entity by)
     {
-        PlayerManager.Instance?.playerScore += 1;
+        PlayerManager.Instance?.CountKill(KillerOf(by));
         if (Boom != null) Clone(Boom, Position, Entity.EulerAngles);
         AudioClip.PlayAtPoint(Engine, DieAudio, Position);
         SV.tankNum -= 1;

@@ -73,6 +73,6 @@ public class EnemyBig : Enemy
             Change();
             return;
         }
-        Die(400);
+        Die(400, other);
     }
 }

@@ -8,7 +8,8 @@ namespace Brickfront.PlayerTank;
 /// The button side of the player's controls, one per battle scene: steering from the four direction buttons
 /// (several may be held at once), the aim of the next shell (which the joystick writes too), and the fire operation
 /// <see cref="Attack"/> that the fire button calls in both schemes, with a 0.3 s cooldown.
-/// Its entity must not be rotated: its angles are added to the aim.
+/// Its entity must not be rotated: its angles are added to the aim. In a two-player battle each player has one,
+/// steering and firing only that player's tank; the second player's has no on-screen buttons.
 /// </summary>
 public sealed class ButtonControl : Component
 {
@@ -19,6 +20,16 @@ public sealed class ButtonControl : Component
     public const string FireSound = "fire";
 
     private Player? pl;
+
+    /// <summary>Whose controls these are: 0 the first player's, 1 the second's.</summary>
+    public int playerIndex;
+
+    /// <summary>The name of the entity carrying a player's controls.</summary>
+    public static string EntityName(int player) => player == 0 ? "ButtonControl" : "ButtonControl2";
+
+    /// <summary>The controls of <paramref name="player"/> in the running battle, or null.</summary>
+    public static ButtonControl? Of(Engine engine, int player) =>
+        player == 0 && Team.players == 1 ? engine.FindObjectOfType<ButtonControl>() : engine.Find(EntityName(player))?.Get<ButtonControl>();
 
     /// <summary>The ordinary shell.</summary>
     public Template? BulletPrefab;
@@ -40,8 +51,14 @@ public sealed class ButtonControl : Component
 
     private void FindTank()
     {
-        player = Engine.FindWithTag(Tags.Tank);
-        pl = Engine.FindObjectOfType<Player>();
+        if (Team.players == 1)
+        {
+            player = Engine.FindWithTag(Tags.Tank);
+            pl = Engine.FindObjectOfType<Player>();
+            return;
+        }
+        pl = Player.Of(Engine, playerIndex);
+        player = pl?.Entity;
     }
 
     // Button steering, every physics step. The four checks stand on their own, so held buttons add up: up and
@@ -62,7 +79,7 @@ public sealed class ButtonControl : Component
     {
         if (!canShoot) return;
         // The tank is looked up afresh: between two physics steps the last one found may have been destroyed.
-        var tank = Engine.FindWithTag(Tags.Tank);
+        var tank = Team.players == 1 ? Engine.FindWithTag(Tags.Tank) : Player.Of(Engine, playerIndex)?.Entity;
         if (tank == null) return;
         player = tank;
         var upgraded = SV.upgraded;

@@ -7,6 +7,8 @@ namespace Brickfront.PlayerTank;
 /// Steers the player's tank from the on-screen joystick's axes "H" and "V" while the joystick scheme is on: four-way,
 /// horizontal before vertical, past a strict threshold of 0.4, at full speed. It rides on the tank template, so every
 /// new tank brings its own. It never fires; it only turns the aim that <see cref="ButtonControl.Attack"/> fires along.
+/// The second player's tank reads the axes "H2" and "V2" instead, in either scheme: the on-screen controls are the
+/// first player's, and the second player's keys and pad hold those axes.
 /// </summary>
 public sealed class JoystickPlayer : Component
 {
@@ -24,21 +26,26 @@ public sealed class JoystickPlayer : Component
 
     protected internal override void Start()
     {
-        bt = Engine.FindObjectOfType<ButtonControl>();
         pm = Engine.FindObjectOfType<PlayerManager>();
         // The component rides on the tank it steers; its own Player is that tank.
         pl = Entity.Get<Player>() ?? Engine.FindObjectOfType<Player>();
+        var player = pl?.playerIndex ?? 0;
+        bt = ButtonControl.Of(Engine, player);
+        (_h, _v) = player == 0 ? ("H", "V") : ("H2", "V2");
     }
+
+    private string _h = "H", _v = "V";
 
     protected internal override void FixedUpdate()
     {
-        if (!SV.JoystickON || pl == null || pl.Entity.IsDestroyed) return;
+        if (pl == null || pl.Entity.IsDestroyed) return;
+        if (!SV.JoystickON && pl.playerIndex == 0) return;
         var stick = Engine.Joystick;
         SteerDirection d;
-        if (stick.GetAxis("H") < -Threshold) d = SteerDirection.Left;
-        else if (stick.GetAxis("H") > Threshold) d = SteerDirection.Right;
-        else if (stick.GetAxis("V") > Threshold) d = SteerDirection.Up;
-        else if (stick.GetAxis("V") < -Threshold) d = SteerDirection.Down;
+        if (stick.GetAxis(_h) < -Threshold) d = SteerDirection.Left;
+        else if (stick.GetAxis(_h) > Threshold) d = SteerDirection.Right;
+        else if (stick.GetAxis(_v) > Threshold) d = SteerDirection.Up;
+        else if (stick.GetAxis(_v) < -Threshold) d = SteerDirection.Down;
         else return;
         Steering.Steer(d, pl, pl.Entity, bt, Time.fixedDeltaTime);
     }

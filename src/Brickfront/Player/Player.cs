@@ -16,6 +16,9 @@ public sealed class Player : Component
     /// <summary>How long the shield effect stays up after a frame in which the power-up shield was on.</summary>
     public const float ShieldEffectSeconds = 7f;
 
+    /// <summary>Whose tank it is: 0 the first player's, 1 the second's.</summary>
+    public int playerIndex;
+
     /// <summary>Driving speed in world units per second.</summary>
     public float moveSpeed = 3f;
 
@@ -109,6 +112,16 @@ public sealed class Player : Component
         }
     }
 
+    /// <summary>
+    /// The tank of <paramref name="player"/> on the field, or null. With one player it is the one tank there is, found
+    /// as it always was; with two, the tank whose <see cref="playerIndex"/> matches.
+    /// </summary>
+    public static Player? Of(Engine engine, int player)
+    {
+        if (Team.players == 1) return engine.FindWithTag(Tags.Tank) is { } t ? t.Get<Player>() : null;
+        return engine.Tags.FirstWhere(Tags.Tank, player, static (e, p) => e.Get<Player>() is { } pl && pl.playerIndex == p)?.Get<Player>();
+    }
+
     protected internal override void OnContactBegin(Entity other)
     {
         var tag = other.Tag;
@@ -116,7 +129,7 @@ public sealed class Player : Component
         // once the tank is destroyed, so one loss gives one explosion and one sound.)
         if (tag == Tags.Bullet && !isDefended && !isDefended2)
         {
-            if (PlayerManager.Instance is { } pm) pm.isDead = true;
+            if (PlayerManager.Instance is { } pm) pm.Lost(playerIndex);
             if (Boom != null) Clone(Boom, Position, Entity.EulerAngles);
             AudioClip.PlayAtPoint(Engine, DieAudio, Position);
             Destroy(Entity);

@@ -13,6 +13,9 @@ public abstract class PlayerShellBase : Shell
 {
     protected PlayerShellBase(float speed) : base(speed) { }
 
+    /// <summary>Whose shell it is: 0 the first player's, 1 the second's (a partner's tank stops it without harm).</summary>
+    public int owner;
+
     protected internal override void OnContactBegin(Entity other)
     {
         var tag = other.Tag;

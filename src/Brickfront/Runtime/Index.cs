@@ -125,6 +125,19 @@ public sealed class EntityIndex
         return null;
     }
 
+    /// <summary>The first shown, live entity under the key that passes <paramref name="test"/>, or null. Allocates nothing for a static test.</summary>
+    public Entity? FirstWhere<TState>(string key, TState state, Func<Entity, TState, bool> test)
+    {
+        if (!_byKey.TryGetValue(key, out var bag)) return null;
+        var list = bag.Items;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var e = list[i];
+            if (!e.IsDestroyed && e.ActiveInHierarchy && test(e, state)) return e;
+        }
+        return null;
+    }
+
     /// <summary>How many shown, live entities are under the key.</summary>
     public int Count(string key)
     {

@@ -78,15 +78,20 @@ public static class AudioClip
     }
 }
 
-/// <summary>The on-screen joystick's two named axes, "H" and "V", each −1..1 (positive is right and up).</summary>
+/// <summary>
+/// The on-screen joystick's two named axes, "H" and "V", each −1..1 (positive is right and up), and the second
+/// player's pair, "H2" and "V2", which their keys and pad hold (they have no joystick on screen).
+/// </summary>
 public sealed class VirtualJoystick
 {
-    private float _h, _v;
+    private float _h, _v, _h2, _v2;
 
     public float GetAxis(string name) => name switch
     {
         "H" => _h,
         "V" => _v,
+        "H2" => _h2,
+        "V2" => _v2,
         _ => throw new ArgumentException($"unknown axis '{name}'", nameof(name)),
     };
 
@@ -97,6 +102,8 @@ public sealed class VirtualJoystick
         {
             case "H": _h = v; break;
             case "V": _v = v; break;
+            case "H2": _h2 = v; break;
+            case "V2": _v2 = v; break;
             default: throw new ArgumentException($"unknown axis '{name}'", nameof(name));
         }
     }

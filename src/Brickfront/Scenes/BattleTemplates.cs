@@ -37,6 +37,16 @@ public sealed class BattleTemplates
         "tank_player_up_star", "tank_player_left_star", "tank_player_down_star", "tank_player_right_star",
     };
 
+    /// <summary>The second player's tank: the same eight directions in its own colours and with its own mark.</summary>
+    public static readonly string[] SecondTankSprites =
+    {
+        "tank_partner_up", "tank_partner_left", "tank_partner_down", "tank_partner_right",
+        "tank_partner_up_star", "tank_partner_left_star", "tank_partner_down_star", "tank_partner_right_star",
+    };
+
+    /// <summary>Each player's tank sprites, by player.</summary>
+    public static readonly string[][] TankSpritesOf = [PlayerTankSprites, SecondTankSprites];
+
     private static readonly Lazy<BattleTemplates> shared = new(Create);
 
     /// <summary>The one set of battle templates.</summary>
@@ -80,7 +90,12 @@ public sealed class BattleTemplates
 
         PlayerShell = Shell("PlayerShell", Tags.Player1Bullet, "shell_player", () => new PlayerBullet());
         PlayerShell2 = Shell("PlayerShell2", Tags.Player1Bullet2, "shell_player2", () => new PlayerBullet2());
-        PlayerTank = new Template("PlayerTank", BuildPlayerTank);
+        PlayerTank = new Template("PlayerTank", e => BuildPlayerTank(e, 0));
+        // The second player's shells carry the same tags, so everything they meet treats them as the first player's;
+        // only their look and their owner differ.
+        SecondShell = Shell("SecondShell", Tags.Player1Bullet, "shell_partner", () => new PlayerBullet { owner = 1 });
+        SecondShell2 = Shell("SecondShell2", Tags.Player1Bullet2, "shell_partner2", () => new PlayerBullet2 { owner = 1 });
+        SecondTank = new Template("SecondTank", e => BuildPlayerTank(e, 1));
 
         Enemies = EnemyTemplates.Create(SmallExplosion, LargeExplosion);
 
@@ -92,6 +107,7 @@ public sealed class BattleTemplates
             e.Add(new Born
             {
                 PlayerPrefab = PlayerTank,
+                PlayerPrefab2 = SecondTank,
                 enemyPrefabList = new[] { Enemies.EnemyTank, Enemies.FastEnemyTank, Enemies.ArmouredEnemyTank },
             });
         });
@@ -108,6 +124,9 @@ public sealed class BattleTemplates
         Register(nameof(EnemyTemplates.EnemyTank), Enemies.EnemyTank);
         Register(nameof(EnemyTemplates.FastEnemyTank), Enemies.FastEnemyTank);
         Register(nameof(EnemyTemplates.ArmouredEnemyTank), Enemies.ArmouredEnemyTank);
+        Register(nameof(SecondTank), SecondTank);
+        Register(nameof(SecondShell), SecondShell);
+        Register(nameof(SecondShell2), SecondShell2);
         Register(nameof(SpawnMarker), SpawnMarker);
         Register(nameof(PlayerShell), PlayerShell);
         Register(nameof(PlayerShell2), PlayerShell2);
@@ -159,6 +178,18 @@ public sealed class BattleTemplates
 
     /// <summary>The player's tank (tag "Tank").</summary>
     public Template PlayerTank { get; }
+
+    /// <summary>The second player's tank (tag "Tank").</summary>
+    public Template SecondTank { get; }
+
+    /// <summary>The second player's ordinary shell (tag "Player1Bullet", its own look).</summary>
+    public Template SecondShell { get; }
+
+    /// <summary>The second player's upgraded shell (tag "Player1Bullet2", its own look).</summary>
+    public Template SecondShell2 { get; }
+
+    /// <summary>The tank template of <paramref name="player"/>.</summary>
+    public Template TankOf(int player) => player == 0 ? PlayerTank : SecondTank;
 
     /// <summary>The player's ordinary shell (tag "Player1Bullet").</summary>
     public Template PlayerShell { get; }
@@ -212,6 +243,12 @@ public sealed class BattleTemplates
         engine.BuildAhead(LargeExplosion, 4);
         engine.BuildAhead(FortificationBlock, 2 * PowerUps.EffectController.FortificationCells.Length);
         foreach (var pickup in Pickups) engine.BuildAhead(pickup, 2);
+        if (Team.players < 2) return;
+        // The second player's own pieces, in a two-player battle only.
+        engine.BuildAhead(SpawnMarker, 2);
+        engine.BuildAhead(SecondTank, 4);
+        engine.BuildAhead(SecondShell, 4);
+        engine.BuildAhead(SecondShell2, 4);
     }
 
     private void Register(string name, Template t) => _byName.Add(name, t);
@@ -248,10 +285,11 @@ public sealed class BattleTemplates
         e.Add(shell);
     }, recycle: true);
 
-    private void BuildPlayerTank(Entity e)
+    private void BuildPlayerTank(Entity e, int player)
     {
+        var sprites = TankSpritesOf[player];
         e.Tag = Tags.Tank;
-        e.Add(new SpriteRenderer { sprite = PlayerTankSprites[0], Layer = SortLayer.Tank });
+        e.Add(new SpriteRenderer { sprite = sprites[0], Layer = SortLayer.Tank });
         e.Add(new Collider { Size = TankContactSize, SolidSize = TankSolidSize });
         // No locks: the engine slides the tank past corners into one-cell gaps.
         e.Add(new Body());
@@ -260,7 +298,8 @@ public sealed class BattleTemplates
         shield.Add(new SpriteRenderer { sprite = "shield", Layer = SortLayer.Effect });
         e.Add(new Player
         {
-            tankSprite = (string[])PlayerTankSprites.Clone(),
+            playerIndex = player,
+            tankSprite = (string[])sprites.Clone(),
             Boom = LargeExplosion,
             DefendEffectPrefab = shield,
             DieAudio = "player_explode",

@@ -36,6 +36,9 @@ public static class EndlessBattleScene
     public static readonly Rgba CountColour = new(255, 214, 90);
     public static readonly Rgba GameOverColour = new(228, 60, 48);
 
+    /// <summary>Each player's colour on the panels, as their tanks wear it: gold, then cyan.</summary>
+    public static readonly Rgba[] PlayerColours = [new(255, 214, 90), new(110, 222, 236)];
+
     public static void Build(Engine engine) => Build(engine, BattleTemplates.Default);
 
     public static void Build(Engine engine, BattleTemplates t) => BuildBattle(engine, t, SV.tankNum,
@@ -100,12 +103,21 @@ public static class EndlessBattleScene
         Image(engine, "LeftPanel", null, 140, 360, 280, 720, "ui_panel", nineSlice: true).Order = -10;
         Image(engine, "RightPanel", null, 1140, 360, 280, 720, "ui_panel", nineSlice: true).Order = -10;
 
-        Text(engine, "LivesCaption", null, 140, 52, "LIVES", 2f, CaptionColour);
-        Image(engine, "LivesIcon", null, 88, 96, 32, 32, "ui_icon_life", nineSlice: false);
-        var lives = Text(engine, "playerLifeValueText", null, 156, 96, "2", 4f, CountColour);
-        Text(engine, "KillsCaption", null, 140, 156, "KILLS", 2f, CaptionColour);
-        Image(engine, "KillsIcon", null, 88, 200, 32, 32, "ui_icon_kill", nineSlice: false);
-        var kills = Text(engine, "playerScoreText", null, 156, 200, "0", 4f, CountColour);
+        Label? lives = null, kills = null;
+        Label?[]? livesTexts = null, killsTexts = null;
+        if (Team.players == 1)
+        {
+            Text(engine, "LivesCaption", null, 140, 52, "LIVES", 2f, CaptionColour);
+            Image(engine, "LivesIcon", null, 88, 96, 32, 32, "ui_icon_life", nineSlice: false);
+            lives = Text(engine, "playerLifeValueText", null, 156, 96, "2", 4f, CountColour);
+            Text(engine, "KillsCaption", null, 140, 156, "KILLS", 2f, CaptionColour);
+            Image(engine, "KillsIcon", null, 88, 200, 32, 32, "ui_icon_kill", nineSlice: false);
+            kills = Text(engine, "playerScoreText", null, 156, 200, "0", 4f, CountColour);
+        }
+        else
+        {
+            (livesTexts, killsTexts) = PlayerCounts(engine);
+        }
 
         var panel = engine.CreateEntity("GameOverUI");
         panel.Position = new Vector3(0, GameOverPanelStartY, 0);
@@ -119,6 +131,9 @@ public static class EndlessBattleScene
             born = t.SpawnMarker,
             playerScoreText = kills,
             playerLifeValueText = lives,
+            livesTexts = livesTexts,
+            killsTexts = killsTexts,
+            players = Team.players,
             GameOverUI = panel,
         });
 
@@ -126,6 +141,9 @@ public static class EndlessBattleScene
 
         var controlEntity = engine.CreateEntity("ButtonControl");
         var control = controlEntity.Add(new ButtonControl { BulletPrefab = t.PlayerShell, BulletPrefab2 = t.PlayerShell2 });
+        // The second player's controls have no buttons on screen: their keys and pad work them.
+        if (Team.players > 1)
+            engine.CreateEntity(ButtonControl.EntityName(1)).Add(new ButtonControl { playerIndex = 1, BulletPrefab = t.SecondShell, BulletPrefab2 = t.SecondShell2 });
 
         // The joystick (shown by default) and, in the same place, the cross of direction buttons (hidden by default).
         var stick = Image(engine, "Joystickim", null, ControlsCentre.X, ControlsCentre.Y, JoystickSize, JoystickSize, "ui_joystick_base", nineSlice: false);
@@ -149,6 +167,31 @@ public static class EndlessBattleScene
         Button(engine, "ButtonsOpen", null, 196, 690, 104, 36, "PAD", scheme.ButtonsOpen, null);
 
         PauseUi.Add(engine);
+    }
+
+    /// <summary>
+    /// The left panel of a two-player battle: LIVES and KILLS, each with a row per player, labelled P1 and P2 in the
+    /// players' colours. Returns each player's lives and kills labels.
+    /// </summary>
+    private static (Label?[] lives, Label?[] kills) PlayerCounts(Engine engine)
+    {
+        var lives = new Label?[Team.MaxPlayers];
+        var kills = new Label?[Team.MaxPlayers];
+        Text(engine, "LivesCaption", null, 140, 52, "LIVES", 2f, CaptionColour);
+        Text(engine, "KillsCaption", null, 140, 200, "KILLS", 2f, CaptionColour);
+        for (var p = 0; p < Team.MaxPlayers; p++)
+        {
+            var tag = "P" + (p + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var colour = PlayerColours[p];
+            float livesY = 96 + 48 * p, killsY = 244 + 48 * p;
+            Text(engine, tag + "LivesTag", null, 62, livesY, tag, 3f, colour).Width = 60;
+            Image(engine, tag + "LivesIcon", null, 116, livesY, 32, 32, "ui_icon_life", nineSlice: false);
+            lives[p] = Text(engine, tag + "Lives", null, 188, livesY, "2", 4f, colour);
+            Text(engine, tag + "KillsTag", null, 62, killsY, tag, 3f, colour).Width = 60;
+            Image(engine, tag + "KillsIcon", null, 116, killsY, 32, 32, "ui_icon_kill", nineSlice: false);
+            kills[p] = Text(engine, tag + "Kills", null, 188, killsY, "0", 4f, colour);
+        }
+        return (lives, kills);
     }
 
     internal static Entity At(Engine engine, string name, Entity? parent, float px, float py) => UiKit.At(engine, name, parent, px, py);

@@ -10,19 +10,47 @@ namespace Brickfront.State;
 /// tank through a new spawn marker, and the end of a lost battle (the game-over panel slides up, then the game-over
 /// scene of the mode is loaded).
 /// </summary>
+/// <remarks>
+/// In a two-player game each player has the same lives of their own (a tank on the field and two spare) and their
+/// own kill count; a player with no tank left watches while the other plays on, and the battle is lost when both are
+/// out (or the base breaks). <see cref="lifeValue"/> and <see cref="isDead"/> are the first player's.
+/// </remarks>
 public sealed class PlayerManager : Component
 {
     /// <summary>Where the player's tank comes back.</summary>
     public static readonly Vector3 PlayerSpawnCell = new(-2, -6, 0);
 
-    /// <summary>Spare lives: how many more times the player's tank is brought back.</summary>
-    public int lifeValue = 2;
+    /// <summary>Spare lives of each player: how many more times their tank is brought back.</summary>
+    public readonly int[] lives = [2, 2];
+
+    /// <summary>The first player's spare lives.</summary>
+    public int lifeValue
+    {
+        get => lives[0];
+        set => lives[0] = value;
+    }
+
+    /// <summary>Each player's tank was destroyed; consumed by the next frame.</summary>
+    public readonly bool[] dead = new bool[Team.MaxPlayers];
+
+    /// <summary>Each player has lost their last tank and watches.</summary>
+    public readonly bool[] outOfPlay = new bool[Team.MaxPlayers];
+
+    /// <summary>Enemy tanks each player destroyed in this scene (those no player's shell or tank destroyed count for neither).</summary>
+    public readonly int[] kills = new int[Team.MaxPlayers];
+
+    /// <summary>Players in this battle, fixed when the scene is built.</summary>
+    public int players = 1;
 
     /// <summary>Enemy tanks destroyed in this scene (not the game's score, which is <see cref="SV.score"/>).</summary>
     public int playerScore;
 
-    /// <summary>Set by the player's tank when it is destroyed; consumed by the next frame.</summary>
-    public bool isDead;
+    /// <summary>Set by the first player's tank when it is destroyed; consumed by the next frame.</summary>
+    public bool isDead
+    {
+        get => dead[0];
+        set => dead[0] = value;
+    }
 
     /// <summary>True once the battle is lost; never set back within the scene.</summary>
     public bool isDefeat;
@@ -35,6 +63,9 @@ public sealed class PlayerManager : Component
 
     /// <summary>Shows <see cref="lifeValue"/>.</summary>
     public Label? playerLifeValueText;
+
+    /// <summary>In a two-player battle: each player's lives and kills, labelled by player; null in a one-player one.</summary>
+    public Label?[]? livesTexts, killsTexts;
 
     /// <summary>The game-over panel; it waits below the screen and slides up after the defeat.</summary>
     public Entity? GameOverUI;
@@ -50,6 +81,8 @@ public sealed class PlayerManager : Component
     // The values the labels show, so that the text is only rebuilt when a value changes.
     private int _shownScore = int.MinValue;
     private int _shownLives = int.MinValue;
+    private readonly int[] _shownPlayerLives = [int.MinValue, int.MinValue];
+    private readonly int[] _shownPlayerKills = [int.MinValue, int.MinValue];
 
     /// <summary>
     /// The manager of the current battle scene, or null when there is none. A manager whose scene has ended no
@@ -71,7 +104,22 @@ public sealed class PlayerManager : Component
             isDead = false;
             Invoke(nameof(Recover), 0.6f);
         }
+        if (players > 1 && dead[1])
+        {
+            dead[1] = false;
+            Invoke(nameof(RecoverSecond), 0.6f);
+        }
         ShowCounts();
+    }
+
+    /// <summary>A player's tank was destroyed: the next frame schedules its respawn.</summary>
+    public void Lost(int player) => dead[player] = true;
+
+    /// <summary>An enemy tank destroyed, by <paramref name="player"/>'s shell or tank, or by neither (−1).</summary>
+    public void CountKill(int player)
+    {
+        playerScore += 1;
+        if (player >= 0 && player < kills.Length) kills[player] += 1;
     }
 
     private void ShowCounts()
@@ -86,20 +134,54 @@ public sealed class PlayerManager : Component
             _shownLives = lifeValue;
             playerLifeValueText.text = lifeValue.ToString(CultureInfo.InvariantCulture);
         }
+        for (var p = 0; p < players; p++)
+        {
+            if (livesTexts?[p] is { } l && _shownPlayerLives[p] != lives[p])
+            {
+                _shownPlayerLives[p] = lives[p];
+                l.text = lives[p].ToString(CultureInfo.InvariantCulture);
+            }
+            if (killsTexts?[p] is { } k && _shownPlayerKills[p] != kills[p])
+            {
+                _shownPlayerKills[p] = kills[p];
+                k.text = kills[p].ToString(CultureInfo.InvariantCulture);
+            }
+        }
     }
 
-    /// <summary>The respawn: uses up a spare life and places the player's spawn marker, or ends the battle when none is left.</summary>
-    public void Recover()
+    /// <summary>The first player's respawn: uses up a spare life and places the spawn marker, or ends the battle when none is left.</summary>
+    public void Recover() => Recover(0);
+
+    /// <summary>The second player's respawn.</summary>
+    public void RecoverSecond() => Recover(1);
+
+    /// <summary>
+    /// A player's respawn: uses up a spare life and places their spawn marker; with none left the player is out, and
+    /// the battle is lost once every player is.
+    /// </summary>
+    private void Recover(int player)
     {
-        if (lifeValue - 1 < 0)
+        if (lives[player] - 1 < 0)
         {
-            isDefeat = true;
+            outOfPlay[player] = true;
+            if (AllOut()) isDefeat = true;
             return;
         }
-        lifeValue -= 1;
+        lives[player] -= 1;
         if (born == null) return;
-        var marker = Clone(born, PlayerSpawnCell, Vector3.Zero);
-        if (marker.Get<Born>() is { } b) b.isPlayer = true;
+        var marker = Clone(born, Team.SpawnCells[player], Vector3.Zero);
+        if (marker.Get<Born>() is { } b)
+        {
+            b.isPlayer = true;
+            b.playerIndex = player;
+        }
+    }
+
+    private bool AllOut()
+    {
+        for (var p = 0; p < players; p++)
+            if (!outOfPlay[p]) return false;
+        return true;
     }
 
     protected internal override void FixedUpdate()

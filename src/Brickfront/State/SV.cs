@@ -67,6 +67,7 @@ public static class SV
         ReturnToMainMenu();
         JoystickON = true;
         intAd = false;
+        Team.Initialise();
     }
 
     /// <summary>Reads a field by name (boxed; for tools and dumps, not for game code).</summary>

@@ -24,6 +24,12 @@ public class AtlasTests
             yield return ($"tank_player_{dir}_star", 16, 16);
         }
 
+        foreach (string dir in Directions)
+        {
+            yield return ($"tank_partner_{dir}", 16, 16);
+            yield return ($"tank_partner_{dir}_star", 16, 16);
+        }
+
         foreach (string tile in new[] { "brick", "steel", "border", "water_0", "water_1", "water_2", "bush", "fortification", "floor", "base", "base_broken" })
         {
             yield return (tile, 16, 16);
@@ -31,6 +37,8 @@ public class AtlasTests
 
         yield return ("shell_player", 4, 6);
         yield return ("shell_player2", 4, 8);
+        yield return ("shell_partner", 4, 6);
+        yield return ("shell_partner2", 4, 8);
         yield return ("shell_enemy", 4, 6);
         for (int i = 0; i < 3; i++)
         {
