@@ -66,7 +66,7 @@ public readonly record struct ReplayEvent(ReplayKind Kind, string Text = "", str
                     if (!Enum.TryParse<PointerAction>(t[1], ignoreCase: true, out var action) || !Enum.IsDefined(action) || t[1] != t[1].ToLowerInvariant())
                         throw new FormatException($"unknown button action '{t[1]}'");
                     return Button(action, Name(t[2]));
-                case "a" when t.Length == 3 && t[1] is "H" or "V": return Axis(t[1], Real(t[2]));
+                case "a" when t.Length == 3 && t[1] is "H" or "V" or "H2" or "V2": return Axis(t[1], Real(t[2]));
                 case "focus" when t.Length == 1: return Focus();
                 case "set" when t.Length == 3:
                     ScriptParser.CheckField(t[1], t[2]);

@@ -49,6 +49,18 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void A_recorded_two_player_game_replays_to_the_same_final_state()
+    {
+        const string script = "set players 2\nset unlimited true\nload 1\nframes 90\naxis H2 1\nframes 40\naxis H2 0\n"
+            + "key Up down\nkey Enter down\nframes 30\nkey Up up\nkey Enter up\nframes 2400\ndump\n";
+        var path = Record(script, bot: true, seed: 5);
+        var replay = Replay(path);
+        Assert.Equal(0, replay.Exit);
+        Assert.Equal(RecordedDump(path), replay.OutLines[^1]);
+        Assert.Contains("\"team\":{\"players\":2,", replay.OutLines[^1]);
+    }
+
+    [Fact]
     public void A_recorded_bot_game_replays_to_the_same_final_state()
     {
         var path = Record("load 1\nframes 3000\n", bot: true, seed: 11);
