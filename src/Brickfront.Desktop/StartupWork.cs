@@ -21,7 +21,8 @@ internal sealed class StartupWork
         // to the first frame (a ReadyToRun build has it compiled already, and this finds little to do). So is
         // MonoGame's graphics code, which the device's creation and the first frame's drawing go through. With few
         // processors the extra work would only compete with the window's own.
-        if (Environment.ProcessorCount >= 4)
+        // A natively compiled build has no compiler to call.
+        if (System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported && Environment.ProcessorCount >= 4)
         {
             foreach (var assembly in new[] { typeof(GameBoot).Assembly, typeof(StartupWork).Assembly })
                 Task.Run(() => Precompile(assembly, _ => true));
@@ -57,6 +58,9 @@ internal sealed class StartupWork
 
     private const string GraphicsNamespace = "Microsoft.Xna.Framework.Graphics";
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Only what the build holds is compiled; whatever trimming took away is not looked for.")]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Only what the build holds is compiled; whatever trimming took away is not looked for.")]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2065", Justification = "Only what the build holds is compiled; whatever trimming took away is not looked for.")]
     private static void Precompile(System.Reflection.Assembly assembly, Func<Type, bool> include)
     {
         const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static |

@@ -145,9 +145,9 @@ public sealed class SoakRunner
         // A run that failed before the heap was first measured has no figure to give.
         Add("heapFirstKB", f.HeapFirst < 0 ? "null" : (f.HeapFirst / 1024).ToString(inv));
         Add("heapLastKB", f.HeapLast < 0 ? "null" : (f.HeapLast / 1024).ToString(inv));
-        Add("broken", f.Broken == null ? "null" : System.Text.Json.JsonSerializer.Serialize(f.Broken));
+        Add("broken", f.Broken == null ? "null" : System.Text.Json.JsonSerializer.Serialize(f.Broken, TextJson.Default.String));
         Add("failedAtFrame", f.FailedAt.ToString(inv));
-        Add("replay", replay == null ? "null" : System.Text.Json.JsonSerializer.Serialize(replay));
+        Add("replay", replay == null ? "null" : System.Text.Json.JsonSerializer.Serialize(replay, TextJson.Default.String));
         return sb.Append('}').ToString();
     }
 

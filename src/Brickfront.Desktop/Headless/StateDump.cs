@@ -321,17 +321,9 @@ public sealed class StateDump
     }
 }
 
-/// <summary>
-/// Reads state of game types that may not exist in this build yet (they arrive scene by scene), by name, so the
-/// runner keeps working while the game grows.
-/// </summary>
+/// <summary>The game's vocabulary and its class-level flags, as the dump lists them.</summary>
 internal static class LateTypes
 {
-    private const BindingFlags Any = BindingFlags.Public | BindingFlags.NonPublic;
-    private static readonly Assembly Game = typeof(GameBoot).Assembly;
-
-    private static readonly MemberInfo? MutedMember = Member(Game.GetType("Brickfront.Screens.Ses"), "isMuted", BindingFlags.Static);
-
     /// <summary>Every tag the game's vocabulary declares, in ordinal order.</summary>
     public static readonly string[] VocabularyTags = typeof(Tags)
         .GetFields(BindingFlags.Public | BindingFlags.Static)
@@ -341,19 +333,6 @@ internal static class LateTypes
         .OrderBy(t => t, StringComparer.Ordinal)
         .ToArray();
 
-    /// <summary>The class-level mute flag of the sound component; false while there is none.</summary>
-    public static bool IsMuted() => Read(MutedMember, null) is true;
-
-    private static MemberInfo? Member(Type? type, string name, BindingFlags kind)
-    {
-        if (type == null) return null;
-        return (MemberInfo?)type.GetField(name, Any | kind) ?? type.GetProperty(name, Any | kind);
-    }
-
-    private static object? Read(MemberInfo? m, object? target) => m switch
-    {
-        FieldInfo f => f.GetValue(target),
-        PropertyInfo p => p.GetValue(target),
-        _ => null,
-    };
+    /// <summary>The class-level mute flag of the sound component.</summary>
+    public static bool IsMuted() => Brickfront.Screens.Ses.isMuted;
 }

@@ -35,6 +35,8 @@ public static class Display
     }
 
     /// <summary>Whether an exception while the window opens comes from the graphics (no OpenGL, no suitable device).</summary>
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026",
+        Justification = "MonoGame is kept whole in a trimmed build, so the method that threw is still described.")]
     public static bool IsGraphicsFailure(Exception e)
     {
         for (var x = e; x != null; x = x.InnerException)

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Brickfront.Runtime;
@@ -8,9 +9,15 @@ namespace Brickfront.Runtime;
 /// <see cref="FixedUpdate"/> every physics step, <see cref="OnContactBegin"/> when a contact begins and
 /// <see cref="OnDestroy"/> when the entity ends.
 /// Hooks that a class does not override are never called.
+/// Every component class keeps its methods and fields in a trimmed build: methods are called by name (delayed calls,
+/// sequences, messages), the hooks a class overrides are looked up, and a reused clone's fields are set back.
 /// </summary>
+[DynamicallyAccessedMembers(Component.Reflected)]
 public abstract class Component
 {
+    /// <summary>What the engine looks up on a component class by reflection.</summary>
+    internal const DynamicallyAccessedMemberTypes Reflected = DynamicallyAccessedMemberTypes.AllMethods | DynamicallyAccessedMemberTypes.AllFields;
+
     private Entity? _entity;
 
     /// <summary>The entity the component belongs to (set when it is added).</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Brickfront.Runtime;
@@ -581,7 +582,7 @@ internal sealed class HookTable
 
     public bool Update, FixedUpdate, Contact, Destroy;
 
-    public static HookTable Of(Type t)
+    public static HookTable Of([DynamicallyAccessedMembers(Component.Reflected)] Type t)
     {
         lock (Cache)
         {

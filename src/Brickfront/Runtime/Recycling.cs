@@ -1,5 +1,8 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Reflection.Emit;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Brickfront.Runtime;
 
@@ -46,7 +49,11 @@ internal sealed class TemplatePool
     }
 }
 
-/// <summary>Copies a component class's own fields (those below <see cref="Component"/>) from one instance to another.</summary>
+/// <summary>
+/// Copies a component class's own fields (those below <see cref="Component"/>) from one instance to another: with a
+/// small method compiled for the class, or, where the runtime cannot compile code (a natively compiled build), field
+/// by field through reflection.
+/// </summary>
 internal static class FieldCopier
 {
     private static readonly Dictionary<Type, Action<Component, Component>> Copiers = new();
@@ -58,20 +65,37 @@ internal static class FieldCopier
         for (var t = c.GetType(); t != typeof(Component) && t != null; t = t.BaseType)
             foreach (var f in t.GetFields(Own))
             {
+                var v = f.GetValue(c);
                 if (f.FieldType.IsValueType)
                 {
-                    if (!IsPlain(f.FieldType)) return false;
+                    if (!IsPlain(f.FieldType, v)) return false;
                     continue;
                 }
-                var v = f.GetValue(c);
                 if (v is not (null or string or Template)) return false;
             }
         return true;
     }
 
-    /// <summary>A value type with no references inside (numbers, vectors, colours, flags).</summary>
-    private static bool IsPlain(Type t) =>
-        t.IsPrimitive || t.IsEnum || t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).All(f => f.FieldType.IsValueType && IsPlain(f.FieldType));
+    /// <summary>
+    /// Whether a value of type <paramref name="t"/> (<paramref name="boxed"/>, as read) holds no references inside
+    /// (numbers, vectors, colours, flags). The runtime pins only such values, so it answers without looking at the
+    /// type's fields, which a trimmed or natively compiled build need not describe.
+    /// </summary>
+    private static bool IsPlain(Type t, object? boxed)
+    {
+        if (t.IsPrimitive || t.IsEnum) return true;
+        if (Nullable.GetUnderlyingType(t) is { } inner) return inner.IsPrimitive || inner.IsEnum || (boxed != null && IsPlain(inner, boxed));
+        if (boxed == null) return false;
+        try
+        {
+            GCHandle.Alloc(boxed, GCHandleType.Pinned).Free();
+            return true;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+    }
 
     public static void Copy(Component from, Component to)
     {
@@ -84,7 +108,22 @@ internal static class FieldCopier
         copy(from, to);
     }
 
-    private static Action<Component, Component> Build(Type type)
+    private static Action<Component, Component> Build([DynamicallyAccessedMembers(Component.Reflected)] Type type) =>
+        RuntimeFeature.IsDynamicCodeSupported ? Compile(type) : Reflect(type);
+
+    internal static Action<Component, Component> Reflect([DynamicallyAccessedMembers(Component.Reflected)] Type type)
+    {
+        var fields = new List<FieldInfo>();
+        for (var t = type; t != typeof(Component) && t != null; t = t.BaseType) fields.AddRange(t.GetFields(Own));
+        var all = fields.ToArray();
+        return (from, to) =>
+        {
+            foreach (var f in all) f.SetValue(to, f.GetValue(from));
+        };
+    }
+
+    [RequiresDynamicCode("compiles a method for the class")]
+    internal static Action<Component, Component> Compile([DynamicallyAccessedMembers(Component.Reflected)] Type type)
     {
         var method = new DynamicMethod("CopyFields_" + type.Name, null, [typeof(Component), typeof(Component)], typeof(FieldCopier).Module, skipVisibility: true);
         var il = method.GetILGenerator();

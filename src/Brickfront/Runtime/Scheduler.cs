@@ -1,4 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Brickfront.Runtime;
 
@@ -174,7 +176,8 @@ public sealed class Scheduler
 
 /// <summary>
 /// Resolves methods called by name once per class and caches the result: a delegate straight to the method (virtual
-/// ones dispatched on the component as usual), made without compiling any code of its own.
+/// ones dispatched on the component as usual), made without compiling any code of its own. Where the runtime cannot
+/// make code for a new generic instance (a natively compiled build) the method is invoked through reflection instead.
 /// </summary>
 internal static class MethodCache
 {
@@ -195,15 +198,22 @@ internal static class MethodCache
     }
 
     /// <summary><paramref name="open"/> made for <paramref name="m"/>'s class, called without reflection's invoke.</summary>
+    [RequiresDynamicCode("makes a generic instance for the method's class")]
+    [UnconditionalSuppressMessage("Trimming", "IL2060", Justification = "OpenAction and OpenRoutine ask nothing of their class's members.")]
     private static TResult Make<TResult>(MethodInfo open, MethodInfo m) where TResult : Delegate =>
         open.MakeGenericMethod(m.DeclaringType!).CreateDelegate<Func<MethodInfo, TResult>>()(m);
+
+    internal static Action<Component> Invoked(MethodInfo m) => c => m.Invoke(c, BindingFlags.DoNotWrapExceptions, null, null, null);
+
+    internal static Func<Component, IEnumerator<float>> InvokedRoutine(MethodInfo m) =>
+        c => (IEnumerator<float>)m.Invoke(c, BindingFlags.DoNotWrapExceptions, null, null, null)!;
 
     private static readonly Dictionary<(Type, string), Action<Component>?> Actions = new();
     private static readonly Dictionary<(Type, string), Func<Component, IEnumerator<float>>?> Routines = new();
 
     private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
 
-    public static Action<Component>? Action(Type type, string name)
+    public static Action<Component>? Action([DynamicallyAccessedMembers(Component.Reflected)] Type type, string name)
     {
         lock (Actions)
         {
@@ -212,14 +222,14 @@ internal static class MethodCache
             Action<Component>? built = null;
             if (m != null)
             {
-                built = Make<Action<Component>>(OpenActionOf, m);
+                built = RuntimeFeature.IsDynamicCodeSupported ? Make<Action<Component>>(OpenActionOf, m) : Invoked(m);
             }
             Actions[(type, name)] = built;
             return built;
         }
     }
 
-    public static Func<Component, IEnumerator<float>>? Routine(Type type, string name)
+    public static Func<Component, IEnumerator<float>>? Routine([DynamicallyAccessedMembers(Component.Reflected)] Type type, string name)
     {
         lock (Routines)
         {
@@ -228,14 +238,14 @@ internal static class MethodCache
             Func<Component, IEnumerator<float>>? built = null;
             if (m != null)
             {
-                built = Make<Func<Component, IEnumerator<float>>>(OpenRoutineOf, m);
+                built = RuntimeFeature.IsDynamicCodeSupported ? Make<Func<Component, IEnumerator<float>>>(OpenRoutineOf, m) : InvokedRoutine(m);
             }
             Routines[(type, name)] = built;
             return built;
         }
     }
 
-    private static MethodInfo? Find(Type type, string name, Type returnType)
+    private static MethodInfo? Find([DynamicallyAccessedMembers(Component.Reflected)] Type type, string name, Type returnType)
     {
         for (var t = type; t != null && t != typeof(object); t = t.BaseType)
         {
