@@ -1,3 +1,5 @@
+using Brickfront.Runtime;
+
 namespace Brickfront.Desktop.Platform;
 
 /// <summary>
@@ -26,7 +28,8 @@ public sealed class DataFolder
 
     /// <summary>Opens <paramref name="folder"/>; warnings (a broken settings file, an unwritable folder) go to <paramref name="warn"/>.</summary>
     /// <exception cref="DataFolderException">The folder cannot be used at all; the message says why in the player's terms.</exception>
-    public static DataFolder Open(string folder, Action<string> warn)
+    /// <param name="probeFault">Test seam: called once the write check's scratch file is made; throwing from it fails the check as a disk would.</param>
+    public static DataFolder Open(string folder, Action<string> warn, Action<string>? probeFault = null)
     {
         folder = System.IO.Path.GetFullPath(folder);
         if (File.Exists(folder)) throw new DataFolderException($"cannot use the data folder {folder}: it is a file, not a folder");
@@ -49,19 +52,25 @@ public sealed class DataFolder
             throw new DataFolderException($"cannot read the data folder {folder}: {Reason(e)}", e);
         }
 
-        var writable = CanWrite(folder);
+        var check = CheckWrite(folder, probeFault);
+        var writable = check != WriteCheck.Refused;
         FilePrefs prefs;
         try
         {
-            prefs = FilePrefs.Open(folder, warn, writable);
+            prefs = FilePrefs.Open(folder, warn, writable, diskFull: check == WriteCheck.DiskFull);
         }
         catch (IOException e)
         {
             throw new DataFolderException(e.Message, e);
         }
         if (!writable) warn(NotWritableWarning(folder));
+        else if (check == WriteCheck.DiskFull) warn(DiskFullWarning(folder));
         return new DataFolder(folder, prefs, writable);
     }
+
+    /// <summary>The warning given (once, at start) for a folder whose disk is full.</summary>
+    public static string DiskFullWarning(string folder) =>
+        $"warning: the disk of the data folder {folder} is full; progress is kept in memory and saved once there is room";
 
     /// <summary>
     /// Checks, changing nothing, that <paramref name="folder"/> can be read as a data folder: a folder that can be listed,
@@ -88,21 +97,41 @@ public sealed class DataFolder
         return folder;
     }
 
-    /// <summary>Whether a file can be made in the folder (a scratch file, deleted again at once).</summary>
-    private static bool CanWrite(string folder)
+    private enum WriteCheck { Writable, DiskFull, Refused }
+
+    /// <summary>
+    /// Whether a file can be written in the folder (a scratch file, deleted again at once). A disk that is full only
+    /// for now is told from one that refuses writes for good (read-only, no permission): saves are tried again on it.
+    /// </summary>
+    private static WriteCheck CheckWrite(string folder, Action<string>? probeFault)
     {
         var probe = System.IO.Path.Combine(folder, $".write-check-{Environment.ProcessId}");
         try
         {
-            using var fs = new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
+            // Made afresh: whatever was left at the name (a link too) is removed first, never written through.
+            if (FileEntry.KindOf(probe) is not (EntryKind.None or EntryKind.Folder)) File.Delete(probe);
+            using var fs = new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
+            probeFault?.Invoke(probe);
             fs.WriteByte(0);
             fs.Flush(flushToDisk: false);
-            return true;
+            return WriteCheck.Writable;
+        }
+        catch (IOException e) when (IsDiskFull(e))
+        {
+            return WriteCheck.DiskFull;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return false;
+            return WriteCheck.Refused;
         }
+    }
+
+    /// <summary>Whether a write failed for want of room (no space left, or over the disk quota).</summary>
+    internal static bool IsDiskFull(IOException e)
+    {
+        if (OperatingSystem.IsWindows()) return e.HResult is unchecked((int)0x80070070) or unchecked((int)0x80070027); // disk full, handle disk full
+        // .NET gives the system's error number: ENOSPC is 28 everywhere; EDQUOT is 122 on Linux, 69 on macOS and the BSDs.
+        return e.HResult == 28 || e.HResult == (OperatingSystem.IsLinux() ? 122 : 69);
     }
 
     private static string Reason(Exception e) => e switch

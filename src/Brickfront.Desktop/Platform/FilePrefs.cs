@@ -46,6 +46,9 @@ public sealed class FilePrefs : MemoryPrefs, IDisposable
     public const string LockName = "prefs.lock";
     public const string AsidePrefix = FileName + ".corrupt-";
 
+    /// <summary>What is moved aside when something other than a file stands at the lock's or the temporary file's name.</summary>
+    public const string LockAsidePrefix = LockName + ".corrupt-", TempAsidePrefix = TempName + ".corrupt-";
+
     /// <summary>How many moved-aside broken files are kept; older ones are deleted.</summary>
     public const int KeptAside = 3;
 
@@ -67,6 +70,9 @@ public sealed class FilePrefs : MemoryPrefs, IDisposable
 
     private bool _saveFailing;
     private long _nextTry;
+
+    /// <summary>True while this copy should hold the lock but could not take it for a reason other than another copy (a full disk): saves wait for it.</summary>
+    private bool _lockMissing;
 
     private FilePrefs(string folder, Action<string> log)
     {
@@ -94,7 +100,9 @@ public sealed class FilePrefs : MemoryPrefs, IDisposable
     /// <paramref name="writable"/> are read but kept in memory only, and <see cref="Notice"/> says so.
     /// </summary>
     /// <exception cref="IOException">The folder cannot be created or read.</exception>
-    public static FilePrefs Open(string dataDir, Action<string> log, bool writable = true)
+    /// <param name="diskFull">The folder's disk was found full at start: the settings are saved once it has room again
+    /// (tried every <see cref="RetryMilliseconds"/> from the start), and <see cref="Notice"/> says so meanwhile.</param>
+    public static FilePrefs Open(string dataDir, Action<string> log, bool writable = true, bool diskFull = false)
     {
         Directory.CreateDirectory(dataDir);
         var prefs = new FilePrefs(Path.GetFullPath(dataDir), log);
@@ -110,11 +118,20 @@ public sealed class FilePrefs : MemoryPrefs, IDisposable
         try
         {
             prefs.Load();
+            if (!prefs._noSave) prefs.ClearTempName();
         }
         catch
         {
             prefs.Dispose();
             throw;
+        }
+        if (diskFull && !prefs._noSave)
+        {
+            // Saved as soon as the disk has room: what is in memory now is written by the first retry that works.
+            prefs.Dirty = true;
+            prefs._saveFailing = true;
+            prefs._nextTry = long.MinValue;
+            prefs.Notice = NoticeCannotSave;
         }
         return prefs;
     }
@@ -122,23 +139,76 @@ public sealed class FilePrefs : MemoryPrefs, IDisposable
     /// <summary>
     /// Holds the lock file for as long as this store lives. An exclusive open: the system refuses it to a second copy
     /// (on Unix .NET takes an advisory lock for it, which other copies of the game respect), and drops it if we crash.
+    /// The lock is a file of the data folder: a link at its name is removed (never followed, its target never made or
+    /// touched), and a folder or anything else there is moved aside, so that the protection from a second copy holds.
     /// </summary>
     private void TakeLock()
     {
         var path = Path.Combine(Folder, LockName);
+        _lockMissing = false;
         try
         {
-            _lock = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            var kind = FileEntry.KindOf(path);
+            if (kind == EntryKind.Link)
+            {
+                var target = new FileInfo(path).LinkTarget;
+                File.Delete(path);
+                _log($"warning: the lock file {path} was a symbolic link to {target}; the link was removed and a lock file made in its place");
+                kind = EntryKind.None;
+            }
+            else if (kind is EntryKind.Folder or EntryKind.Special)
+            {
+                var aside = MoveAside(path, LockAsidePrefix);
+                _log($"warning: the lock file {path} was {FileEntry.Describe(kind)}; it was moved to {aside} and a lock file made in its place");
+                kind = EntryKind.None;
+            }
+            // A new lock file is made afresh (never through a link planted meanwhile); an existing one is opened.
+            _lock = new FileStream(path, kind == EntryKind.None ? FileMode.CreateNew : FileMode.Open, FileAccess.ReadWrite, FileShare.None);
         }
-        catch (UnauthorizedAccessException)
-        {
-            // A folder we cannot write to: saves fail too and are retried; there is nothing to protect from a second copy.
-        }
-        catch (IOException e) when (!Directory.Exists(path))
+        catch (IOException e) when (IsHeldByAnother(e))
         {
             _noSave = true;
             Notice = NoticeSecondCopy;
             _log($"warning: another copy of the game is using the data folder {Folder} ({e.Message}); this one will not save progress");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Not another copy: the disk (full, read-only) or the way in. Saves wait for the lock and take it first.
+            _lockMissing = true;
+            LockProblem = e.Message;
+        }
+    }
+
+    /// <summary>Why the lock could not be taken, while it is missing.</summary>
+    private string LockProblem { get; set; } = "";
+
+    /// <summary>Whether an exclusive open failed because another process holds the file.</summary>
+    private static bool IsHeldByAnother(IOException e)
+    {
+        if (OperatingSystem.IsWindows()) return e.HResult is unchecked((int)0x80070020) or unchecked((int)0x80070021); // sharing, lock violation
+        // .NET gives the system's error number: EWOULDBLOCK from the advisory lock (11 on Linux, 35 on macOS and the BSDs).
+        return e.HResult == (OperatingSystem.IsLinux() ? 11 : 35);
+    }
+
+    /// <summary>
+    /// A folder (or anything else that is not a file) at the temporary file's name would make every save fail: it is
+    /// moved aside with a warning; if it cannot be, this run keeps its settings in memory and says so.
+    /// </summary>
+    private void ClearTempName()
+    {
+        var temp = Path.Combine(Folder, TempName);
+        var kind = FileEntry.KindOf(temp);
+        if (kind is not (EntryKind.Folder or EntryKind.Special)) return;
+        try
+        {
+            var aside = MoveAside(temp, TempAsidePrefix);
+            _log($"warning: {FileEntry.Describe(kind)} stood at {temp}, where the settings are written first; it was moved to {aside}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _noSave = true;
+            Notice = NoticeCannotSave;
+            _log($"warning: {FileEntry.Describe(kind)} stands at {temp}, where the settings are written first, and could not be moved aside ({e.Message}); settings will not be saved this run");
         }
     }
 
@@ -190,7 +260,7 @@ public sealed class FilePrefs : MemoryPrefs, IDisposable
         }
         try
         {
-            var aside = MoveAside(path);
+            var aside = MoveAside(path, AsidePrefix);
             _log($"warning: the settings file could not be read ({problem}); it was moved to {aside} and the game starts from defaults");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -202,14 +272,14 @@ public sealed class FilePrefs : MemoryPrefs, IDisposable
         }
     }
 
-    /// <summary>Renames the entry at <paramref name="path"/> (file, folder or link itself) aside, then prunes old ones.</summary>
-    private string MoveAside(string path)
+    /// <summary>Renames the entry at <paramref name="path"/> (file, folder or link itself) aside as <paramref name="prefix"/> and a timestamp, then prunes old ones.</summary>
+    private string MoveAside(string path, string prefix)
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
-        var aside = Path.Combine(Folder, AsidePrefix + stamp);
-        for (var n = 2; Exists(aside); n++) aside = Path.Combine(Folder, AsidePrefix + stamp + "-" + n.ToString(CultureInfo.InvariantCulture));
+        var aside = Path.Combine(Folder, prefix + stamp);
+        for (var n = 2; Exists(aside); n++) aside = Path.Combine(Folder, prefix + stamp + "-" + n.ToString(CultureInfo.InvariantCulture));
         Rename(path, aside);
-        PruneAside();
+        PruneAside(prefix);
         return aside;
     }
 
@@ -229,10 +299,10 @@ public sealed class FilePrefs : MemoryPrefs, IDisposable
     }
 
     /// <summary>Deletes the oldest moved-aside entries beyond <see cref="KeptAside"/>; a link is deleted, not what it points to.</summary>
-    private void PruneAside()
+    private void PruneAside(string prefix)
     {
         var names = new List<string>();
-        foreach (var p in Directory.EnumerateFileSystemEntries(Folder, AsidePrefix + "*")) names.Add(p);
+        foreach (var p in Directory.EnumerateFileSystemEntries(Folder, prefix + "*")) names.Add(p);
         names.Sort(StringComparer.Ordinal);
         for (var i = 0; i < names.Count - KeptAside; i++)
         {
@@ -311,6 +381,13 @@ public sealed class FilePrefs : MemoryPrefs, IDisposable
     {
         try
         {
+            if (_lockMissing)
+            {
+                // Only the copy that holds the lock saves: take it first (it may find another copy, which then owns the file).
+                TakeLock();
+                if (_noSave) return;
+                if (_lockMissing) throw new IOException($"the lock file cannot be made ({LockProblem})");
+            }
             Save();
             Dirty = false;
         }
@@ -333,9 +410,15 @@ public sealed class FilePrefs : MemoryPrefs, IDisposable
         var json = Serialise(Values);
         var temp = Path.Combine(Folder, TempName);
         Fault?.Invoke(SavePoint.Start);
-        // Whatever is left at the temporary name (a crashed save, or a link planted there) goes: the new file is
+        // A folder that came to stand at the temporary name since the start is moved aside as at the start.
+        if (FileEntry.KindOf(temp) is EntryKind.Folder)
+        {
+            ClearTempName();
+            if (_noSave) throw new IOException($"a folder is in the way at {temp}");
+        }
+        // Whatever else is left at the temporary name (a crashed save, or a link planted there) goes: the new file is
         // created fresh, so a write never follows a link out of the folder.
-        if (File.Exists(temp) || new FileInfo(temp).LinkTarget != null) File.Delete(temp);
+        AtomicFile.ClearTemp(temp);
         using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
         {
             var half = json.Length / 2;

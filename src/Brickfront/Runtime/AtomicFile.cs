@@ -11,22 +11,49 @@ public static class AtomicFile
     /// <summary>The suffix of the temporary file beside the one being written.</summary>
     public const string TempSuffix = ".tmp";
 
-    /// <summary>Writes <paramref name="bytes"/> to <paramref name="path"/>; <paramref name="beforeRename"/> runs between the write and the rename (tests).</summary>
-    public static void Write(string path, ReadOnlySpan<byte> bytes, Action<string>? beforeRename = null)
+    /// <summary>
+    /// Writes <paramref name="bytes"/> to <paramref name="path"/>; <paramref name="beforeRename"/> runs between the write
+    /// and the rename (tests). With <paramref name="overFileOnly"/> the new file takes the place of a regular file or of
+    /// nothing only: a folder, a link, a device or any other special file at the path is refused before anything is
+    /// written.
+    /// </summary>
+    /// <exception cref="IOException">It cannot be written, or (<paramref name="overFileOnly"/>) something else is at the path.</exception>
+    public static void Write(string path, ReadOnlySpan<byte> bytes, Action<string>? beforeRename = null, bool overFileOnly = false)
     {
+        if (overFileOnly) CheckWritableOver(path);
         var folder = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
         var temp = path + TempSuffix;
-        // Whatever is left at the temporary name (a crashed save, or a link planted there) goes: the new file is
-        // created fresh, so a write never follows a link out of the folder.
-        if (File.Exists(temp) || new FileInfo(temp).LinkTarget != null) File.Delete(temp);
+        ClearTemp(temp);
         using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
         {
             fs.Write(bytes);
             fs.Flush(flushToDisk: true);
         }
         beforeRename?.Invoke(temp);
+        if (overFileOnly) CheckWritableOver(path);
         File.Move(temp, path, overwrite: true);
         FlushFolder(folder);
+    }
+
+    /// <summary>Refuses a path where something other than a regular file (or nothing) is.</summary>
+    /// <exception cref="IOException">A folder, a link, a device or another special file is there.</exception>
+    public static void CheckWritableOver(string path)
+    {
+        var kind = FileEntry.KindOf(path);
+        if (kind is not (EntryKind.None or EntryKind.File))
+            throw new IOException($"{path} is {FileEntry.Describe(kind)}, not a file: nothing is written over it");
+    }
+
+    /// <summary>
+    /// Whatever is left at the temporary name (a crashed save, or a link planted there) goes: the new file is created
+    /// fresh, so a write never follows a link out of the folder. A folder there is not ours to delete: it is named.
+    /// </summary>
+    /// <exception cref="IOException">A folder stands at the temporary name.</exception>
+    public static void ClearTemp(string temp)
+    {
+        var kind = FileEntry.KindOf(temp);
+        if (kind == EntryKind.Folder) throw new IOException($"a folder is in the way at {temp}");
+        if (kind != EntryKind.None) File.Delete(temp);
     }
 
     /// <summary>Flushes a folder's entry table so a rename survives a power cut (POSIX only; Windows does this itself).</summary>

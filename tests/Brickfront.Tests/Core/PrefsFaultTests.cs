@@ -1,5 +1,6 @@
 using System.Text;
 using Brickfront.Desktop.Platform;
+using Brickfront.Runtime;
 
 namespace Brickfront.Tests.Core;
 
@@ -128,14 +129,106 @@ public sealed class PrefsFaultTests : IDisposable
     [Fact]
     public void A_real_write_failure_is_survived_too()
     {
-        // A folder squatting on the temporary file's name makes every save fail for real.
-        Directory.CreateDirectory(Path.Combine(Dir, FilePrefs.TempName));
+        // A folder squatting on the settings file's name once the game has started makes every save fail for real.
         var p = Open();
+        Directory.CreateDirectory(PrefsPath);
         p.SetInt("HighScore", 700);
         p.Flush();
         Assert.Equal(FilePrefs.NoticeCannotSave, p.Notice);
         Assert.Equal(700, p.GetInt("HighScore"));
         Assert.False(File.Exists(PrefsPath));
+    }
+
+    [Fact]
+    public void A_disk_found_full_at_start_is_tried_again_from_the_first_second_and_the_progress_saved_once_it_has_room()
+    {
+        Store(("HighScore", 500));
+        var warnings = new List<string>();
+        var data = DataFolder.Open(Dir, warnings.Add, probe => throw new IOException("No space left on device", 28));
+        var p = data.Prefs;
+        _open.Add(p);
+        long now = 1000;
+        var full = true;
+        p.Clock = () => now;
+        p.Fault = at =>
+        {
+            if (at == SavePoint.Start && full) throw new IOException("No space left on device", 28);
+        };
+
+        Assert.True(data.Writable);
+        Assert.True(p.Saves);
+        Assert.Equal(FilePrefs.NoticeCannotSave, p.Notice);
+        Assert.Equal([DataFolder.DiskFullWarning(data.Path)], warnings);
+        p.SetInt("HighScore", 900);
+        p.Flush();
+        Assert.Equal(500, FilePrefs.ReadValues(Dir)["HighScore"]);
+
+        // Room again two seconds later: the next retry, a few seconds on, saves the score reached meanwhile.
+        now += 2000;
+        full = false;
+        p.Flush();
+        now += FilePrefs.RetryMilliseconds;
+        p.Flush();
+        Assert.True(p.Notice == null, string.Join("\n", warnings));
+        Assert.Equal(900, FilePrefs.ReadValues(Dir)["HighScore"]);
+    }
+
+    /// <summary>Things that can stand where the settings' temporary file or the lock file belongs.</summary>
+    public static TheoryData<string> InTheWay => new()
+    {
+        "a folder at the temporary name", "a folder at the lock", "a link at the lock to a file outside", "a dangling link at the lock",
+    };
+
+    [Theory]
+    [MemberData(nameof(InTheWay))]
+    public void Something_in_the_way_of_the_temporary_file_or_the_lock_is_moved_aside_with_a_warning_and_both_keep_working(string how)
+    {
+        Store(("HighScore", 500));
+        var victim = Path.Combine(Outside, "victim.txt");
+        var lockPath = Path.Combine(Dir, FilePrefs.LockName);
+        File.Delete(lockPath);
+        switch (how)
+        {
+            case "a folder at the temporary name":
+                Directory.CreateDirectory(Path.Combine(Dir, FilePrefs.TempName, "inside"));
+                break;
+            case "a folder at the lock":
+                Directory.CreateDirectory(Path.Combine(lockPath, "inside"));
+                break;
+            case "a link at the lock to a file outside":
+                File.WriteAllText(victim, "keep me");
+                File.CreateSymbolicLink(lockPath, victim);
+                break;
+            case "a dangling link at the lock":
+                File.CreateSymbolicLink(lockPath, victim);
+                break;
+        }
+        var outside = OutsideBefore();
+
+        var first = Open();
+        var warning = Assert.Single(_log);
+        Assert.StartsWith("warning: ", warning);
+        Assert.True(first.Saves);
+        Assert.Null(first.Notice);
+        first.SetInt("HighScore", 800);
+        first.Flush();
+        Assert.Null(first.Notice);
+        Assert.Equal(800, FilePrefs.ReadValues(Dir)["HighScore"]);
+
+        // What stood in the way is kept (a folder moved aside with what it held) or, for a link, only the link went.
+        if (how.Contains("folder", StringComparison.Ordinal))
+        {
+            var aside = Assert.Single(Directory.GetDirectories(Dir, "*.corrupt-*"));
+            Assert.Contains(aside, warning);
+            Assert.True(Directory.Exists(Path.Combine(aside, "inside")));
+        }
+        Assert.Equal(outside, OutsideBefore());
+        Assert.Equal(EntryKind.File, FileEntry.KindOf(lockPath));
+
+        // The lock protects the folder from a second copy.
+        var second = Open();
+        Assert.False(second.Saves);
+        Assert.Equal(FilePrefs.NoticeSecondCopy, second.Notice);
     }
 
     [Fact]
