@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Brickfront.Runtime;
 
 namespace Brickfront.Desktop.Platform;
 
@@ -8,7 +9,9 @@ namespace Brickfront.Desktop.Platform;
 /// line each (a failure's stack follows its line). Warnings and errors also go to standard error as given, where a
 /// player who started the game from a terminal sees them. The file is kept small: once it would pass <see cref="MaxBytes"/> it
 /// becomes <c>brickfront.log.1</c> (replacing the older one) and a fresh file is started.
-/// Safe to call from any thread. A log that cannot be written is silently dropped: logging never stops the game.
+/// Safe to call from any thread. Logging never stops the game: a line that cannot be written (a full disk) is lost,
+/// the next one tries again, and the first that gets through says how many were lost. The file is never written
+/// through a link.
 /// </summary>
 public sealed class GameLog
 {
@@ -20,7 +23,6 @@ public sealed class GameLog
     private readonly TextWriter? _console;
     private readonly Func<DateTime> _now;
     private readonly long _maxBytes;
-    private bool _fileFailed;
 
     /// <param name="folder">Where the log file lives; null keeps no file (standard error only).</param>
     /// <param name="console">Where warnings and errors are echoed; null echoes nothing.</param>
@@ -76,24 +78,71 @@ public sealed class GameLog
     private void Write(string level, string message)
     {
         if (FilePath == null) return;
-        var line = $"{_now().ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture)} [{level}] {message}\n";
-        var bytes = Encoding.UTF8.GetBytes(line);
+        var now = _now();
+        var line = $"{Stamp(now)} [{level}] {message}\n";
         lock (_gate)
         {
-            if (_fileFailed) return;
             try
             {
-                var info = new FileInfo(FilePath);
-                if (info.Exists && info.Length > 0 && info.Length + bytes.Length > _maxBytes)
-                    File.Move(FilePath, Path.Combine(info.DirectoryName!, OldFileName), overwrite: true);
-                using var fs = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-                fs.Write(bytes);
+                if (_lost > 0)
+                {
+                    // The first line that gets through says what was lost meanwhile.
+                    Append($"{Stamp(now)} [warn] {_lost} line{(_lost == 1 ? "" : "s")} could not be written to the log since {Stamp(_lostSince)} ({_lostReason})\n");
+                    _lost = 0;
+                }
+                Append(line);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
             {
-                // An unwritable folder is reported once by whoever found it; the log itself just stops.
-                _fileFailed = true;
+                // A full disk or a folder that cannot be written: the line is lost, not the log. The next line tries again.
+                if (_lost == 0)
+                {
+                    _lostSince = now;
+                    _lostReason = e.Message;
+                }
+                _lost++;
             }
         }
+    }
+
+    private int _lost;
+    private DateTime _lostSince;
+    private string _lostReason = "";
+
+    private static string Stamp(DateTime t) => t.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Appends to the log file, never through a link: a link at its name is removed (its target is never touched) and
+    /// a fresh file made in its place; a folder or a device there is left alone and the line is not written.
+    /// </summary>
+    private void Append(string line)
+    {
+        var bytes = Encoding.UTF8.GetBytes(line);
+        var path = FilePath!;
+        var kind = FileEntry.KindOf(path);
+        if (kind == EntryKind.Link)
+        {
+            var target = new FileInfo(path).LinkTarget;
+            File.Delete(path);
+            kind = EntryKind.None;
+            bytes = Encoding.UTF8.GetBytes($"{Stamp(_now())} [warn] {path} was a symbolic link to {target}; the link was removed and the log starts here\n{line}");
+        }
+        else if (kind is EntryKind.Folder or EntryKind.Special)
+        {
+            throw new IOException($"{path} is {FileEntry.Describe(kind)}, not a file");
+        }
+        else if (kind == EntryKind.File)
+        {
+            var length = new FileInfo(path).Length;
+            if (length > 0 && length + bytes.Length > _maxBytes)
+            {
+                // Renames move the entries themselves: an old log that is a link is replaced, never written through.
+                File.Move(path, Path.Combine(Path.GetDirectoryName(path)!, OldFileName), overwrite: true);
+                kind = EntryKind.None;
+            }
+        }
+        // A new file is made afresh (never through a link planted meanwhile); an existing one is appended to.
+        using var fs = new FileStream(path, kind == EntryKind.None ? FileMode.CreateNew : FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        fs.Write(bytes);
     }
 }

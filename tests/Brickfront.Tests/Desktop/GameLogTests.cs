@@ -1,5 +1,6 @@
 using Brickfront.Desktop;
 using Brickfront.Desktop.Platform;
+using Brickfront.Runtime;
 
 namespace Brickfront.Tests.Desktop;
 
@@ -50,6 +51,65 @@ public sealed class GameLogTests : IDisposable
         log.Info("start");
         log.Warn("still said");
         Assert.Equal("still said\n", console.ToString());
+    }
+
+    [Fact]
+    public void After_a_write_that_fails_the_log_goes_on_and_says_how_many_lines_were_lost()
+    {
+        var log = new GameLog(_dir, null, () => Noon);
+        var path = Path.Combine(_dir, GameLog.FileName);
+        log.Info("before");
+        // Something the log cannot write to takes its place for a while (as a full disk would refuse it).
+        File.Move(path, path + ".kept");
+        Directory.CreateDirectory(path);
+        log.Info("lost one");
+        log.Warn("lost two");
+        Directory.Delete(path);
+        log.Info("after");
+        log.Info("and on");
+
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(3, lines.Length);
+        Assert.StartsWith("2026-12-24 12:00:00.000 [warn] 2 lines could not be written to the log since 2026-12-24 12:00:00.000 (", lines[0]);
+        Assert.EndsWith("[info] after", lines[1]);
+        Assert.EndsWith("[info] and on", lines[2]);
+    }
+
+    public static TheoryData<string> Links => new() { "a link to a file outside", "a dangling link", "a link at the old log" };
+
+    [Theory]
+    [MemberData(nameof(Links))]
+    public void The_log_is_never_written_through_a_link(string how)
+    {
+        var outside = Directory.CreateTempSubdirectory("brickfront-outside-").FullName;
+        try
+        {
+            var victim = Path.Combine(outside, "victim.txt");
+            var path = Path.Combine(_dir, GameLog.FileName);
+            if (how != "a dangling link") File.WriteAllText(victim, "keep me");
+            if (how == "a link at the old log")
+            {
+                File.CreateSymbolicLink(Path.Combine(_dir, GameLog.OldFileName), victim);
+                File.WriteAllText(path, new string('x', 150) + "\n");
+            }
+            else
+            {
+                File.CreateSymbolicLink(path, victim);
+            }
+
+            var log = new GameLog(_dir, null, () => Noon, maxBytes: 200);
+            log.Info("one");
+            log.Info("two");
+
+            Assert.Equal(EntryKind.File, FileEntry.KindOf(path));
+            Assert.EndsWith("[info] two", File.ReadAllLines(path)[^1]);
+            if (how == "a dangling link") Assert.False(File.Exists(victim));
+            else Assert.Equal("keep me", File.ReadAllText(victim));
+        }
+        finally
+        {
+            Directory.Delete(outside, recursive: true);
+        }
     }
 
     [Fact]
