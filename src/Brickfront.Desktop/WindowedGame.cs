@@ -32,6 +32,11 @@ public static class WindowedGame
     /// <summary>As <see cref="Run(LaunchOptions)"/>, with a benchmark's hooks on the window.</summary>
     internal static int Run(LaunchOptions options, FrameProbe? probe)
     {
+        if ((OutputFile.Problem(options.RecordPath, "record to") ?? OutputFile.Problem(options.ScreenshotPath, "save the screenshot to")) is { } refused)
+        {
+            Console.Error.Write(refused + "\n");
+            return ExitCannotStart;
+        }
         StartupWork.Begin();
         if (Display.Missing(Environment.GetEnvironmentVariable) is { } noDisplay)
         {
@@ -981,7 +986,10 @@ internal sealed class BrickfrontGame : Game
             for (var i = 0; i < pixels.Length; i++) pixels[i].A = 255;
             using var texture = new Texture2D(GraphicsDevice, w, h, false, SurfaceFormat.Color);
             texture.SetData(pixels);
-            using (var file = File.Create(path)) texture.SaveAsPng(file, w, h);
+            // Written beside the path and renamed over a file or nothing only: never through a link, never into a device.
+            using var png = new MemoryStream();
+            texture.SaveAsPng(png, w, h);
+            AtomicFile.Write(path, png.GetBuffer().AsSpan(0, (int)png.Length), overFileOnly: true);
             ShowNotice("Screenshot saved");
             if (path == FullScreenshotPath()) _screenshotTaken = true;
             _log.Warn($"screenshot saved: {path}");

@@ -52,6 +52,7 @@ public sealed class HeadlessRunner
 
     private int Run(TextReader stdin)
     {
+        if (OutputFile.Problem(_options.RecordPath, "record to") is { } refused) return Refuse(refused);
         if (_options.ReplayPath != null) return RunReplay();
         var path = _options.ScriptPath ?? "-";
         var shownName = _shownName = path == "-" ? "stdin" : path;

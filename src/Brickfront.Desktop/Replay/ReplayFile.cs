@@ -276,12 +276,16 @@ public sealed class ReplayRecorder
         return sb.ToString();
     }
 
-    /// <summary>Writes the file (through a temporary file, so a crash leaves no half replay under the name).</summary>
-    /// <exception cref="IOException">The recording was stopped at <see cref="MaxChars"/> and is incomplete.</exception>
+    /// <summary>
+    /// Writes the file (through a temporary file beside it, so a crash leaves no half replay under the name), in the place
+    /// of a regular file or of nothing only.
+    /// </summary>
+    /// <exception cref="IOException">The recording was stopped at <see cref="MaxChars"/> and is incomplete, or something
+    /// other than a file (a folder, a link, a device) is at the path.</exception>
     public void Save(string path)
     {
         if (Full) throw new IOException($"the recording passed {MaxChars / (1 << 20)} MB and was stopped, so it cannot be replayed");
-        AtomicFile.Write(Path.GetFullPath(path), new UTF8Encoding(false).GetBytes(Finish()));
+        AtomicFile.Write(Path.GetFullPath(path), new UTF8Encoding(false).GetBytes(Finish()), overFileOnly: true);
     }
 }
 

@@ -96,6 +96,25 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(stage, File.ReadAllText(Path.Combine(player, "stages", "keep-me.txt")));
     }
 
+    [Theory]
+    [InlineData("--record", "record to")]
+    [InlineData("--screenshot", "save the screenshot to")]
+    public void A_file_to_write_where_a_folder_or_a_link_stands_stops_the_window_at_once_with_one_line_and_status_2(string option, string doing)
+    {
+        var folder = Path.Combine(_dir, "a-folder");
+        Directory.CreateDirectory(folder);
+        var link = Path.Combine(_dir, "a-link");
+        File.CreateSymbolicLink(link, Path.Combine(_dir, "nowhere"));
+        foreach (var (path, kind) in new[] { (folder, "a folder"), (link, "a symbolic link") })
+        {
+            var (exit, output) = RunGame(null, new Dictionary<string, string?>(), "--data-dir", _dir, option, path, "--quit-after", "1");
+            Assert.Equal(2, exit);
+            Assert.Equal([$"cannot {doing} {path}: it is {kind}, not a file"], Lines(output));
+        }
+        Assert.True(Directory.Exists(folder));
+        Assert.False(File.Exists(Path.Combine(_dir, "nowhere")));
+    }
+
     [Fact]
     public void The_battle_is_heard_through_the_sound_device()
     {
