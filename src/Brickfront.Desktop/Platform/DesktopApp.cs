@@ -90,20 +90,66 @@ public sealed class DesktopApp : IAppServices
 
     /// <summary>
     /// Hands the address to the system's opener for web pages as one argument, with no shell to parse it: xdg-open on
-    /// Linux and the BSDs, open on macOS, the shell's file association (not a command interpreter) on Windows.
+    /// Linux and the BSDs, open on macOS, the shell's file association (not a command interpreter) on Windows. False
+    /// when there is no opener to start.
     /// </summary>
-    private static bool OpenInBrowser(string url)
+    private bool OpenInBrowser(string url)
     {
-        using var process = Process.Start(Opener(url));
+        var start = Opener(url, Environment.GetEnvironmentVariable("PATH"));
+        if (start == null)
+        {
+            _log($"could not open {url}: no {OpenerName} was found on PATH");
+            return false;
+        }
+        using var process = Process.Start(start);
         return process != null || OperatingSystem.IsWindows();
     }
 
-    /// <summary>How the system's opener is started for <paramref name="url"/>, an address already checked.</summary>
-    public static ProcessStartInfo Opener(string url)
+    /// <summary>The program that opens web addresses here (none on Windows, where the shell does).</summary>
+    public static string OpenerName => OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+
+    /// <summary>
+    /// How the system's opener is started for <paramref name="url"/>, an address already checked: by its full path as
+    /// found in the folders of <paramref name="searchPath"/> (the PATH variable), never by a bare name, which would be
+    /// looked for in the current folder first. Null when no such program is there.
+    /// </summary>
+    public static ProcessStartInfo? Opener(string url, string? searchPath)
     {
         if (OperatingSystem.IsWindows()) return new ProcessStartInfo(url) { UseShellExecute = true };
-        var start = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+        if (FindOnPath(OpenerName, searchPath) is not { } program) return null;
+        var start = new ProcessStartInfo(program) { UseShellExecute = false };
         start.ArgumentList.Add(url);
         return start;
+    }
+
+    /// <summary>
+    /// The full path of the first executable file named <paramref name="name"/> in the folders of <paramref name="searchPath"/>,
+    /// or null. Only absolute folders are looked in: an empty or relative entry (which would mean the current folder
+    /// or one under it) is passed over.
+    /// </summary>
+    public static string? FindOnPath(string name, string? searchPath)
+    {
+        if (string.IsNullOrEmpty(searchPath)) return null;
+        foreach (var folder in searchPath.Split(Path.PathSeparator))
+        {
+            if (folder.Length == 0 || !Path.IsPathFullyQualified(folder)) continue;
+            var candidate = Path.Combine(folder, name);
+            if (IsExecutableFile(candidate)) return candidate;
+        }
+        return null;
+    }
+
+    private static bool IsExecutableFile(string path)
+    {
+        if (!File.Exists(path)) return false;
+        if (OperatingSystem.IsWindows()) return true;
+        try
+        {
+            return (File.GetUnixFileMode(path) & (UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute)) != 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 }

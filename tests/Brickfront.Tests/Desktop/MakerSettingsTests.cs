@@ -85,15 +85,74 @@ public sealed class MakerSettingsTests : IDisposable
     public void The_browser_gets_the_address_as_one_argument_with_no_shell()
     {
         const string url = "https://maker.example/privacy?a=1&b=2;x";
-        var start = DesktopApp.Opener(url);
-        if (OperatingSystem.IsWindows())
+        var bin = Directory.CreateTempSubdirectory("brickfront-bin-").FullName;
+        try
         {
-            Assert.Equal(url, start.FileName);
-            return;
+            var opener = MakeProgram(bin, DesktopApp.OpenerName);
+            var start = DesktopApp.Opener(url, bin)!;
+            if (OperatingSystem.IsWindows())
+            {
+                Assert.Equal(url, start.FileName);
+                return;
+            }
+            Assert.False(start.UseShellExecute);
+            Assert.Equal(opener, start.FileName);
+            Assert.Equal([url], start.ArgumentList);
+            Assert.Empty(start.Arguments);
         }
-        Assert.False(start.UseShellExecute);
-        Assert.Equal(OperatingSystem.IsMacOS() ? "open" : "xdg-open", start.FileName);
-        Assert.Equal([url], start.ArgumentList);
-        Assert.Empty(start.Arguments);
+        finally
+        {
+            Directory.Delete(bin, recursive: true);
+        }
+    }
+
+    /// <summary>An executable file named <paramref name="name"/> in <paramref name="folder"/>; its full path.</summary>
+    private static string MakeProgram(string folder, string name, bool executable = true)
+    {
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, name);
+        File.WriteAllText(path, "#!/bin/sh\nexit 0\n");
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(path, executable ? UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute : UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        return path;
+    }
+
+    /// <summary>PATH values (folders by name, joined by the system's separator) and the folder whose opener is started, or null for none.</summary>
+    public static TheoryData<string[], string?> SearchPaths => new()
+    {
+        { ["bin"], "bin" },
+        { ["", "bin"], "bin" }, // an empty entry means the current folder: passed over
+        { [".", "bin"], "bin" },
+        { ["relative/bin", "bin"], "bin" },
+        { ["not-executable", "bin"], "bin" },
+        { ["empty", "bin", "later"], "bin" },
+        { ["."], null },
+        { ["", "relative/bin"], null },
+        { [], null },
+    };
+
+    [Theory]
+    [MemberData(nameof(SearchPaths))]
+    public void The_opener_is_started_by_its_full_path_from_the_absolute_folders_of_PATH_only(string[] entries, string? chosen)
+    {
+        Assert.SkipWhen(OperatingSystem.IsWindows(), "Windows opens addresses through the shell's association, with no program named");
+        var root = Directory.CreateTempSubdirectory("brickfront-path-").FullName;
+        try
+        {
+            MakeProgram(Path.Combine(root, "bin"), DesktopApp.OpenerName);
+            MakeProgram(Path.Combine(root, "later"), DesktopApp.OpenerName);
+            MakeProgram(Path.Combine(root, "not-executable"), DesktopApp.OpenerName, executable: false);
+            Directory.CreateDirectory(Path.Combine(root, "empty"));
+            var searchPath = string.Join(Path.PathSeparator, entries.Select(e => e is "" or "." || e.StartsWith("relative", StringComparison.Ordinal) ? e : Path.Combine(root, e)));
+
+            var start = DesktopApp.Opener("https://maker.example/privacy", searchPath);
+
+            Assert.Equal(chosen == null ? null : Path.Combine(root, chosen, DesktopApp.OpenerName), start?.FileName);
+            if (start != null) Assert.True(Path.IsPathFullyQualified(start.FileName));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
     }
 }
