@@ -33,6 +33,7 @@ public static class SoundBank
         ("armour_hit", ArmourHit),
         ("menu_click", MenuClick),
         ("menu_move", MenuMove),
+        ("menu_locked", MenuLocked),
         ("game_over", GameOver),
         ("spawn", Spawn),
     ];
@@ -242,6 +243,15 @@ public static class SoundBank
         s.Add(new Voice { Wave = Waveform.Triangle, Length = 0.038, Frequency = N(81), Volume = 0.8, Envelope = new Envelope(0.002, 0.034, 0.0, 0.004, 2) });
         s.Add(new Voice { Wave = Waveform.Square, Length = 0.03, Frequency = N(93), Duty = 0.25, Volume = 0.12, LowPassHz = 5000, Envelope = Envelope.Hit(0.028, 3) });
         return Finish(s, Quiet);
+    }
+
+    // A press on something locked: two low, dull knocks a semitone apart, falling, so it reads as "no".
+    private static byte[] MenuLocked()
+    {
+        var s = new SoundSynth(0.16);
+        s.Add(new Voice { Wave = Waveform.Square, Length = 0.06, Frequency = N(52), Duty = 0.3, Volume = 0.6, LowPassHz = 1800, Envelope = Envelope.Hit(0.058, 2.5) });
+        s.Add(new Voice { Wave = Waveform.Square, Start = 0.08, Length = 0.07, Frequency = N(51), Duty = 0.3, Volume = 0.6, LowPassHz = 1500, Envelope = Envelope.Hit(0.068, 2.5) });
+        return Finish(s, Medium);
     }
 
     // Game over: a slow chromatic fall in A minor, the last note drooping flat, over a held low A.

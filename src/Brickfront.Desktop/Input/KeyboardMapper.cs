@@ -174,6 +174,7 @@ public sealed class KeyboardMapper : IKeySink
             Array.Clear(_pressed);
             _attack = null;
             _focus = null;
+            ForgetCameFrom();
         }
         if (_focusPending) FocusOpenedScreen();
 
@@ -313,11 +314,113 @@ public sealed class KeyboardMapper : IKeySink
             return;
         }
         var focusBefore = _focus;
+        var goingBack = control is Control.Escape or Control.Back || (control == Control.Confirm && Focused is { Back: true });
         HandleControl(control, menus);
-        // A key that took the focused button off screen (another panel opened) moves the focus onto what is shown now,
-        // so the keys go on working there.
-        if (focusBefore != null && Focused == null && InMenus()) MoveFocus(0);
+        // A key that took the focused button off screen (another panel opened, a switch turned) moves the focus onto
+        // what is shown now, so the keys go on working there.
+        if (focusBefore != null && Focused == null && InMenus()) Refocus(focusBefore, goingBack);
         if (_focus != null && _focus != focusBefore) _engine.Audio.PlayOneShot(FocusMoveClip, 1f);
+    }
+
+    /// <summary>
+    /// The buttons whose press opened the screens above the one on screen, most recent last: the way back returns the
+    /// focus to the button that led away (SETTINGS after leaving the settings). Bounded; emptied with each scene.
+    /// </summary>
+    private readonly UiButton?[] _cameFrom = new UiButton?[8];
+    private int _cameFromCount;
+
+    /// <summary>
+    /// Where the focus goes when the button it was on left the screen. A button now in the same place takes it (the
+    /// other state of a switch, NEXT on the page NEXT opened); going back, the button that opened the screen just left;
+    /// else the nearest button in the same row, else the screen's first focus.
+    /// </summary>
+    private void Refocus(UiButton old, bool goingBack)
+    {
+        ReadingOrder();
+        if (_order.Count == 0)
+        {
+            _focus = null;
+            return;
+        }
+        var twin = SamePlace(old);
+        if (!goingBack)
+        {
+            if (twin != null)
+            {
+                _focus = twin;
+                return;
+            }
+            RememberCameFrom(old);
+        }
+        _focus = CameFrom() ?? twin ?? SameRow(old) ?? DefaultFocus();
+    }
+
+    private void RememberCameFrom(UiButton b)
+    {
+        if (_cameFromCount == _cameFrom.Length)
+        {
+            Array.Copy(_cameFrom, 1, _cameFrom, 0, _cameFrom.Length - 1);
+            _cameFromCount--;
+        }
+        _cameFrom[_cameFromCount++] = b;
+    }
+
+    /// <summary>The latest button in <see cref="_cameFrom"/> that is on screen again, forgetting it and those after it.</summary>
+    private UiButton? CameFrom()
+    {
+        for (var i = _cameFromCount - 1; i >= 0; i--)
+        {
+            var b = _cameFrom[i]!;
+            if (!_order.Contains(b)) continue;
+            for (var k = i; k < _cameFromCount; k++) _cameFrom[k] = null;
+            _cameFromCount = i;
+            return b;
+        }
+        return null;
+    }
+
+    private void ForgetCameFrom()
+    {
+        Array.Clear(_cameFrom);
+        _cameFromCount = 0;
+    }
+
+    /// <summary>A shown button of the same size centred where <paramref name="old"/> was.</summary>
+    private UiButton? SamePlace(UiButton old)
+    {
+        var at = Centre(old);
+        foreach (var b in _order)
+            if (b != old && Vector2.DistanceSquared(Centre(b), at) <= 4f && MathF.Abs(b.Width - old.Width) <= 2f && MathF.Abs(b.Height - old.Height) <= 2f)
+                return b;
+        return null;
+    }
+
+    /// <summary>The nearest shown button of the same height on the line where <paramref name="old"/> was.</summary>
+    private UiButton? SameRow(UiButton old)
+    {
+        var at = Centre(old);
+        UiButton? best = null;
+        var bestDistance = float.MaxValue;
+        foreach (var b in _order)
+        {
+            var c = Centre(b);
+            if (b == old || MathF.Abs(c.Y - at.Y) > 2f || MathF.Abs(b.Height - old.Height) > 2f) continue;
+            var d = MathF.Abs(c.X - at.X);
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = b;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>The button a screen's focus starts on: the one marked to, else the first in reading order. Needs <see cref="_order"/>.</summary>
+    private UiButton DefaultFocus()
+    {
+        foreach (var b in _order)
+            if (b.FirstFocus) return b;
+        return _order[0];
     }
 
     private void HandleControl(Control control, bool menus)
@@ -377,7 +480,7 @@ public sealed class KeyboardMapper : IKeySink
             return;
         }
         ReadingOrder();
-        if (_order.Count > 0) _focus = _order[0];
+        if (_order.Count > 0) _focus = DefaultFocus();
     }
 
     /// <summary>
@@ -386,7 +489,7 @@ public sealed class KeyboardMapper : IKeySink
     /// </summary>
     public void PointedAt(UiButton button)
     {
-        if (_engine.Ads is IAdOverlay { Covering: true } || !InMenus() || !Canvas.IsPressable(_engine, button)) return;
+        if (_engine.Ads is IAdOverlay { Covering: true } || button.PointerOnly || !InMenus() || !Canvas.IsPressable(_engine, button)) return;
         _focus = button;
         _focusPending = false;
     }
@@ -470,7 +573,7 @@ public sealed class KeyboardMapper : IKeySink
         var at = Focused is { } f ? _order.IndexOf(f) : -1;
         if (at < 0)
         {
-            _focus = by < 0 ? _order[^1] : _order[0];
+            _focus = by < 0 ? _order[^1] : by == 0 ? DefaultFocus() : _order[0];
             return;
         }
         _focus = _order[((at + by) % _order.Count + _order.Count) % _order.Count];
@@ -488,12 +591,46 @@ public sealed class KeyboardMapper : IKeySink
             return;
         }
         ReadingOrder();
+        if (from.FocusGroup is { } group)
+        {
+            // Within a group (the open stages of a page) left and right step through it in reading order, up and down
+            // go to the nearest member that way; only up or down leave it, where no member lies that way.
+            if (direction.Y == 0)
+            {
+                var next = StepInGroup(from, group, fallback);
+                if (next != null) _focus = next;
+                return;
+            }
+            var member = Nearest(from, direction, group);
+            if ((member ?? Nearest(from, direction, null)) is { } there) _focus = there;
+            return;
+        }
+        var best = Nearest(from, direction, null);
+        if (best != null) _focus = best;
+        else MoveFocus(fallback);
+    }
+
+    /// <summary>The group's member before or after <paramref name="from"/> in reading order; none past its ends.</summary>
+    private UiButton? StepInGroup(UiButton from, string group, int by)
+    {
+        var at = _order.IndexOf(from);
+        for (var i = at + by; at >= 0 && i >= 0 && i < _order.Count; i += by)
+            if (_order[i].FocusGroup == group) return _order[i];
+        return null;
+    }
+
+    /// <summary>
+    /// The nearest shown button in <paramref name="direction"/> from <paramref name="from"/>, of <paramref name="group"/>
+    /// only when one is given. Needs <see cref="_order"/>.
+    /// </summary>
+    private UiButton? Nearest(UiButton from, Vector2 direction, string? group)
+    {
         var origin = Centre(from);
         UiButton? best = null;
         var bestScore = float.MaxValue;
         foreach (var b in _order)
         {
-            if (b == from) continue;
+            if (b == from || (group != null && b.FocusGroup != group)) continue;
             var delta = Centre(b) - origin;
             var along = Vector2.Dot(delta, direction);
             if (along < 1f) continue;
@@ -505,8 +642,7 @@ public sealed class KeyboardMapper : IKeySink
                 best = b;
             }
         }
-        if (best != null) _focus = best;
-        else MoveFocus(fallback);
+        return best;
     }
 
     /// <summary>
@@ -520,7 +656,7 @@ public sealed class KeyboardMapper : IKeySink
         foreach (var c in _engine.AllOfType<UiButton>())
         {
             var b = (UiButton)c;
-            if (Canvas.IsPressable(_engine, b)) _order.Add(b);
+            if (!b.PointerOnly && Canvas.IsPressable(_engine, b)) _order.Add(b);
         }
         _byPanels = _engine.ActiveScene == SceneIndex.Editor;
         _order.Sort(_columnThenHeight);

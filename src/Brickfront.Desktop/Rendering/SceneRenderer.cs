@@ -609,14 +609,14 @@ public sealed partial class SceneRenderer : IDisposable
     {
         var (_, _, w, h) = b.CanvasRect;
         var inner = SliceScale(w, h) * 4f;
-        return CaptionScale(b.Caption ?? "", w - 2 * inner, h - 2 * inner);
+        return CaptionScale(b.Caption ?? "", w - 2 * inner, h - 2 * inner, b.CaptionScale > 0 ? (int)b.CaptionScale : 3);
     }
 
-    /// <summary>The largest whole text scale, at most 3, at which a caption fits its room (smaller only if it must).</summary>
-    private static float CaptionScale(string caption, float roomW, float roomH)
+    /// <summary>The largest whole text scale, at most <paramref name="largest"/>, at which a caption fits its room (smaller only if it must).</summary>
+    private static float CaptionScale(string caption, float roomW, float roomH, int largest = 3)
     {
         var tw = TextWidth(caption, 0, caption.Length);
-        for (var s = 3; s >= 1; s--)
+        for (var s = largest; s >= 1; s--)
             if (tw * s <= roomW && PixelFont.Baseline * s <= roomH) return s;
         return tw > 0 ? MathF.Max(0.5f, MathF.Min(roomW / tw, roomH / PixelFont.Baseline)) : 1f;
     }

@@ -75,6 +75,12 @@ public sealed class UiButton : UiElement
     public string? Caption;
     public string? Icon;
 
+    /// <summary>
+    /// The caption's size as a multiple of the pixel font, where the button's caption is to stand out (a stage's
+    /// number); 0 fits it to the button like its row's other captions.
+    /// </summary>
+    public float CaptionScale;
+
     /// <summary>Drawn as chosen (the palette's tile, a switch that is on).</summary>
     public bool Selected;
 
@@ -89,6 +95,21 @@ public sealed class UiButton : UiElement
 
     /// <summary>Drawn with no face of its own: a pressable area over what lies beneath (the title screen).</summary>
     public bool Bare;
+
+    /// <summary>
+    /// The button the keyboard focus starts on when its screen opens, rather than the first one: the answer to a
+    /// question that leaves everything as it is (CANCEL before erasing the progress).
+    /// </summary>
+    public bool FirstFocus;
+
+    /// <summary>
+    /// Buttons that share a group (the open stages of a stage page) keep the arrow keys among themselves: left and right
+    /// step through the group, up and down leave it only where no member lies that way.
+    /// </summary>
+    public string? FocusGroup;
+
+    /// <summary>Only the pointer presses it; the keyboard focus passes it by (the padlock of a locked stage).</summary>
+    public bool PointerOnly;
 
     /// <summary>True between a press and its release.</summary>
     public bool IsHeld { get; private set; }

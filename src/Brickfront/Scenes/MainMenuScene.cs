@@ -33,6 +33,16 @@ public static class MainMenuScene
     /// <summary>Name of the empty entity in each stage page that marks its grid (its rectangle is the grid's).</summary>
     public const string StageGridName = "StageGrid";
 
+    /// <summary>
+    /// The layout the four stage pages and the CUSTOM page share, so nothing jumps when paging: the panel, the title's
+    /// centre line, the line that says why a stage is locked, and the bar of PREV, BACK and NEXT at the bottom (each at
+    /// its own place on every page, so the focus stays on it when paging).
+    /// </summary>
+    public const float StagePanelWidth = 860, StagePanelHeight = 620, StagePageTitleY = 104, StageHintY = 536, StageBarY = 600;
+
+    public static readonly Vector2 StageBarButtonSize = new(200, 56);
+    public const float StagePrevX = 400, StageBackX = 640, StageNextX = 880;
+
     private static readonly Vector2 StageGridTopLeftCentre = new(640 - 2 * StageSlotPitchX, 236);
     private const float StageSlotPitchX = 136, StageSlotPitchY = 108;
 
@@ -198,7 +208,9 @@ public static class MainMenuScene
         var keep = popup;
         var erase = UiKit.Button(engine, "Reset", veil, 520, 430, 200, 56, "ERASE", records.Reset);
         erase.OnPress(keep.Close);
-        UiKit.Button(engine, "KeepProgress", veil, 760, 430, 200, 56, "CANCEL", keep.Close).Back = true;
+        var cancel = UiKit.Button(engine, "KeepProgress", veil, 760, 430, 200, 56, "CANCEL", keep.Close);
+        // Enter pressed twice must not wipe everything: the question opens on CANCEL.
+        cancel.Back = cancel.FirstFocus = true;
         return veil;
     }
 
@@ -238,8 +250,8 @@ public static class MainMenuScene
     {
         var first = StagePageFirst[page];
         var last = page == 3 ? 50 : first + 14;
-        var panel = UiKit.Panel(engine, StagePageNames[page], null, 640, 360, 860, 620);
-        UiKit.Text(engine, "StagePageTitle", panel, 640, 120, $"STAGES {first}-{last}", 5f, UiKit.TitleColour, 700);
+        var panel = UiKit.Panel(engine, StagePageNames[page], null, 640, 360, StagePanelWidth, StagePanelHeight);
+        UiKit.Text(engine, "StagePageTitle", panel, 640, StagePageTitleY, $"STAGES {first}-{last}", 5f, UiKit.TitleColour, 700);
 
         var rows = (last - first) / StageColumns + 1;
         var grid = UiKit.At(engine, StageGridName, panel, 640, StageGridTopLeftCentre.Y + (rows - 1) * StageSlotPitchY / 2);
@@ -247,12 +259,16 @@ public static class MainMenuScene
 
         Action[] pages = [menu.StartStageMode, menu.StartStages30, menu.StartStages45, menu.StartStages50];
         string[] handlers = [nameof(Menu.StartStageMode), nameof(Menu.StartStages30), nameof(Menu.StartStages45), nameof(Menu.StartStages50)];
-        if (page > 0) UiKit.Button(engine, handlers[page - 1], panel, 400, 600, 200, 56, "< PREV", pages[page - 1]);
-        UiKit.Button(engine, nameof(Menu.OpenSecimEkranı), panel, 640, 600, 200, 56, "BACK", menu.OpenSecimEkranı).Back = true;
-        if (page < 3) UiKit.Button(engine, handlers[page + 1], panel, 880, 600, 200, 56, "NEXT >", pages[page + 1]);
-        else UiKit.Button(engine, nameof(Menu.StartCustomStages), panel, 880, 600, 200, 56, "CUSTOM >", menu.StartCustomStages);
+        if (page > 0) BarButton(engine, handlers[page - 1], panel, StagePrevX, "< PREV", pages[page - 1]);
+        BarButton(engine, nameof(Menu.OpenSecimEkranı), panel, StageBackX, "BACK", menu.OpenSecimEkranı).Back = true;
+        if (page < 3) BarButton(engine, handlers[page + 1], panel, StageNextX, "NEXT >", pages[page + 1]);
+        else BarButton(engine, nameof(Menu.StartCustomStages), panel, StageNextX, "CUSTOM >", menu.StartCustomStages);
         return panel;
     }
+
+    /// <summary>A button of the stage pages' bottom bar, at <paramref name="px"/> on the bar's line.</summary>
+    internal static UiButton BarButton(Engine engine, string name, Entity panel, float px, string caption, Action press) =>
+        UiKit.Button(engine, name, panel, px, StageBarY, StageBarButtonSize.X, StageBarButtonSize.Y, caption, press);
 
     private static void Caption(Engine engine, Entity panel, string name, float py, string text) =>
         UiKit.Text(engine, name, panel, 356, py, text, 2.5f, UiKit.CaptionColour, 220, TextAlign.Right);

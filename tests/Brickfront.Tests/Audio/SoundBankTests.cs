@@ -21,6 +21,7 @@ public class SoundBankTests
         { "armour_hit", 0.08, 0.16, -6 },
         { "menu_click", 0.03, 0.07, -6 },
         { "menu_move", 0.025, 0.06, -9 },
+        { "menu_locked", 0.12, 0.20, -6 },
         { "game_over", 1.30, 1.80, -3 },
         { "spawn", 0.25, 0.40, -9 },
     };
