@@ -2,9 +2,15 @@ using System.Globalization;
 
 namespace Brickfront.Content;
 
+/// <summary>The rule of a playable stage that a sound map file breaks; <see cref="None"/> for a fault of the file's form.</summary>
+public enum StageRule { None, BaseMisplaced, BaseMissing, BaseWalls, EnemySpawnBlocked, PlayerSpawnBlocked, NoWayToBase }
+
 /// <summary>One fault of a map file: the file, the 1-based line and column, and what is wrong there.</summary>
 public sealed record StageMapError(string File, int Line, int Column, string Message)
 {
+    /// <summary>The stage rule broken, for a fault the stage editor can name in its own words.</summary>
+    public StageRule Rule { get; init; }
+
     public override string ToString() => $"{File}:{Line}:{Column}: {Message}";
 }
 
@@ -133,31 +139,31 @@ public static class StageMapReader
     private static void CheckRules(StageCell[] cells, string file, int gridStart, List<StageMapError> errors)
     {
         StageCell At((int x, int y) p) => cells[StageLayout.RowOf(p.y) * StageLayout.Size + StageLayout.ColumnOf(p.x)];
-        StageMapError Error((int x, int y) p, string message) =>
-            new(file, gridStart + StageLayout.RowOf(p.y) + 1, StageLayout.ColumnOf(p.x) + 1, message);
+        StageMapError Error((int x, int y) p, StageRule rule, string message) =>
+            new(file, gridStart + StageLayout.RowOf(p.y) + 1, StageLayout.ColumnOf(p.x) + 1, message) { Rule = rule };
 
         for (var r = 0; r < StageLayout.Size; r++)
             for (var c = 0; c < StageLayout.Size; c++)
             {
                 var p = (c - StageLayout.Half, StageLayout.Half - r);
                 if (cells[r * StageLayout.Size + c] == StageCell.Base && p != StageLayout.BaseCell)
-                    errors.Add(Error(p, $"the base belongs only at the middle of the bottom row (line {gridStart + StageLayout.Size}, column {StageLayout.Half + 1})"));
+                    errors.Add(Error(p, StageRule.BaseMisplaced, $"the base belongs only at the middle of the bottom row (line {gridStart + StageLayout.Size}, column {StageLayout.Half + 1})"));
             }
         if (At(StageLayout.BaseCell) != StageCell.Base)
-            errors.Add(Error(StageLayout.BaseCell, $"the base '{BaseChar}' is missing: it stands at the middle of the bottom row"));
+            errors.Add(Error(StageLayout.BaseCell, StageRule.BaseMissing, $"the base '{BaseChar}' is missing: it stands at the middle of the bottom row"));
         foreach (var p in StageLayout.BaseWallCells)
             if (At(p) != StageCell.Brick)
-                errors.Add(Error(p, $"the base's five neighbouring cells are brick '{BrickChar}'"));
+                errors.Add(Error(p, StageRule.BaseWalls, $"the base's five neighbouring cells are brick '{BrickChar}'"));
         foreach (var p in StageLayout.EnemySpawnCells)
             if (At(p) != StageCell.Empty)
-                errors.Add(Error(p, $"an enemy spawn cell must be empty '{EmptyChar}'"));
+                errors.Add(Error(p, StageRule.EnemySpawnBlocked, $"an enemy spawn cell must be empty '{EmptyChar}'"));
         if (At(StageLayout.PlayerSpawnCell) != StageCell.Empty)
-            errors.Add(Error(StageLayout.PlayerSpawnCell, $"the player's spawn cell must be empty '{EmptyChar}'"));
+            errors.Add(Error(StageLayout.PlayerSpawnCell, StageRule.PlayerSpawnBlocked, $"the player's spawn cell must be empty '{EmptyChar}'"));
 
         var reach = Reachable(cells, StageLayout.BaseWallCells);
         foreach (var p in StageLayout.EnemySpawnCells)
             if (At(p) == StageCell.Empty && !reach[StageLayout.RowOf(p.y) * StageLayout.Size + StageLayout.ColumnOf(p.x)])
-                errors.Add(Error(p, "no way from this enemy spawn cell to the base's walls through empty, bush or brick cells"));
+                errors.Add(Error(p, StageRule.NoWayToBase, "no way from this enemy spawn cell to the base's walls through empty, bush or brick cells"));
     }
 
     /// <summary>

@@ -14,7 +14,11 @@ public enum CustomStageState
 }
 
 /// <summary>One file of the custom stages folder as the Custom page lists it.</summary>
-public sealed record CustomStage(string FileName, string Name, DateTime ModifiedUtc, CustomStageState State, string Message, StageDraft? Draft);
+public sealed record CustomStage(string FileName, string Name, DateTime ModifiedUtc, CustomStageState State, string Message, StageDraft? Draft)
+{
+    /// <summary>A draft's broken rule in the player's words (see <see cref="StageRules.InPlayersWords"/>); else the message.</summary>
+    public string Said { get; init; } = Message;
+}
 
 /// <summary>
 /// The custom stages: listing (each file read and judged by the stage reader; a file that cannot be read is listed
@@ -138,6 +142,6 @@ public sealed class CustomStageStore
         var message = result.Errors[0].Message;
         return draft == null
             ? new CustomStage(file, file, when, CustomStageState.Broken, StageText.Describe(result.Errors[0]), null)
-            : new CustomStage(file, name, when, CustomStageState.Draft, message, draft);
+            : new CustomStage(file, name, when, CustomStageState.Draft, message, draft) { Said = StageRules.InPlayersWords(result.Errors[0]) };
     }
 }

@@ -352,7 +352,7 @@ public sealed class StageEditor : Component
         }
         else if (_problem != null)
         {
-            message.text = Wrap(_problem.Message.ToUpperInvariant(), MessageLineLength);
+            message.text = Wrap(_problem.Said.ToUpperInvariant(), MessageLineLength);
             message.color = FaultColour;
         }
         else

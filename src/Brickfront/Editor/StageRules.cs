@@ -2,8 +2,14 @@ using Brickfront.Content;
 
 namespace Brickfront.Editor;
 
-/// <summary>A rule a draft breaks: its message and the cells (row, column) that break a rule.</summary>
-public sealed record StageProblem(string Message, IReadOnlyList<(int row, int column)> Cells);
+/// <summary>
+/// A rule a draft breaks: the map reader's message, the cells (row, column) that break a rule, and the rule in the
+/// player's words, with the palette's tile names (<see cref="Said"/>), which the editor shows.
+/// </summary>
+public sealed record StageProblem(string Message, IReadOnlyList<(int row, int column)> Cells)
+{
+    public string Said { get; init; } = Message;
+}
 
 /// <summary>
 /// The check of a draft: it is written out as a map file and read back by the stage reader, the same check the
@@ -23,6 +29,21 @@ public static class StageRules
             var column = e.Column - 1;
             if (StageDraft.Inside(row, column) && !cells.Contains((row, column))) cells.Add((row, column));
         }
-        return new StageProblem(result.Errors[0].Message, cells);
+        return new StageProblem(result.Errors[0].Message, cells) { Said = InPlayersWords(result.Errors[0]) };
     }
+
+    /// <summary>
+    /// A broken rule as the editor names it: what the player sees and paints (the tiles EMPTY, BRICK, STEEL, WATER and
+    /// BUSHES), not the map file's characters. A fault of the file's form keeps the reader's own message.
+    /// </summary>
+    public static string InPlayersWords(StageMapError error) => error.Rule switch
+    {
+        StageRule.EnemySpawnBlocked => "an enemy spawn cell must be EMPTY",
+        StageRule.PlayerSpawnBlocked => "your tank's spawn cell must be EMPTY",
+        StageRule.NoWayToBase => "no tank can get from an enemy spawn cell to the base: open a way of EMPTY, BUSHES or BRICK",
+        StageRule.BaseWalls => "the five cells round the base must be BRICK",
+        StageRule.BaseMissing => "the base is missing from the middle of the bottom row",
+        StageRule.BaseMisplaced => "the base belongs only in the middle of the bottom row",
+        _ => error.Message,
+    };
 }

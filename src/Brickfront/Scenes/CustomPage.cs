@@ -13,13 +13,13 @@ namespace Brickfront.Scenes;
 public static class CustomPage
 {
     public const string PageName = "StagesCustom";
-    public const float RowTop = 206, RowStep = 56;
+    public const float RowTop = 210, RowStep = 56;
 
     /// <summary>Where a row's texts start, and where its PLAY, EDIT and DELETE buttons begin.</summary>
     public const float TextLeft = 260, PlayLeft = 626, EditLeft = 716, DeleteLeft = 898;
 
     /// <summary>The line of the buttons to the rows before and after.</summary>
-    public const float RowPagesY = 536;
+    public const float RowPagesY = 540;
 
     /// <summary>The name of row <paramref name="row"/>'s button for <paramref name="operation"/> ("PlayCustom1" for the first row's PLAY).</summary>
     public static string ButtonName(string operation, int row) => operation + "Custom" + (row + 1).ToString(CultureInfo.InvariantCulture);

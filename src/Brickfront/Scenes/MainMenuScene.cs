@@ -38,7 +38,7 @@ public static class MainMenuScene
     /// centre line, the line that says why a stage is locked, and the bar of PREV, BACK and NEXT at the bottom (each at
     /// its own place on every page, so the focus stays on it when paging).
     /// </summary>
-    public const float StagePanelWidth = 860, StagePanelHeight = 620, StagePageTitleY = 104, StageHintY = 536, StageBarY = 600;
+    public const float StagePanelWidth = 860, StagePanelHeight = 620, StagePageTitleY = 96, StageHintY = 536, StageBarY = 600;
 
     public static readonly Vector2 StageBarButtonSize = new(200, 56);
     public const float StagePrevX = 400, StageBackX = 640, StageNextX = 880;

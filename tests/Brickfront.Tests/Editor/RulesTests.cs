@@ -59,4 +59,56 @@ public class RulesTests
         Assert.Equal(layout.GridText(), again.Layout!.GridText());
         Assert.Equal("Copy", again.Layout.Name);
     }
+
+    /// <summary>Open ground, the base in its walls, with the given cells of the 13 rows changed (1-based line and column).</summary>
+    private static string Map(params (int line, int column, char ch)[] changes)
+    {
+        var rows = Enumerable.Repeat(".............", 11).Concat([".....###.....", ".....#H#....."]).Select(r => r.ToCharArray()).ToArray();
+        foreach (var (line, column, ch) in changes) rows[line - 1][column - 1] = ch;
+        return "name: Words\n" + string.Join("\n", rows.Select(r => new string(r))) + "\n";
+    }
+
+    public static TheoryData<string, StageRule, string> Rules() => new()
+    {
+        { Map((1, 1, '@')), StageRule.EnemySpawnBlocked, "an enemy spawn cell must be EMPTY" },
+        { Map((13, 5, '~')), StageRule.PlayerSpawnBlocked, "your tank's spawn cell must be EMPTY" },
+        { Map((1, 2, '@'), (2, 1, '~'), (2, 2, '@')), StageRule.NoWayToBase, "no tank can get from an enemy spawn cell to the base: open a way of EMPTY, BUSHES or BRICK" },
+        { Map((12, 7, '@')), StageRule.BaseWalls, "the five cells round the base must be BRICK" },
+        { Map((13, 7, '#')), StageRule.BaseMissing, "the base is missing from the middle of the bottom row" },
+        { Map((5, 4, 'H')), StageRule.BaseMisplaced, "the base belongs only in the middle of the bottom row" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rules))]
+    public void The_editor_names_every_rule_in_the_players_words_while_the_reader_keeps_the_files(string text, StageRule rule, string words)
+    {
+        var error = Assert.Single(StageMapReader.Read("words.txt", text).Errors, e => e.Rule == rule);
+        Assert.Equal(words, StageRules.InPlayersWords(error));
+        // The player's words hold none of the file's characters; the reader's message still points into the file.
+        Assert.DoesNotMatch(@"'[.#@~*H]'", words);
+        Assert.Matches(@"^words\.txt:\d+:\d+: ", error.ToString());
+    }
+
+    [Fact]
+    public void A_fault_of_the_files_form_keeps_the_readers_message()
+    {
+        var error = StageMapReader.Read("form.txt", "name: Form\n..x\n").Errors[0];
+        Assert.Equal(StageRule.None, error.Rule);
+        Assert.Equal(error.Message, StageRules.InPlayersWords(error));
+    }
+
+    [Fact]
+    public void The_editors_message_and_a_drafts_line_on_the_custom_page_use_the_players_words()
+    {
+        var problem = StageRules.Check(With((0, 0, Tile.Water)))!;
+        Assert.Equal("an enemy spawn cell must be empty '.'", problem.Message);
+        Assert.Equal("an enemy spawn cell must be EMPTY", problem.Said);
+
+        var folder = new MemoryStageFolder();
+        var store = new CustomStageStore(folder);
+        store.Save("Wet", With((0, 0, Tile.Water)), null, out _);
+        var stage = store.List().Single();
+        Assert.Equal(CustomStageState.Draft, stage.State);
+        Assert.Equal("an enemy spawn cell must be EMPTY", stage.Said);
+    }
 }
