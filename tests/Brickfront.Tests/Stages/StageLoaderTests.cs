@@ -57,7 +57,14 @@ public class StageLoaderTests
         for (var n = 2; n <= 50; n++) Assert.True(Lock(g, n).ActiveSelf, $"stage {n} is open");
         Assert.False(g.Click("Stage2"));
         var (x, y, w, h) = g.Engine.Names.Raw("Stage2").Single().Get<UiButton>()!.CanvasRect;
-        Assert.Null(Canvas.HitTest(g.Engine, new System.Numerics.Vector2(x + w / 2, y + h / 2)));
+        // A press there lands on the padlock, which only says what opens the stage.
+        var hit = Canvas.HitTest(g.Engine, new System.Numerics.Vector2(x + w / 2, y + h / 2));
+        Assert.Equal(Brickfront.Scenes.StagePages.LockedName(2), hit?.Entity.Name);
+        Canvas.Press(hit!);
+        Canvas.Release(hit!);
+        g.Frames(1);
+        Assert.Equal(SceneIndex.MainMenu, g.Engine.ActiveScene);
+        Assert.Equal(0, SV.selectedLevel);
         Assert.True(g.Click("Stage1"));
     }
 
