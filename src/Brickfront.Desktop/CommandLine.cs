@@ -48,6 +48,9 @@ public sealed record LaunchOptions
     /// <summary>Print the usage summary and exit.</summary>
     public bool Help { get; init; }
 
+    /// <summary>Print the game's version and exit.</summary>
+    public bool ShowVersion { get; init; }
+
     /// <summary>Write every input of this run to this replay file.</summary>
     public string? RecordPath { get; init; }
 
@@ -88,6 +91,7 @@ public static class CommandLine
           --replay FILE             play a replay back: headless, check it ends in the recorded state; else watch it
           --soak HOURS              headless: the bot plays HOURS of simulated time, checking the game every frame
           --monkey HOURS            like --soak, pressing random buttons and keys in every scene as well
+          --version                 print the game's version
           --help                    print this summary
         """;
 
@@ -143,6 +147,7 @@ public static class CommandLine
                     o = o with { ArtPreviewDir = value };
                     break;
                 case "--help" or "-h" or "-?": o = o with { Help = true }; break;
+                case "--version": o = o with { ShowVersion = true }; break;
                 case "--script":
                     if (value!.Length == 0) return Fail("--script needs a file name");
                     o = o with { ScriptPath = value };
@@ -194,7 +199,7 @@ public static class CommandLine
             }
         }
 
-        if (o.Help || o.ListTemplates || o.ArtPreviewDir != null) return new(o, null);
+        if (o.Help || o.ShowVersion || o.ListTemplates || o.ArtPreviewDir != null) return new(o, null);
         if (o.ReplayPath != null)
         {
             // Everything else about the run comes from the file.

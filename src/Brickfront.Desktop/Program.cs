@@ -24,6 +24,11 @@ public static class Program
             Console.Out.Write(CommandLine.Usage + "\n");
             return 0;
         }
+        if (options.ShowVersion)
+        {
+            Console.Out.Write($"Brickfront {WindowedGame.Version}\n");
+            return 0;
+        }
         if (options.ArtPreviewDir != null) return WriteArtPreview(options.ArtPreviewDir);
         if (options.ListTemplates)
         {

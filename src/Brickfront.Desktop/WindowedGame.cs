@@ -719,6 +719,7 @@ internal sealed class BrickfrontGame : Game
             KnobOffset = _pointer.KnobOffset,
             Notice = _notice ?? _prefs.Notice,
             AdCloseHovered = _pointer.AdCloseHovered,
+            Corner = _engine.ActiveScene == SceneIndex.MainMenu ? VersionCorner : null,
         };
         _renderer.Record(_engine, view);
         _picture.Draw(_batch, _renderer.Commands, Window.ClientBounds.Size);
@@ -728,6 +729,8 @@ internal sealed class BrickfrontGame : Game
         ExitCode = WindowedGame.ExitCrashed;
         Exit();
     }
+
+    private static readonly string VersionCorner = "v" + WindowedGame.Version;
 
     private Letterbox CurrentLetterbox()
     {

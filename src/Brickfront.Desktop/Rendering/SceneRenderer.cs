@@ -28,6 +28,9 @@ public struct UiView
 
     /// <summary>The mouse is over the close button of the ad on screen.</summary>
     public bool AdCloseHovered;
+
+    /// <summary>Small text in the bottom right corner (the game's version on the main menu), or null.</summary>
+    public string? Corner;
 }
 
 /// <summary>
@@ -174,6 +177,7 @@ public sealed partial class SceneRenderer : IDisposable
         batch.Pass = DrawPass.Blended;
         DrawWorld(batch, engine, first);
         DrawUi(batch, engine, view);
+        if (view.Corner != null) DrawCorner(batch, view.Corner);
         // A full-screen ad covers everything the game draws; the window's own notice stays readable above it.
         if (engine.Ads is IAdOverlay { OnScreen: { } card }) DrawAdCard(batch, card, view.AdCloseHovered);
         if (view.Notice != null) DrawNotice(batch, view.Notice);
@@ -485,6 +489,16 @@ public sealed partial class SceneRenderer : IDisposable
         "NoAd" => engine.Prefs.GetInt(PrefKeys.adNo) == 1,
         _ => false,
     };
+
+    private static readonly XColor CornerColour = new(0x8a, 0x90, 0xa0);
+
+    private void DrawCorner(DrawList batch, string text)
+    {
+        // Above the menu's bottom wall, in from its steel corner.
+        const float scale = 2f, right = 56, bottom = 56, h = 24;
+        var w = TextWidth(text, 0, text.Length) * scale;
+        DrawText(batch, text, Canvas.Width - right - w, Canvas.Height - bottom - h, w, h, scale, TextAlign.Right, CornerColour);
+    }
 
     private void DrawNotice(DrawList batch, string text)
     {

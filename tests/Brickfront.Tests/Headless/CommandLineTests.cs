@@ -29,6 +29,7 @@ public class CommandLineTests
         Assert.Equal("previews", Ok("--art-preview", "previews").ArtPreviewDir);
         Assert.True(Ok("--list-templates").ListTemplates);
         Assert.True(Ok("--help").Help);
+        Assert.True(Ok("--version").ShowVersion);
 
         Assert.Equal(new LaunchOptions { Headless = true, SoakHours = 0.5, Seed = 3, SeedGiven = true }, Ok("--soak", "0.5", "--seed", "3"));
         Assert.Equal(new LaunchOptions { Headless = true, SoakHours = 2, Monkey = true }, Ok("--monkey=2"));
