@@ -125,7 +125,7 @@ public static class WindowedGame
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
         {
             // Another thread failed: the process is about to end, so keep what can be kept.
-            if (e.ExceptionObject is Exception ex) Crashed(ex, data, log, showBox, game == null ? null : game.SaveRecording);
+            if (e.ExceptionObject is Exception ex) Crashed(ex, data, log, showBox, game == null ? null : game.SaveRecording, game == null ? null : () => game.KeepScore(recorded: false));
         };
 
         try
@@ -159,7 +159,7 @@ public static class WindowedGame
         }
         catch (Exception e)
         {
-            return Crashed(e, data, log, showBox, game == null ? null : game.SaveRecording);
+            return Crashed(e, data, log, showBox, game == null ? null : game.SaveRecording, game == null ? null : () => game.KeepScore(recorded: false));
         }
         finally
         {
@@ -208,9 +208,11 @@ public static class WindowedGame
     /// <summary>
     /// An unhandled exception in the window: the progress so far is saved, the failure and its stack go to the log, the
     /// player gets one line on standard error and a message box (<paramref name="showBox"/>) where one can be shown.
-    /// <paramref name="saveReplay"/> writes the run's recording to a path (the game's, once it exists).
+    /// <paramref name="saveReplay"/> writes the run's recording to a path (the game's, once it exists);
+    /// <paramref name="keepScore"/> lets the game being played count toward the high score.
     /// </summary>
-    internal static int Crashed(Exception e, DataFolder data, GameLog log, Func<string, string, bool> showBox, Func<string, bool>? saveReplay = null)
+    internal static int Crashed(Exception e, DataFolder data, GameLog log, Func<string, string, bool> showBox, Func<string, bool>? saveReplay = null,
+        Action? keepScore = null)
     {
         if (saveReplay != null && data.Writable)
         {
@@ -227,6 +229,7 @@ public static class WindowedGame
         }
         try
         {
+            keepScore?.Invoke();
             data.Prefs.Flush();
         }
         catch (Exception flush)
@@ -963,7 +966,22 @@ internal sealed class BrickfrontGame : Game
             SetWindowPref(HeightKey, _windowedHeight);
         }
         if (_modeChosen || _options.Fullscreen == null) SetWindowPref(FullscreenKey, _graphics.IsFullScreen ? 1 : 0);
+        KeepScore(recorded: true);
         _prefs.Flush();
+    }
+
+    /// <summary>
+    /// A game still going when the window closes (its close button, Ctrl+C, a polite kill, a failure) counts toward the
+    /// high score, as leaving it through the menus does. A replay being watched plays on settings of its own and keeps
+    /// nothing.
+    /// </summary>
+    /// <param name="recorded">Through the input road, so that a recording of the run holds it too; a failure's replay
+    /// is already written, and the write goes straight to the settings.</param>
+    internal void KeepScore(bool recorded)
+    {
+        if (_replay != null || _engine == null || Brickfront.Screens.Records.ScoreToKeep(_prefs) is not { } best) return;
+        if (recorded && _input != null) _input.Pref(PrefKeys.HighScore, best);
+        else _prefs.SetInt(PrefKeys.HighScore, best);
     }
 
     // ---- Screenshots -------------------------------------------------------------------------------------

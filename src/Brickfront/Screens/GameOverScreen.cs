@@ -23,6 +23,7 @@ public abstract class GameOverScreen : Component
         Time.timeScale = 1f;
         Engine.Audio.Paused = false;
         SV.paused = false;
+        Records.Keep(Engine.Prefs);
         SV.GameReset();
         if (RestartResetsTiming)
         {

@@ -21,11 +21,7 @@ public sealed class Records : Component
     protected internal override void Update()
     {
         var prefs = Engine.Prefs;
-        if (SV.score > prefs.GetInt(PrefKeys.HighScore))
-        {
-            prefs.SetInt(PrefKeys.HighScore, SV.score);
-            Raised = true;
-        }
+        if (Keep(prefs)) Raised = true;
         var stored = prefs.GetInt(PrefKeys.HighScore);
         if (highScore != null && stored != _shown)
         {
@@ -34,6 +30,33 @@ public sealed class Records : Component
         }
     }
 
-    /// <summary>Erases every stored setting: the high score, the stage unlocks, the control scheme and the ad choice.</summary>
-    public void Reset() => Engine.Prefs.DeleteAll();
+    /// <summary>
+    /// The score of the game being played when it beats the stored high score, else null. A custom stage's play never
+    /// counts toward the high score.
+    /// </summary>
+    public static int? ScoreToKeep(IPrefs prefs) =>
+        !Editor.CustomPlay.Active && SV.score > prefs.GetInt(PrefKeys.HighScore) ? SV.score : null;
+
+    /// <summary>
+    /// Raises the stored high score to the current score when it is higher; true when it did. Every way out of a game
+    /// calls this before the score is cleared (the return to the main menu, a restart, closing the window), so the
+    /// best score is never lost.
+    /// </summary>
+    public static bool Keep(IPrefs prefs)
+    {
+        if (ScoreToKeep(prefs) is not { } score) return false;
+        prefs.SetInt(PrefKeys.HighScore, score);
+        return true;
+    }
+
+    /// <summary>
+    /// Erases every stored setting: the high score, the stage unlocks, the control scheme and the ad choice. The scheme
+    /// in use goes back to the one a fresh game starts with, the joystick, so that what the battle shows, what steers
+    /// the tank and what is stored agree.
+    /// </summary>
+    public void Reset()
+    {
+        Engine.Prefs.DeleteAll();
+        SV.JoystickON = true;
+    }
 }

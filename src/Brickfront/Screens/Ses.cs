@@ -92,13 +92,15 @@ public sealed class Ses : Component
     }
 
     /// <summary>
-    /// The return to the main menu: time and sound run again, the shared state is reset for a new game, and scene 0 is
-    /// loaded. The control scheme, a pending interstitial ad and the sound choice carry over.
+    /// The return to the main menu: time and sound run again, the score counts toward the high score, the shared state is
+    /// reset for a new game, and scene 0 is loaded. The control scheme, a pending interstitial ad and the sound choice carry over.
     /// </summary>
     public void BackMainMenu()
     {
         Time.timeScale = 1f;
         Engine.Audio.Paused = false;
+        // The game left here counts toward the high score before its score is cleared.
+        Records.Keep(Engine.Prefs);
         SV.ReturnToMainMenu();
         Engine.LoadScene(SceneIndex.MainMenu);
     }

@@ -98,4 +98,62 @@ public class RecordsTests
         Assert.Equal([new KeyValuePair<string, int>(PrefKeys.HighScore, 5000)], g.Prefs.Snapshot());
         Assert.Equal("5000", Label(g, "highScore"));
     }
+
+    /// <summary>The ways out of a game that clear its score, each done from a game with that score.</summary>
+    public enum WayOut { PauseMenuEndless, PauseMenuStage, RestartEndless, RestartStage, ClosingScreen }
+
+    [Theory]
+    [InlineData(WayOut.PauseMenuEndless, 6000, 2000, 6000)]
+    [InlineData(WayOut.PauseMenuEndless, 1500, 2000, 2000)]
+    [InlineData(WayOut.PauseMenuStage, 6000, null, 6000)]
+    [InlineData(WayOut.RestartEndless, 4500, 4000, 4500)]
+    [InlineData(WayOut.RestartStage, 4500, null, 4500)]
+    [InlineData(WayOut.ClosingScreen, 9000, 100, 9000)]
+    public void Every_way_out_of_a_game_keeps_its_score_toward_the_high_score_before_clearing_it(WayOut way, int score, int? stored, int after)
+    {
+        var g = new TestGame();
+        if (stored is { } s) g.Prefs.SetInt(PrefKeys.HighScore, s);
+        var (scene, button, mode) = way switch
+        {
+            WayOut.PauseMenuEndless => (SceneIndex.EndlessBattle, "BackMainMenu", "unlimited"),
+            WayOut.PauseMenuStage => (SceneIndex.StageBattle, "BackMainMenu", "stage"),
+            WayOut.RestartEndless => (SceneIndex.EndlessGameOver, "RestartGame", "unlimited"),
+            WayOut.RestartStage => (SceneIndex.StageGameOver, "RestartGame", "stage"),
+            _ => (SceneIndex.NextStageIntro, "BackMainMenu", "stage"),
+        };
+        SV.Set(mode, "true");
+        if (way == WayOut.ClosingScreen) SV.selectedLevel = Content.StageLibrary.StageCount;
+        g.Engine.LoadSceneNow(scene);
+        g.Frames(2);
+        if (button == "BackMainMenu" && scene != SceneIndex.NextStageIntro) Assert.True(g.Click("Pause"));
+        // The score is set just before the player leaves: the screen's own high score, if it has one, has not seen it.
+        SV.score = score;
+        Assert.True(g.Click(button));
+        Assert.Equal(0, SV.score);
+        Assert.Equal(after, g.Prefs.GetInt(PrefKeys.HighScore));
+        g.Frames(2);
+        if (button == "BackMainMenu")
+        {
+            Assert.Equal(SceneIndex.MainMenu, g.Engine.ActiveScene);
+            g.Engine.FindObjectOfType<Menu>()!.BackMenu();
+            g.Frames(1);
+            Assert.Equal(NumberText.Of(after), Label(g, "highScore"));
+        }
+    }
+
+    [Fact]
+    public void A_custom_stage_left_through_the_pause_menu_stores_no_high_score()
+    {
+        var g = new TestGame(SceneIndex.Editor);
+        g.Frames(2);
+        Assert.True(g.Click("TestPlay"));
+        g.Frames(2);
+        Assert.Equal(SceneIndex.StageBattle, g.Engine.ActiveScene);
+        Assert.True(g.Click("Pause"));
+        SV.score = 5000;
+        Assert.True(g.Click("BackMainMenu"));
+        g.Frames(2);
+        Assert.Equal(SceneIndex.MainMenu, g.Engine.ActiveScene);
+        Assert.False(g.Prefs.HasKey(PrefKeys.HighScore));
+    }
 }
