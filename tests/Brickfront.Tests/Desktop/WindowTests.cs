@@ -116,6 +116,30 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
+    public void A_battle_ended_by_closing_the_window_counts_toward_the_high_score_and_the_recording_holds_it()
+    {
+        Assert.SkipUnless(OnPath("xvfb-run"), "xvfb-run is not installed: the window cannot be tested on this machine");
+        // With this seed the bot has scored within 5 s of the battle and plays on past 40 s without losing a tank for
+        // good; a polite kill, as Ctrl+C does, closes the window in the middle of the battle.
+        var replay = Path.Combine(_dir, "closed.replay");
+        var (exit, output) = Run("-screen 0 1280x720x24", new Dictionary<string, string?>(), "sleep 15; kill -TERM $p",
+            "--data-dir", _dir, "--bot", "--seed", "5", "--scene", "1", "--record", replay);
+        Assert.True(exit == 0, $"the game exited with {exit}:\n{output}");
+
+        var last = File.ReadAllLines(replay)[^1]["dump ".Length..];
+        using var state = System.Text.Json.JsonDocument.Parse(last);
+        Assert.Equal(1, state.RootElement.GetProperty("scene").GetInt32());
+        var score = state.RootElement.GetProperty("sv").GetProperty("score").GetInt32();
+        Assert.True(score > 0, "the bot scored nothing before the window closed: the test proves nothing");
+        Assert.Contains($"\"HighScore\": {score}", File.ReadAllText(Path.Combine(_dir, "prefs.json")));
+
+        // The high score went through the input road: the recording replays headless to the same state.
+        var run = Brickfront.Tests.Headless.HeadlessRun.Options(new Brickfront.Desktop.LaunchOptions { Headless = true, ReplayPath = replay });
+        Assert.True(run.Exit == 0, run.Err);
+        Assert.Equal(last, run.OutLines[^1]);
+    }
+
+    [Fact]
     public void The_battle_is_heard_through_the_sound_device()
     {
         Assert.SkipUnless(OnPath("xvfb-run"), "xvfb-run is not installed: the window cannot be tested on this machine");
