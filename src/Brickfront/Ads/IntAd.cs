@@ -7,7 +7,7 @@ namespace Brickfront.Advertising;
 /// Keeps one interstitial loaded and shows it as soon as a break raises <see cref="SV.intAd"/>; then clears the flag
 /// and loads the next one. A raised flag is answered by the first of these components, in whatever scene, that has
 /// an ad loaded, so one raise yields at most one ad. A load that fails is not retried here: the flag stays raised and
-/// the next scene's component asks afresh.
+/// the next scene's component asks afresh. An ad is never put up in a frame that leaves the scene: it stays due.
 /// </summary>
 public sealed class IntAd : Component
 {
@@ -42,6 +42,9 @@ public sealed class IntAd : Component
     private void ShowAd()
     {
         if (adObj == null || !adObj.IsLoaded()) return;
+        // This screen is being left in this frame (a rewarded continue, a restart, a stage chosen): an ad shown now
+        // would cover the scene that comes, a battle perhaps. It stays due for the next break instead.
+        if (Engine.SceneChangeRequested) return;
         adObj.Show();
         // Cleared in the same frame, so the next frame does not show another.
         SV.intAd = false;

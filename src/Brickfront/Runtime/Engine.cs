@@ -112,6 +112,9 @@ public sealed class Engine
         _requestedScene = index;
     }
 
+    /// <summary>True while a scene load asked for with <see cref="LoadScene"/> waits for the end of the frame.</summary>
+    public bool SceneChangeRequested => _requestedScene >= 0;
+
     /// <summary>Loads a scene at once (start-up and tests); the current scene ends first.</summary>
     public void LoadSceneNow(int index)
     {
