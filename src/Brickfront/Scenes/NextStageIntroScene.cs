@@ -9,7 +9,7 @@ namespace Brickfront.Scenes;
 /// <summary>
 /// Scene 6: the intro of the coming stage, drawn as the endless level intro ("Stage " and the number in large letters
 /// in the middle of the empty battlefield), with the stage's name under it — or, when no stage is left to come, the
-/// closing screen that congratulates the player. The intro holds the interstitial-ad controller that serves the ad it
+/// closing screen that ends the stage run. The intro holds the interstitial-ad controller that serves the ad it
 /// asks for.
 /// </summary>
 public static class NextStageIntroScene
@@ -31,8 +31,11 @@ public static class NextStageIntroScene
         engine.CreateEntity("IntAd").Add(new IntAd());
     }
 
-    /// <summary>The closing screen's title.</summary>
-    public const string ClosingTitle = "All stages cleared";
+    /// <summary>
+    /// The closing screen's words. They hold both for a player who cleared stage 50 and for one who lost it and went
+    /// on with the rewarded video, and whatever stage the run began at.
+    /// </summary>
+    public const string ClosingTitle = "The road ends here", ClosingThanks = "You have played through to stage 50";
 
     /// <summary>
     /// The closing screen: the congratulations, the score, the high score (raised when beaten, with "New high score"
@@ -43,7 +46,7 @@ public static class NextStageIntroScene
         var ses = engine.CreateEntity("Ses").Add(new Ses());
         var panel = UiKit.Panel(engine, "ClosingPanel", null, 640, 360, 620, 560);
         UiKit.Text(engine, "ClosingTitle", panel, 640, 140, ClosingTitle, 4.5f, UiKit.TitleColour, 580);
-        UiKit.Text(engine, "ClosingThanks", panel, 640, 196, "You held the base through all 50 stages", 2f, UiKit.TextColour, 580);
+        UiKit.Text(engine, "ClosingThanks", panel, 640, 196, ClosingThanks, 2f, UiKit.TextColour, 580);
 
         ScoreBlock.Build(engine, panel, 250);
 

@@ -182,7 +182,8 @@ public class StageFlowTests
     private static void AssertClosingScreen(TestGame g, int score, bool newRecord = true)
     {
         Assert.Null(g.Engine.FindObjectOfType<StageLoad>());
-        Assert.Equal("All stages cleared", LabelNamed(g, "ClosingTitle").text);
+        Assert.Equal("The road ends here", LabelNamed(g, "ClosingTitle").text);
+        Assert.Equal("You have played through to stage 50", LabelNamed(g, "ClosingThanks").text);
         Assert.Equal(score.ToString(System.Globalization.CultureInfo.InvariantCulture), LabelNamed(g, "score").text);
         Assert.Equal(score.ToString(System.Globalization.CultureInfo.InvariantCulture), LabelNamed(g, "highScore").text);
         Assert.Equal(score, g.Prefs.GetInt(PrefKeys.HighScore));
@@ -260,7 +261,9 @@ public class StageFiftyContinuationTests
         Assert.True(g.RunUntil(() => g.Engine.ActiveScene == SceneIndex.NextStageIntro, OfflineAds.RewardedSeconds + 3));
         Assert.Equal(51, SV.selectedLevel);
         g.Frames(2);
-        Assert.Equal("All stages cleared", g.Engine.Find("ClosingTitle")!.Get<Label>()!.text);
+        // Stage 50 was lost, not cleared: the screen's words claim no clear.
+        Assert.Equal("The road ends here", g.Engine.Find("ClosingTitle")!.Get<Label>()!.text);
+        Assert.Equal("You have played through to stage 50", g.Engine.Find("ClosingThanks")!.Get<Label>()!.text);
         Assert.Equal("31000", g.Engine.Find("score")!.Get<Label>()!.text);
         Assert.False(g.Prefs.HasKey("Stage51"));
     }
