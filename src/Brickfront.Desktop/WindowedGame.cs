@@ -61,7 +61,7 @@ public static class WindowedGame
             // A replay to watch is read before anything opens: a bad one is one line and status 2.
             try
             {
-                replay = ReplayFile.Parse(File.ReadAllText(options.ReplayPath), options.ReplayPath, Headless.TemplateCatalog.Game, out var problem);
+                replay = ReplayFile.Open(options.ReplayPath, Headless.TemplateCatalog.Game, out var problem);
                 if (replay == null)
                 {
                     Console.Error.Write(problem + "\n");
@@ -70,7 +70,7 @@ public static class WindowedGame
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                Console.Error.Write($"cannot read the replay {options.ReplayPath}: {e.Message}\n");
+                Console.Error.Write(Headless.HeadlessRunner.CannotRead("replay", options.ReplayPath, e) + "\n");
                 return ExitCannotStart;
             }
         }
@@ -655,6 +655,13 @@ internal sealed class BrickfrontGame : Game
             _log.Warn($"warning: {_options.ReplayPath}:{m.Line}: {m.Message}");
             ShowNotice("Replay went another way");
         }
+        catch (Exception e) when (e is ReplayFormatException or IOException or UnauthorizedAccessException)
+        {
+            // The file changed or went while it was being watched: the game goes on from here.
+            _log.Warn($"warning: the replay stopped: {e.Message}");
+            ShowNotice("Replay stopped");
+        }
+        _cursor?.Dispose();
         _cursor = null;
     }
 

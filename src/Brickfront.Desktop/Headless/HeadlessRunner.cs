@@ -56,28 +56,33 @@ public sealed class HeadlessRunner
         if (_options.ReplayPath != null) return RunReplay();
         var path = _options.ScriptPath ?? "-";
         var shownName = _shownName = path == "-" ? "stdin" : path;
-        string text;
         if (path != "-" && Directory.Exists(path)) return Refuse($"the script {path} is a folder, not a file");
+        // A script file is read twice, line by line: once to check all of it before anything runs, then as it runs.
+        // Standard input can be read once only: its commands are kept, up to the size a script file may have.
+        Func<LineReader> open = () => LineReader.Of(SafeFile.OpenRead(path, MaxScriptBytes), ScriptParser.MaxLineChars);
+        ParsedScript script;
         try
         {
-            text = path == "-" ? stdin.ReadToEnd() : File.ReadAllText(path);
+            if (path == "-")
+            {
+                script = ScriptParser.Parse(new LineReader(stdin, ScriptParser.MaxLineChars, MaxScriptBytes), shownName, _templates, keepCommands: true);
+            }
+            else
+            {
+                using var reader = open();
+                script = ScriptParser.Parse(reader, shownName, _templates, keepCommands: false);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            return Refuse(e switch
-            {
-                FileNotFoundException or DirectoryNotFoundException => $"script not found: {path}",
-                UnauthorizedAccessException => $"cannot read the script {path}: permission denied",
-                _ => $"cannot read the script {path}: {e.Message}",
-            });
+            return Refuse(CannotRead("script", path, e));
         }
-
-        var script = ScriptParser.Parse(text, shownName, _templates);
         if (!script.Ok)
         {
             foreach (var error in script.Errors) _err.Write(error + "\n");
             return ExitUsage;
         }
+        var commands = path == "-" ? script.Commands : ReadAgain(open, shownName);
 
         return WithDataFolder(prefs =>
         {
@@ -86,8 +91,22 @@ public sealed class HeadlessRunner
                 recorder = new ReplayRecorder(new ReplayHeader(ReplayHeader.GameVersion, _options.Seed, _options.StartScene ?? SceneIndex.MainMenu, _options.Bot, false, prefs.Snapshot()));
             Boot(prefs, _options.Seed, _options.StartScene ?? SceneIndex.MainMenu, _options.Bot, windowControls: false, recorder);
             var status = -1;
-            foreach (var command in script.Commands)
+            using var next = commands.GetEnumerator();
+            while (true)
             {
+                try
+                {
+                    if (!next.MoveNext()) break;
+                }
+                catch (Exception e) when (e is ScriptException or IOException or UnauthorizedAccessException)
+                {
+                    // The file changed (or went) since it was checked.
+                    _out.Flush();
+                    _err.Write((e is ScriptException ? e.Message : CannotRead("script", path, e)) + "\n");
+                    status = ExitUsage;
+                    break;
+                }
+                var command = next.Current;
                 try
                 {
                     Execute(command);
@@ -140,18 +159,16 @@ public sealed class HeadlessRunner
     private int RunReplay()
     {
         var path = _options.ReplayPath!;
-        string text;
+        ReplayFile? file;
+        string error;
         try
         {
-            var info = new FileInfo(path);
-            if (info.Exists && info.Length > MaxReplayBytes) return Refuse($"{path}:1: the replay is larger than {MaxReplayBytes} bytes");
-            text = File.ReadAllText(path);
+            file = ReplayFile.Open(path, _templates, out error);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            return Refuse(e is FileNotFoundException or DirectoryNotFoundException ? $"replay not found: {path}" : $"cannot read the replay {path}: {e.Message}");
+            return Refuse(CannotRead("replay", path, e));
         }
-        var file = ReplayFile.Parse(text, path, _templates, out var error);
         if (file == null) return Refuse(error);
 
         return WithDataFolder(playersFolderUntouched: true, run: prefs =>
@@ -159,7 +176,7 @@ public sealed class HeadlessRunner
             foreach (var (k, v) in file.Header.Prefs) prefs.SetInt(k, v);
             Boot(prefs, file.Header.Seed, file.Header.StartScene, file.Header.Bot, file.Header.WindowControls, recorder: null, file.Header.BotInBattlesOnly);
             var state = new ReplayState(_engine, _ads);
-            var cursor = new ReplayCursor(file, state);
+            using var cursor = new ReplayCursor(file, state);
             try
             {
                 while (cursor.Next(_input)) { }
@@ -168,6 +185,16 @@ public sealed class HeadlessRunner
             {
                 _err.Write($"{path}:{m.Line}: {m.Message}\n");
                 return ExitFailed;
+            }
+            catch (ReplayFormatException f)
+            {
+                _err.Write(f.Message + "\n");
+                return ExitUsage;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _err.Write(CannotRead("replay", path, e) + "\n");
+                return ExitUsage;
             }
             catch (Exception e)
             {
@@ -187,8 +214,32 @@ public sealed class HeadlessRunner
         });
     }
 
+    /// <summary>A checked script file's commands, read from it again as they are taken.</summary>
+    /// <exception cref="ScriptException">A line no longer reads as it did (the message is "FILE:LINE: what").</exception>
+    private IEnumerable<ScriptCommand> ReadAgain(Func<LineReader> open, string shownName)
+    {
+        using var reader = open();
+        foreach (var (command, error) in ScriptParser.Read(reader, shownName, _templates))
+            yield return command ?? throw new ScriptException(error!);
+    }
+
     /// <summary>A replay file larger than this is refused unread.</summary>
-    public const long MaxReplayBytes = 512L * 1024 * 1024;
+    public const long MaxReplayBytes = ReplayFile.MaxBytes;
+
+    /// <summary>A script file larger than this is refused unread: a script is written by hand.</summary>
+    public const long MaxScriptBytes = 64L * 1024 * 1024;
+
+    /// <summary>The one line for a script or replay that cannot be read.</summary>
+    internal static string CannotRead(string what, string path, Exception e) => e switch
+    {
+        FileNotFoundException or DirectoryNotFoundException => $"{what} not found: {path}",
+        UnauthorizedAccessException => $"cannot read the {what} {path}: permission denied",
+        RefusedFileException { TooLarge: true } when what == "replay" => $"{path}:1: the replay is larger than {MaxReplayBytes} bytes",
+        RefusedFileException { TooLarge: true } => $"{path}:1: the {what} is larger than {MaxScriptBytes} bytes",
+        RefusedFileException r when r.Reason == SafeFile.FolderReason => $"the {what} {path} is a folder, not a file",
+        RefusedFileException r => $"cannot read the {what} {path}: {r.Reason}",
+        _ => $"cannot read the {what} {path}: {e.Message}",
+    };
 
     /// <summary>A run that cannot start: one line saying why, status 2.</summary>
     private int Refuse(string message)

@@ -1,5 +1,6 @@
 using Brickfront.Desktop.Platform;
 using Brickfront.Editor;
+using Brickfront.Runtime;
 
 namespace Brickfront.Desktop.Headless;
 
@@ -56,28 +57,41 @@ internal sealed class ScratchDataFolder : IDisposable
         {
             var source = System.IO.Path.Combine(from, name);
             var target = System.IO.Path.Combine(to, name);
-            var length = new FileInfo(source).Length;
-            if (length > StageText.MaxFileLength)
+            // What is no regular file is copied as what it is, so the list shows it broken as it does the original.
+            if (new FileInfo(source).LinkTarget is { } link)
+            {
+                File.CreateSymbolicLink(target, link);
+                continue;
+            }
+            if (SafeFile.NotRegular(source) is { } kind)
+            {
+                if (kind == "a named pipe" && !OperatingSystem.IsWindows() && mkfifo(target, 0x180 /* 0600 */) == 0) File.SetLastWriteTimeUtc(target, modified);
+                continue; // a device or a socket: the run plays without it
+            }
+            byte[] bytes;
+            try
+            {
+                bytes = SafeFile.ReadAllBytes(source, StageText.MaxFileLength, followLinks: false);
+            }
+            catch (RefusedFileException e) when (e.TooLarge)
             {
                 using var big = new FileStream(target, FileMode.CreateNew, FileAccess.Write);
-                big.SetLength(length);
+                big.SetLength(new FileInfo(source).Length);
+                big.Dispose();
+                File.SetLastWriteTimeUtc(target, modified);
+                continue;
             }
-            else
+            catch (Exception e) when (e is UnauthorizedAccessException or RefusedFileException)
             {
-                byte[] bytes;
-                try
-                {
-                    bytes = File.ReadAllBytes(source);
-                }
-                catch (UnauthorizedAccessException)
-                {
-                    continue; // one the player cannot read either: the run plays without it
-                }
-                File.WriteAllBytes(target, bytes);
+                continue; // one the player cannot read either: the run plays without it
             }
+            File.WriteAllBytes(target, bytes);
             File.SetLastWriteTimeUtc(target, modified);
         }
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int mode);
 
     /// <summary>Deletes the folder; returns a warning when it could not be removed, else null.</summary>
     public string? Remove()

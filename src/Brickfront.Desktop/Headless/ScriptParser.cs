@@ -18,25 +18,69 @@ public sealed record ParsedScript(IReadOnlyList<ScriptCommand> Commands, IReadOn
 /// </summary>
 public static class ScriptParser
 {
-    public static ParsedScript Parse(string text, string fileName, ITemplateCatalog templates)
+    /// <summary>The longest line a script may hold.</summary>
+    public const int MaxLineChars = 64 * 1024;
+
+    /// <summary>How many faults of a script are listed; the rest are counted.</summary>
+    public const int MaxErrorsListed = 100;
+
+    public static ParsedScript Parse(string text, string fileName, ITemplateCatalog templates) =>
+        Parse(new LineReader(new StringReader(text), MaxLineChars), fileName, templates, keepCommands: true);
+
+    /// <summary>
+    /// Reads a whole script and lists its faults; the commands are kept only with <paramref name="keepCommands"/>
+    /// (a script read from a file is read again as it runs, so its length costs no memory).
+    /// </summary>
+    public static ParsedScript Parse(LineReader reader, string fileName, ITemplateCatalog templates, bool keepCommands)
     {
         var commands = new List<ScriptCommand>();
         var errors = new List<string>();
-        var lines = text.Split('\n');
-        for (var i = 0; i < lines.Length; i++)
+        var more = 0;
+        foreach (var (command, error) in Read(reader, fileName, templates))
         {
-            var line = lines[i].TrimEnd('\r').Trim();
-            if (line.Length == 0 || line[0] == '#') continue;
+            if (error == null)
+            {
+                if (keepCommands) commands.Add(command!);
+            }
+            else if (errors.Count < MaxErrorsListed) errors.Add(error);
+            else more++;
+        }
+        if (more > 0) errors.Add($"{fileName}: {more} more lines are wrong");
+        return new ParsedScript(commands, errors);
+    }
+
+    /// <summary>The script's commands as they are read, each with null, or null with its "FILE:LINE: message".</summary>
+    public static IEnumerable<(ScriptCommand? command, string? error)> Read(LineReader reader, string fileName, ITemplateCatalog templates)
+    {
+        while (true)
+        {
+            string? text;
+            string? tooLong = null;
             try
             {
-                commands.Add(ParseLine(line, i + 1, templates));
+                text = reader.ReadLine();
+            }
+            catch (LineTooLongException e)
+            {
+                text = null;
+                tooLong = $"{fileName}:{e.Line}: {e.Message}";
+            }
+            if (tooLong != null) yield return (null, tooLong);
+            if (text == null) yield break;
+            var line = text.TrimEnd('\r').Trim();
+            if (line.Length == 0 || line[0] == '#') continue;
+            ScriptCommand? command = null;
+            string? error = null;
+            try
+            {
+                command = ParseLine(line, reader.LineNumber, templates);
             }
             catch (ScriptException e)
             {
-                errors.Add($"{fileName}:{i + 1}: {e.Message}");
+                error = $"{fileName}:{reader.LineNumber}: {e.Message}";
             }
+            yield return (command, error);
         }
-        return new ParsedScript(commands, errors);
     }
 
     /// <summary>Parses one non-blank, non-comment line; throws <see cref="ScriptException"/> with the problem.</summary>

@@ -235,21 +235,34 @@ public sealed class FilePrefs : MemoryPrefs, IDisposable
         }
         else
         {
-            byte[] bytes;
+            byte[]? bytes = null;
             try
             {
-                bytes = File.ReadAllBytes(path);
+                // Opened without waiting and only if it is a regular file: a named pipe or a device in its place is
+                // broken like any other unreadable settings file.
+                bytes = SafeFile.ReadAllBytes(path, MaxFileBytes, followLinks: false);
+            }
+            catch (RefusedFileException e)
+            {
+                problem = e.Reason;
+            }
+            catch (FileNotFoundException)
+            {
+                return;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 throw new IOException($"cannot read the settings file {path}: {e.Message}", e);
             }
-            if (TryParse(bytes, out var values, out var p))
+            if (bytes != null)
             {
-                foreach (var (k, v) in values) Values[k] = v;
-                return;
+                if (TryParse(bytes, out var values, out var p))
+                {
+                    foreach (var (k, v) in values) Values[k] = v;
+                    return;
+                }
+                problem = p;
             }
-            problem = p;
         }
 
         if (_noSave)
@@ -444,7 +457,16 @@ public sealed class FilePrefs : MemoryPrefs, IDisposable
         var path = Path.Combine(folder, FileName);
         var result = new Dictionary<string, int>(StringComparer.Ordinal);
         if (!File.Exists(path)) return result;
-        if (TryParse(File.ReadAllBytes(path), out var values, out _))
+        byte[] bytes;
+        try
+        {
+            bytes = SafeFile.ReadAllBytes(path, MaxFileBytes, followLinks: false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return result;
+        }
+        if (TryParse(bytes, out var values, out _))
             foreach (var (k, v) in values) result[k] = v;
         return result;
     }

@@ -39,13 +39,23 @@ public static class MakerSettingsFile
         string text;
         try
         {
-            if (!File.Exists(path)) return settings;
-            if (new FileInfo(path).Length > MaxBytes)
-            {
-                warn($"maker settings {path} ignored: the file is larger than {MaxBytes / 1024} KB; using the defaults");
-                return settings;
-            }
-            text = File.ReadAllText(path);
+            if (!File.Exists(path) && !Directory.Exists(path)) return settings;
+            // Only a regular file is read, opened without waiting: a named pipe or a device there is refused.
+            text = SafeFile.ReadAllText(path, MaxBytes);
+        }
+        catch (FileNotFoundException)
+        {
+            return settings; // a link to nothing
+        }
+        catch (RefusedFileException e) when (e.TooLarge)
+        {
+            warn($"maker settings {path} ignored: the file is larger than {MaxBytes / 1024} KB; using the defaults");
+            return settings;
+        }
+        catch (RefusedFileException e)
+        {
+            warn($"maker settings {path} ignored: {e.Reason}; using the defaults");
+            return settings;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {

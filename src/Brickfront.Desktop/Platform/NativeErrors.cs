@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Brickfront.Runtime;
 
 namespace Brickfront.Desktop.Platform;
 
@@ -8,6 +9,9 @@ namespace Brickfront.Desktop.Platform;
 /// </summary>
 internal static class NativeErrors
 {
+    /// <summary>The most of what the libraries said that is kept.</summary>
+    private const int MaxBytes = 1 << 20;
+
     private static readonly object Gate = new();
 
     /// <summary>
@@ -61,7 +65,11 @@ internal static class NativeErrors
         }
         try
         {
-            return File.ReadAllText(scratch).Trim();
+            return SafeFile.ReadAllText(scratch, MaxBytes, followLinks: false).Trim();
+        }
+        catch (IOException e)
+        {
+            return $"(what they said could not be read: {e.Message})";
         }
         finally
         {

@@ -73,7 +73,7 @@ public sealed class CustomStagesPage : Component
     {
         row.entity?.SetActive(stage != null);
         if (stage == null) return;
-        if (row.name != null) row.name.text = stage.Name;
+        if (row.name != null) row.name.text = Shown(stage.Name, NameChars);
         if (row.detail != null)
         {
             var when = stage.ModifiedUtc.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
@@ -93,7 +93,7 @@ public sealed class CustomStagesPage : Component
             row.detail.Width = right - 10 - Scenes.CustomPage.TextLeft;
             var p = row.detail.Entity.Position;
             row.detail.Entity.Position = Canvas.ToWorld(Scenes.CustomPage.TextLeft + row.detail.Width / 2, Canvas.ToCanvas(p).Y);
-            row.detail.text = Shorten(row.detail.text, (int)(row.detail.Width / DetailCharPixels));
+            row.detail.text = Shown(row.detail.text, (int)(row.detail.Width / DetailCharPixels));
         }
         row.play?.Entity.SetActive(stage.State == CustomStageState.Valid);
         row.edit?.Entity.SetActive(stage.Draft != null);
@@ -103,7 +103,23 @@ public sealed class CustomStagesPage : Component
     /// <summary>About how wide one character of a row's detail line is, canvas pixels.</summary>
     public const float DetailCharPixels = 7.5f;
 
-    private static string Shorten(string s, int length) => s.Length <= length ? s : s[..(length - 3)] + "...";
+    /// <summary>How many characters of a name fit on a row.</summary>
+    public const int NameChars = 30;
+
+    private static string Shorten(string s, int length) => s.Length <= length ? s : s[..Math.Max(0, length - 3)] + "...";
+
+    /// <summary>
+    /// A file's name or a stage's as one line of text: a name on disk may hold anything but '/', so line breaks and
+    /// other control characters show as '?', and a long one is cut to <paramref name="length"/>.
+    /// </summary>
+    public static string Shown(string name, int length)
+    {
+        var line = string.Create(name.Length, name, static (span, n) =>
+        {
+            for (var i = 0; i < n.Length; i++) span[i] = char.IsControl(n[i]) ? '?' : n[i];
+        });
+        return Shorten(line, length);
+    }
 
     private CustomStage? At(int row) => _first + row < _stages.Count ? _stages[_first + row] : null;
 
@@ -133,7 +149,7 @@ public sealed class CustomStagesPage : Component
     {
         if (At(row) is not { } stage) return;
         _deleting = stage;
-        if (confirmText != null) confirmText.text = $"Delete \"{stage.Name}\"?";
+        if (confirmText != null) confirmText.text = $"Delete \"{Shown(stage.Name, NameChars)}\"?";
         confirm?.SetActive(true);
     }
 

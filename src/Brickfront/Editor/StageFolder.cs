@@ -139,12 +139,18 @@ public sealed class DiskStageFolder : IStageFolder
         var path = PathOf(fileName);
         try
         {
-            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (fs.Length > StageText.MaxFileLength) throw new IOException($"the file is larger than {StageText.MaxFileLength / 1024} KB");
-            using var reader = new StreamReader(fs, new UTF8Encoding(false, throwOnInvalidBytes: true), detectEncodingFromByteOrderMarks: false);
-            var text = reader.ReadToEnd();
-            // A byte-order mark (what some text editors write first) is not part of the stage.
-            return text.StartsWith('\uFEFF') ? text[1..] : text;
+            // Only a regular file of the folder's own is read, opened without waiting: a named pipe, a device or a
+            // link (perhaps out of the folder) in a stage's place is refused, and the list shows it broken. A
+            // byte-order mark (what some text editors write first) is not part of the stage.
+            return SafeFile.ReadAllText(path, StageText.MaxFileLength, followLinks: false, strict: true);
+        }
+        catch (RefusedFileException e) when (e.TooLarge)
+        {
+            throw new IOException($"the file is larger than {StageText.MaxFileLength / 1024} KB", e);
+        }
+        catch (RefusedFileException e)
+        {
+            throw new IOException(e.Reason, e);
         }
         catch (Exception e) when (e is UnauthorizedAccessException or DecoderFallbackException)
         {
@@ -189,14 +195,20 @@ public sealed class DiskStageFolder : IStageFolder
         return Path.Combine(Folder, fileName);
     }
 
-    /// <summary>Refuses anything but a plain file name: no separators, no "." or "..", no control characters.</summary>
+    /// <summary>
+    /// Refuses anything but the name of an entry of the folder itself: no "." or "..", no separator of this system,
+    /// no NUL. Everything else a file system allows in a name (':', '\\' on Unix, control characters) is a name the
+    /// folder may hold, so every file it lists can be read, saved over and deleted by its name.
+    /// </summary>
     public static void CheckFileName(string fileName)
     {
         ArgumentNullException.ThrowIfNull(fileName);
         var plain = fileName.Length > 0 && fileName != "." && fileName != ".."
-            && fileName.IndexOfAny(new[] { '/', '\\', ':', '\0' }) < 0 && !fileName.Any(char.IsControl);
+            && fileName.IndexOfAny(Separators) < 0 && Path.GetFileName(fileName) == fileName;
         if (!plain) throw new ArgumentException($"\"{fileName}\" is not a plain file name", nameof(fileName));
     }
+
+    private static readonly char[] Separators = OperatingSystem.IsWindows() ? ['/', '\\', ':', '\0'] : ['/', '\0'];
 }
 
 /// <summary>

@@ -203,4 +203,82 @@ public sealed class StoreTests : IDisposable
         Assert.Equal("name: Alpha\n", disk.Read("alpha.txt"));
         Assert.Equal("name: Beta\n", disk.Read("beta.txt"));
     }
+
+    /// <summary>Names a folder may hold that no typed name gives: separators of other systems, control characters, any length.</summary>
+    private static readonly string[] OddNameList =
+    [
+        "colon:in it.txt", "back\\slash.txt", "bell\u0007.txt", "new\nline.txt", "tab\there.txt", "dé-jà vu.txt",
+        " spaced .txt", "?*.txt", new string('n', 240) + ".txt",
+    ];
+
+    public static TheoryData<string> OddNames() => new(OddNameList);
+
+    [Theory]
+    [MemberData(nameof(OddNames))]
+    public void A_file_of_any_name_the_folder_holds_is_listed_read_copied_saved_over_and_deleted(string name)
+    {
+        Directory.CreateDirectory(_dir);
+        var path = Path.Combine(_dir, name);
+        File.WriteAllText(path, StageText.Write("Odd one", new StageDraft()));
+        var store = Disk();
+
+        var listed = Assert.Single(store.List());
+        Assert.Equal((name, CustomStageState.Valid, "Odd one"), (listed.FileName, listed.State, listed.Name));
+        var copy = store.Duplicate(name);
+        Assert.Equal("odd-one-2.txt", copy);
+        Assert.True(store.Delete(copy!));
+
+        // Saved from the editor under its typed name: the file it was opened from goes.
+        Assert.Equal("odd-one.txt", store.Save("Odd one", listed.Draft!, name, out var problem));
+        Assert.Equal("", problem);
+        Assert.False(File.Exists(path));
+
+        File.WriteAllText(path, "name: Odd one\n@@@\n");
+        var broken = Assert.Single(store.List(), s => s.FileName == name);
+        Assert.Equal(CustomStageState.Broken, broken.State);
+        Assert.True(store.Delete(name));
+        Assert.False(File.Exists(path));
+    }
+
+    [Fact]
+    public void The_custom_page_shows_every_odd_name_on_one_line_and_plays_and_edits_them()
+    {
+        Directory.CreateDirectory(_dir);
+        foreach (var name in OddNameList) File.WriteAllText(Path.Combine(_dir, name), StageText.Write("", new StageDraft()));
+        var g = new Support.TestGame(State.SceneIndex.Editor, stageFolder: new DiskStageFolder(_dir));
+        g.Frames(2);
+        Assert.True(g.Click("BackMenu"));
+        g.Frames(3);
+        var page = g.Engine.FindObjectOfType<CustomStagesPage>()!;
+        Assert.Equal(OddNameList.Length, page.Stages.Count);
+        Assert.All(page.Stages, s => Assert.Equal(CustomStageState.Valid, s.State));
+        for (var first = 0; first < page.Stages.Count; first += CustomStagesPage.RowsPerPage)
+        {
+            for (var row = 1; row <= CustomStagesPage.RowsPerPage && first + row <= page.Stages.Count; row++)
+            {
+                var shown = g.Engine.Find($"CustomName{row}")!.Get<Runtime.Label>()!.text;
+                Assert.DoesNotContain(shown, char.IsControl);
+                Assert.InRange(shown.Length, 1, CustomStagesPage.NameChars);
+            }
+            page.NextRows();
+        }
+
+        // Each one plays, and opens in the editor, which saves it.
+        page.PreviousRows();
+        page.PreviousRows();
+        Assert.True(g.Click("PlayCustom1"));
+        g.Frames(2);
+        Assert.Equal(State.SceneIndex.StageBattle, g.Engine.ActiveScene);
+        State.SV.enemyNum = 15;
+        g.Frames(3);
+        Assert.Equal(State.SceneIndex.MainMenu, g.Engine.ActiveScene);
+        page = g.Engine.FindObjectOfType<CustomStagesPage>()!;
+        var opened = page.Stages[0].FileName;
+        Assert.True(g.Click("EditCustom1"));
+        g.Frames(3);
+        Assert.Equal(opened, EditorSession.FileName);
+        Assert.True(g.Click("Save"));
+        g.Frames(1);
+        Assert.True(File.Exists(Path.Combine(_dir, EditorSession.FileName!)));
+    }
 }

@@ -74,7 +74,7 @@ public sealed class ReplayTests : IDisposable
     [Fact]
     public void A_recording_stops_at_its_size_limit_and_is_then_not_saved_as_a_replay()
     {
-        var recorder = new ReplayRecorder(new ReplayHeader(ReplayHeader.GameVersion, 1, null, false, true, [])) { MaxChars = 2000 };
+        var recorder = new ReplayRecorder(new ReplayHeader(ReplayHeader.GameVersion, 1, null, false, true, [])) { MaxBytes = 2000 };
         for (var i = 0; i < 500 && !recorder.Full; i++)
         {
             recorder.Add(ReplayEvent.Key("Space", down: i % 2 == 0));
