@@ -195,4 +195,93 @@ public sealed class ReplayTests : IDisposable
         }
         Assert.True(parsed < 400);
     }
+
+    /// <summary>
+    /// Plays a replay in a process of its own and gives its exit status and the most memory it held (Linux's high-water
+    /// mark of its resident set, read while it runs).
+    /// </summary>
+    private static (int Exit, long PeakBytes, string Err) PlayInOwnProcess(string replay)
+    {
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
+        var start = new System.Diagnostics.ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Brickfront.Desktop.dll"), "--headless", "--replay", replay }) start.ArgumentList.Add(a);
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
+        var stderr = process.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
+        long peak = 0;
+        var status = $"/proc/{process.Id}/status";
+        var until = DateTime.UtcNow.AddMinutes(3);
+        while (!process.WaitForExit(20))
+        {
+            if (DateTime.UtcNow > until)
+            {
+                process.Kill();
+                Assert.Fail("the replay did not end within three minutes");
+            }
+            try
+            {
+                foreach (var line in File.ReadLines(status))
+                    if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                        peak = Math.Max(peak, 1024 * long.Parse(line["VmHWM:".Length..].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture));
+            }
+            catch (IOException)
+            {
+                // gone between the wait and the read
+            }
+        }
+        process.WaitForExit();
+        _ = stdout.Result;
+        return (process.ExitCode, peak, stderr.Result);
+    }
+
+    [Fact]
+    public void A_replay_of_tens_of_megabytes_plays_in_little_more_memory_than_a_tiny_one()
+    {
+        if (!OperatingSystem.IsLinux()) Assert.Skip("reads the process's memory from /proc");
+        var tiny = Record("frames 1\n");
+        // The same run with millions of inputs that change nothing (the pointer over no button): tens of MB of lines.
+        var lines = File.ReadAllLines(tiny).ToList();
+        var big = PathOf("big.replay");
+        using (var w = new StreamWriter(big))
+        {
+            var start = lines.IndexOf("start");
+            foreach (var l in lines.Take(start + 1)) w.Write(l + "\n");
+            for (var i = 0; i < 6_000_000; i++) w.Write("h -\n");
+            foreach (var l in lines.Skip(start + 1)) w.Write(l + "\n");
+        }
+        var size = new FileInfo(big).Length;
+        Assert.True(size > 20 << 20);
+
+        var small = PlayInOwnProcess(tiny);
+        var large = PlayInOwnProcess(big);
+        Assert.True(small.Exit == 0, small.Err);
+        Assert.True(large.Exit == 0, large.Err);
+        // Read whole, the file alone would take twice its size as text, and its lines many times that.
+        Assert.True(large.PeakBytes - small.PeakBytes < size,
+            $"a {size >> 20} MB replay took {large.PeakBytes >> 20} MB, a tiny one {small.PeakBytes >> 20} MB");
+    }
+
+    [Fact]
+    public void A_recording_keeps_the_bytes_of_its_file_and_stops_at_that_many()
+    {
+        var recorder = new ReplayRecorder(new ReplayHeader(ReplayHeader.GameVersion, 1, null, false, true, [])) { MaxBytes = 1 << 16 };
+        for (var i = 0; i < 100 && !recorder.Full; i++)
+        {
+            recorder.Add(ReplayEvent.Set("score", i.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            recorder.FrameDone();
+        }
+        var path = PathOf("kept.replay");
+        recorder.Save(path);
+        var text = File.ReadAllText(path);
+        var tail = text[text.LastIndexOf("end ", StringComparison.Ordinal)..];
+        Assert.Equal(new FileInfo(path).Length, recorder.Length + System.Text.Encoding.UTF8.GetByteCount(tail));
+        Assert.StartsWith(ReplayHeader.Magic + "\n", text, StringComparison.Ordinal);
+
+        while (!recorder.Full)
+        {
+            recorder.Add(ReplayEvent.Key("Space", down: true));
+            recorder.FrameDone();
+        }
+        Assert.InRange(recorder.Length, 1 << 16, (1 << 16) + 64);
+    }
 }
