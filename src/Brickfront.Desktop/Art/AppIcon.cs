@@ -62,7 +62,8 @@ public static class AppIcon
     public static void WriteFiles(string folder, PixelAtlas atlas)
     {
         Directory.CreateDirectory(folder);
-        File.WriteAllBytes(Path.Combine(folder, "brickfront.png"), Png(atlas));
-        File.WriteAllBytes(Path.Combine(folder, "brickfront.ico"), Ico(atlas));
+        // As every file the game writes: beside the path, then renamed over a regular file or nothing only.
+        Runtime.AtomicFile.Write(Path.Combine(folder, "brickfront.png"), Png(atlas), overFileOnly: true);
+        Runtime.AtomicFile.Write(Path.Combine(folder, "brickfront.ico"), Ico(atlas), overFileOnly: true);
     }
 }

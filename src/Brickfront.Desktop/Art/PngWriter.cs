@@ -8,9 +8,12 @@ internal static class PngWriter
 {
     private static readonly uint[] CrcTable = CreateCrcTable();
 
-    /// <summary>Writes pixels packed 0xAABBGGRR, each scaled up to a <paramref name="scale"/>-pixel square.</summary>
+    /// <summary>
+    /// Writes pixels packed 0xAABBGGRR, each scaled up to a <paramref name="scale"/>-pixel square: beside the path, then
+    /// renamed over a regular file or nothing only (never through a link, never into a device).
+    /// </summary>
     public static void Write(string path, int width, int height, uint[] pixels, int scale) =>
-        File.WriteAllBytes(path, Encode(width, height, pixels, scale));
+        Runtime.AtomicFile.Write(path, Encode(width, height, pixels, scale), overFileOnly: true);
 
     /// <summary>The PNG file's bytes for pixels packed 0xAABBGGRR, each scaled up to a <paramref name="scale"/>-pixel square.</summary>
     public static byte[] Encode(int width, int height, uint[] pixels, int scale)

@@ -69,4 +69,18 @@ public sealed class OutputPathTests : IDisposable
         Assert.Equal(outside, Outside());
         Assert.Equal([path], Directory.GetFileSystemEntries(_dir)); // nothing written beside it either
     }
+
+    [Fact]
+    public void The_art_previews_are_never_written_through_a_link()
+    {
+        var victim = Path.Combine(_outside, "victim.txt");
+        File.WriteAllText(victim, "keep me");
+        File.CreateSymbolicLink(Path.Combine(_dir, "atlas.png"), victim);
+
+        var e = Assert.Throws<IOException>(() => Brickfront.Desktop.Art.ArtPreview.WriteAll(_dir));
+
+        Assert.Contains("a symbolic link", e.Message);
+        Assert.Equal("keep me", File.ReadAllText(victim));
+        Assert.Equal(EntryKind.Link, FileEntry.KindOf(Path.Combine(_dir, "atlas.png")));
+    }
 }
