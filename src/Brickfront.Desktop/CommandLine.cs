@@ -79,7 +79,7 @@ public static class CommandLine
           --headless --script FILE  run a script with no window and no sound; FILE - reads standard input
           --seed N                  seed of the random source (headless default 1; window default from the clock)
           --data-dir DIR            keep progress in DIR (headless default: a fresh temporary folder;
-                                    replays, soak and monkey runs only read the stages in DIR)
+                                    replays, soak and monkey runs never change the progress or stages in DIR)
           --bot                     a simple built-in bot drives the player's tank
           --scene N                 start in scene N (0 to 7, 7 the stage editor) instead of the main menu
           --list-templates          print the names of the templates a script can clone
