@@ -105,11 +105,14 @@ public sealed class DataFolder
     /// </summary>
     private static WriteCheck CheckWrite(string folder, Action<string>? probeFault)
     {
-        var probe = System.IO.Path.Combine(folder, $".write-check-{Environment.ProcessId}");
+        var name = System.IO.Path.Combine(folder, $".write-check-{Environment.ProcessId}");
+        var probe = name;
+        // A folder at the name is not ours to remove: the check goes beside it.
+        for (var n = 2; FileEntry.KindOf(probe) == EntryKind.Folder; n++) probe = name + "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
         try
         {
             // Made afresh: whatever was left at the name (a link too) is removed first, never written through.
-            if (FileEntry.KindOf(probe) is not (EntryKind.None or EntryKind.Folder)) File.Delete(probe);
+            if (FileEntry.KindOf(probe) != EntryKind.None) File.Delete(probe);
             using var fs = new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
             probeFault?.Invoke(probe);
             fs.WriteByte(0);

@@ -173,6 +173,25 @@ public sealed class PrefsFaultTests : IDisposable
         Assert.Equal(900, FilePrefs.ReadValues(Dir)["HighScore"]);
     }
 
+    [Theory]
+    [InlineData("a link to a file outside")]
+    [InlineData("a folder")]
+    public void The_check_that_the_folder_can_be_written_never_writes_through_a_link_nor_is_stopped_by_a_folder(string what)
+    {
+        var probe = Path.Combine(Dir, $".write-check-{Environment.ProcessId}");
+        var victim = Path.Combine(Outside, "victim.txt");
+        File.WriteAllText(victim, "keep me");
+        if (what == "a folder") Directory.CreateDirectory(probe);
+        else File.CreateSymbolicLink(probe, victim);
+
+        var data = DataFolder.Open(Dir, _log.Add);
+        _open.Add(data.Prefs);
+
+        Assert.True(data.Writable);
+        Assert.Equal("keep me", File.ReadAllText(victim));
+        Assert.Equal(what == "a folder" ? EntryKind.Folder : EntryKind.None, FileEntry.KindOf(probe));
+    }
+
     /// <summary>Things that can stand where the settings' temporary file or the lock file belongs.</summary>
     public static TheoryData<string> InTheWay => new()
     {
