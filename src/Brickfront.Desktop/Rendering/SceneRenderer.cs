@@ -169,6 +169,7 @@ public sealed partial class SceneRenderer : IDisposable
         }
         var batch = Commands;
         batch.Clear();
+        _status.Update(engine);
         var now = engine.Time.Now;
         CollectWorld(engine, now);
         batch.Pass = DrawPass.Opaque;
@@ -364,6 +365,7 @@ public sealed partial class SceneRenderer : IDisposable
             {
                 case UiImage image:
                     DrawImage(batch, image, now);
+                    if (image.ShowsBattleStatus && _status.InBattle) DrawBattleStatus(batch, image);
                     if (image.Entity.Name == Input.PointerInput.JoystickImage && image.fillAmount > 0) DrawKnob(batch, image, view.KnobOffset);
                     break;
                 case Label label:
@@ -375,6 +377,64 @@ public sealed partial class SceneRenderer : IDisposable
                     break;
             }
         }
+    }
+
+    // ---- The battle's status on the right panel -----------------------------------------------------------
+
+    private readonly Screens.BattleStatus _status = new();
+
+    /// <summary>Where the status starts on the right panel: under the score and the level or stage.</summary>
+    public const float StatusTop = 334;
+
+    /// <summary>The status's margin from the panel's sides, inside its frame.</summary>
+    private const float StatusMargin = 36;
+
+    /// <summary>The height of one running power-up's line.</summary>
+    public const float PowerUpLine = 26;
+
+    private static readonly XColor StatusCaption = new(170, 178, 190);
+    private static readonly XColor StatusCount = new(255, 214, 90);
+    private static readonly XColor StatusText = new(226, 230, 238);
+    private static readonly XColor StatusBar = new(0x6c, 0xc8, 0x5a);
+    private static readonly XColor StatusBarBack = new(0x2a, 0x2d, 0x38);
+
+    /// <summary>
+    /// The right panel's status, as sections one under the other (each returns where the next begins): the kills the
+    /// level or stage still needs, then every running power-up with its seconds left and a bar of its time.
+    /// </summary>
+    private void DrawBattleStatus(DrawList batch, UiImage panel)
+    {
+        var (x, _, w, _) = panel.CanvasRect;
+        var y = DrawKillsToGo(batch, x, w, StatusTop);
+        DrawPowerUps(batch, x, w, y + 14);
+    }
+
+    /// <summary>One line: the caption on the left, the count on the right, between the power-ups' margins.</summary>
+    private float DrawKillsToGo(DrawList batch, float x, float w, float y)
+    {
+        const float h = 28;
+        DrawText(batch, "KILLS TO GO", x + StatusMargin, y, w, h, 2, TextAlign.Left, StatusCaption);
+        DrawText(batch, _status.KillsToGo, x, y, w - StatusMargin, h, 3, TextAlign.Right, StatusCount);
+        return y + h;
+    }
+
+    private float DrawPowerUps(DrawList batch, float x, float w, float y)
+    {
+        const float margin = StatusMargin, icon = 24;
+        foreach (var running in _status.RunningNow)
+        {
+            var kind = Screens.BattleStatus.Kinds[running.Kind];
+            if (_animation.TryResolve(kind.Icon, 0, 0, out var art)) batch.Draw(_texture, Snap(x + margin, y, icon, icon), Src(art), XColor.White);
+            DrawText(batch, kind.Name, x + margin + icon + 8, y, w, icon - 4, 2, TextAlign.Left, StatusText);
+            DrawText(batch, running.SecondsText, x, y, w - margin, icon - 4, 2, TextAlign.Right, StatusCount);
+            // The time still to run, as a bar under the name.
+            var barX = x + margin + icon + 8;
+            var barW = w - margin - (barX - x);
+            Fill(batch, barX, y + icon - 3, barW, 3, StatusBarBack);
+            Fill(batch, barX, y + icon - 3, barW * running.Left, 3, StatusBar);
+            y += PowerUpLine;
+        }
+        return y;
     }
 
     private void DrawImage(DrawList batch, UiImage image, double now)

@@ -61,6 +61,12 @@ public sealed class UiImage : UiElement
 
     /// <summary>Drawn as a nine-slice frame (panels and button faces) rather than stretched.</summary>
     public bool NineSlice;
+
+    /// <summary>
+    /// The battle's right panel: the window writes onto it what the battle still asks and what helps the player now
+    /// (see <c>Screens.BattleStatus</c>), read from the shared state and kept out of the scene itself.
+    /// </summary>
+    public bool ShowsBattleStatus;
 }
 
 /// <summary>

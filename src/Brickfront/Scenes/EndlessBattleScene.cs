@@ -101,7 +101,9 @@ public static class EndlessBattleScene
 
         // Side panels behind the controls and counters.
         Image(engine, "LeftPanel", null, 140, 360, 280, 720, "ui_panel", nineSlice: true).Order = -10;
-        Image(engine, "RightPanel", null, 1140, 360, 280, 720, "ui_panel", nineSlice: true).Order = -10;
+        var right = Image(engine, "RightPanel", null, 1140, 360, 280, 720, "ui_panel", nineSlice: true);
+        right.Order = -10;
+        right.ShowsBattleStatus = true;
 
         Label? lives = null, kills = null;
         Label?[]? livesTexts = null, killsTexts = null;

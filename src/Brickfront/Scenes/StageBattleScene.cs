@@ -30,7 +30,7 @@ public static class StageBattleScene
             });
             // A custom stage's battle has a way back of its own (the pause menu belongs to the stage mode).
             if (CustomPlay.Active)
-                EndlessBattleScene.Button(e, CustomPlay.LeaveButton, null, 1140, 420, 240, 44,
+                EndlessBattleScene.Button(e, CustomPlay.LeaveButton, null, 1140, 656, 240, 44,
                     CustomPlay.ReturnScene == SceneIndex.Editor ? "BACK TO EDITOR" : "LEAVE", () => CustomPlay.Finish(e, CustomPlayOutcome.Left), null);
             PowerUpPieces.AddSpawnerAndBuffControl(e, t);
         });
