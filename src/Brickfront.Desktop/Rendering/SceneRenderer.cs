@@ -59,7 +59,9 @@ public sealed partial class SceneRenderer : IDisposable
     private static readonly XColor Shadow = new(8, 9, 12, 190);
     private static readonly XColor FocusRing = new(0xf6, 0xcf, 0x4b);
     private static readonly XColor HeldTint = new(200, 204, 214);
-    private static readonly XColor SelectedCaption = new(0xff, 0xd6, 0x5a);
+    private static readonly XColor SelectedCaption = new(0xb4, 0xf5, 0x9a);
+    private static readonly XColor SelectedMark = new(0x6c, 0xd6, 0x52);
+    private static readonly XColor SelectedFace = new(0xb8, 0xe6, 0xb0);
 
     /// <summary>
     /// The art of the game's own buttons when the scene names no icon: the direction, fire, pause and sound buttons
@@ -473,10 +475,12 @@ public sealed partial class SceneRenderer : IDisposable
     private void DrawButton(DrawList batch, UiButton button, Engine engine, in UiView view)
     {
         var (x, y, w, h) = button.CanvasRect;
-        var selected = IsSelected(button, engine);
+        // Two looks that are never alike on any screen: the keyboard's focus (and the pointer's hover, and a press)
+        // is gold, a gold frame round the button and its face lit; a chosen option (the scene marks it) is green, its
+        // face tinted green with a green caption and a green bar along its foot.
+        var selected = button.Selected;
         var hot = button.IsHeld || button == view.Hovered || button == view.Focused;
         var icon = button.Icon ?? DefaultIcons.GetValueOrDefault(button.Entity.Name);
-        // The keyboard and gamepad focus is framed as well, so it is never mistaken for a chosen option.
         if (button == view.Focused) FocusFrame(batch, x, y, w, h);
 
         PixelRect iconRect = default;
@@ -493,18 +497,20 @@ public sealed partial class SceneRenderer : IDisposable
             if (hot || selected)
             {
                 var t = MathF.Max(2f, k);
-                batch.Draw(_silhouettes, Snap(ix - t, iy, iw, ih), Src(iconRect), FocusRing);
-                batch.Draw(_silhouettes, Snap(ix + t, iy, iw, ih), Src(iconRect), FocusRing);
-                batch.Draw(_silhouettes, Snap(ix, iy - t, iw, ih), Src(iconRect), FocusRing);
-                batch.Draw(_silhouettes, Snap(ix, iy + t, iw, ih), Src(iconRect), FocusRing);
+                var ring = hot ? FocusRing : SelectedMark;
+                batch.Draw(_silhouettes, Snap(ix - t, iy, iw, ih), Src(iconRect), ring);
+                batch.Draw(_silhouettes, Snap(ix + t, iy, iw, ih), Src(iconRect), ring);
+                batch.Draw(_silhouettes, Snap(ix, iy - t, iw, ih), Src(iconRect), ring);
+                batch.Draw(_silhouettes, Snap(ix, iy + t, iw, ih), Src(iconRect), ring);
             }
             batch.Draw(_texture, Snap(ix, iy, iw, ih), Src(iconRect), button.IsHeld ? HeldTint : XColor.White);
             return;
         }
 
-        if (_atlas.TryGet(hot || selected ? "ui_button_hot" : "ui_button", out var face)) NineSlice(batch, face, x, y, w, h, XColor.White);
+        if (_atlas.TryGet(hot ? "ui_button_hot" : "ui_button", out var face)) NineSlice(batch, face, x, y, w, h, selected ? SelectedFace : XColor.White);
         var press = button.IsHeld ? 2f : 0f;
         var inner = SliceScale(w, h) * 4f;
+        if (selected) Fill(batch, x + inner, y + h - inner - SliceScale(w, h), w - 2 * inner, SliceScale(w, h), SelectedMark);
         var caption = CaptionShown(button);
         var captionColour = selected ? SelectedCaption : XColor.White;
         if (hasIcon)
@@ -537,18 +543,6 @@ public sealed partial class SceneRenderer : IDisposable
     /// </summary>
     public static string? CaptionShown(UiButton button) => Canvas.IsCovered(button) ? null : button.Caption;
 
-    /// <summary>
-    /// Buttons the scene marks as chosen; the scheme switches show which scheme is on, the advertising choice which kind
-    /// of ads is asked for.
-    /// </summary>
-    private static bool IsSelected(UiButton button, Engine engine) => button.Selected || button.Entity.Name switch
-    {
-        "JoystickOpen" => SV.JoystickON,
-        "ButtonsOpen" => !SV.JoystickON,
-        "YesAd" => engine.Prefs.GetInt(PrefKeys.adNo) != 1,
-        "NoAd" => engine.Prefs.GetInt(PrefKeys.adNo) == 1,
-        _ => false,
-    };
 
     private static readonly XColor CornerColour = new(0x8a, 0x90, 0xa0);
 

@@ -15,7 +15,15 @@ public sealed class ButtonJoystickSet : Component
     /// <summary>The group of the four direction buttons, shown or hidden as a whole (the fire button is not in it).</summary>
     public Entity? buttons;
 
-    protected internal override void Update() => ApplyStoredChoice(Engine.Prefs, Joystickim, buttons);
+    /// <summary>The two buttons that choose, each marked as chosen while its scheme is on.</summary>
+    public UiButton? joystickButton, buttonsButton;
+
+    protected internal override void Update()
+    {
+        ApplyStoredChoice(Engine.Prefs, Joystickim, buttons);
+        if (joystickButton != null) joystickButton.Selected = SV.JoystickON;
+        if (buttonsButton != null) buttonsButton.Selected = !SV.JoystickON;
+    }
 
     /// <summary>
     /// Applies the stored choice to the controls: "Joystick" at 1 shows the joystick and hides the buttons, then

@@ -165,8 +165,8 @@ public static class EndlessBattleScene
         var schemeEntity = engine.CreateEntity("ButtonJoystickSet");
         var scheme = schemeEntity.Add(new ButtonJoystickSet { Joystickim = stick, buttons = buttons });
         Text(engine, "SchemeCaption", null, 140, 652, "CONTROLS", 1.5f, CaptionColour);
-        Button(engine, "JoystickOpen", null, 84, 690, 104, 36, "STICK", scheme.JoystickOpen, null);
-        Button(engine, "ButtonsOpen", null, 196, 690, 104, 36, "PAD", scheme.ButtonsOpen, null);
+        scheme.joystickButton = Button(engine, "JoystickOpen", null, 84, 690, 104, 36, "STICK", scheme.JoystickOpen, null);
+        scheme.buttonsButton = Button(engine, "ButtonsOpen", null, 196, 690, 104, 36, "PAD", scheme.ButtonsOpen, null);
 
         PauseUi.Add(engine);
     }

@@ -154,13 +154,13 @@ public static class MainMenuScene
         menu.SoundNote = Note(engine, panel, "SoundNote", 570, 160, Menu.SoundNoteText(engine.Prefs));
 
         Caption(engine, panel, "ControlsCaption", 234, "ON-SCREEN");
-        UiKit.Button(engine, "JoystickOpen", panel, 580, 234, 180, 52, "JOYSTICK", scheme.JoystickOpen);
-        UiKit.Button(engine, "ButtonsOpen", panel, 780, 234, 180, 52, "BUTTONS", scheme.ButtonsOpen);
+        scheme.joystickButton = UiKit.Button(engine, "JoystickOpen", panel, 580, 234, 180, 52, "JOYSTICK", scheme.JoystickOpen);
+        scheme.buttonsButton = UiKit.Button(engine, "ButtonsOpen", panel, 780, 234, 180, 52, "BUTTONS", scheme.ButtonsOpen);
         Note(engine, panel, "ControlsNote", 490, 280, "Steer with a joystick or four buttons");
 
         Caption(engine, panel, "AdsCaption", 330, "ADS");
-        UiKit.Button(engine, "YesAd", panel, 605, 330, 230, 52, "PERSONALISED", menu.YesAd);
-        UiKit.Button(engine, "NoAd", panel, 860, 330, 260, 52, "NOT PERSONALISED", menu.NoAd);
+        menu.YesAdButton = UiKit.Button(engine, "YesAd", panel, 605, 330, 230, 52, "PERSONALISED", menu.YesAd);
+        menu.NoAdButton = UiKit.Button(engine, "NoAd", panel, 860, 330, 260, 52, "NOT PERSONALISED", menu.NoAd);
         UiKit.Text(engine, "YesAdNote", panel, 640, 380, "Personalised: the ad network may use data about you to choose ads.", 1.5f, UiKit.CaptionColour, 760);
         UiKit.Text(engine, "NoAdNote", panel, 640, 404, "Not personalised: ads are chosen without data about you.", 1.5f, UiKit.CaptionColour, 760);
 

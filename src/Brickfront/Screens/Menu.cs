@@ -42,17 +42,23 @@ public sealed class Menu : Component
     /// <summary>Stage page 4 (stages 46 to 50).</summary>
     public Entity? Stages50;
 
-    /// <summary>The settings page's sound switch shown while muted.</summary>
     /// <summary>The page of the player's own stages, beside the four stage pages.</summary>
     public Entity? StagesCustom;
 
+    /// <summary>The settings page's sound switch shown while muted.</summary>
     public Entity? SettingsOff;
+
+    /// <summary>The advertising choice's two buttons, each marked as chosen while its choice is stored.</summary>
+    public UiButton? YesAdButton, NoAdButton;
 
     /// <summary>The settings page's sound switch shown while sound is on.</summary>
     public Entity? SettingsOn;
 
     protected internal override void Update()
     {
+        var declined = Engine.Prefs.GetInt(PrefKeys.adNo) == 1;
+        if (YesAdButton != null) YesAdButton.Selected = !declined;
+        if (NoAdButton != null) NoAdButton.Selected = declined;
         if (Ses.isMuted)
         {
             SettingsOn?.SetActive(false);
