@@ -58,6 +58,34 @@ public static class AppIcon
         return ms.ToArray();
     }
 
+    /// <summary>
+    /// The kinds of image a macOS icon file holds, each a PNG image of the given size: 16 to 512 points, at one and two
+    /// pixels a point (the two-pixel ones are named for their point size).
+    /// </summary>
+    public static readonly (string Kind, int Size)[] IcnsImages =
+    [
+        ("icp4", 16), ("ic11", 32), ("icp5", 32), ("ic12", 64), ("ic07", 128), ("ic13", 256), ("ic08", 256), ("ic14", 512),
+        ("ic09", 512), ("ic10", 1024),
+    ];
+
+    /// <summary>A macOS icon file (.icns) holding a PNG image for each of <see cref="IcnsImages"/>.</summary>
+    public static byte[] Icns(PixelAtlas atlas)
+    {
+        var images = Array.ConvertAll(IcnsImages, i => (i.Kind, Png: Png(atlas, i.Size)));
+        using var ms = new MemoryStream();
+        void Word(uint v) => ms.Write([(byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v]);
+        void Kind(string k) => ms.Write(System.Text.Encoding.ASCII.GetBytes(k));
+        Kind("icns");
+        Word((uint)(8 + images.Sum(i => 8 + i.Png.Length))); // the whole file, big-endian like every length in it
+        foreach (var (kind, png) in images)
+        {
+            Kind(kind);
+            Word((uint)(8 + png.Length));
+            ms.Write(png);
+        }
+        return ms.ToArray();
+    }
+
     /// <summary>Writes both icon files into <paramref name="folder"/>.</summary>
     public static void WriteFiles(string folder, PixelAtlas atlas)
     {

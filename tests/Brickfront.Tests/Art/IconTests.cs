@@ -40,6 +40,27 @@ public class IconTests
         }
     }
 
+    [Fact]
+    public void The_mac_icon_file_holds_the_icon_as_a_png_image_of_each_kind_at_its_size()
+    {
+        var atlas = SpriteArt.BuildAtlas();
+        var icns = AppIcon.Icns(atlas);
+        static int Word(byte[] b, int at) => b[at] << 24 | b[at + 1] << 16 | b[at + 2] << 8 | b[at + 3];
+
+        Assert.Equal("icns", System.Text.Encoding.ASCII.GetString(icns, 0, 4));
+        Assert.Equal(icns.Length, Word(icns, 4));
+        var found = new List<(string, int)>();
+        for (var at = 8; at < icns.Length; at += Word(icns, at + 4))
+        {
+            var kind = System.Text.Encoding.ASCII.GetString(icns, at, 4);
+            var png = icns[(at + 8)..(at + Word(icns, at + 4))];
+            var size = AppIcon.IcnsImages.Single(i => i.Kind == kind).Size;
+            Assert.Equal(AppIcon.Png(atlas, size), png);
+            found.Add((kind, size));
+        }
+        Assert.Equal(AppIcon.IcnsImages, found);
+    }
+
     private static string WriteTemp(byte[] bytes)
     {
         var path = Path.Combine(Path.GetTempPath(), $"brickfront-icon-{Environment.ProcessId}.png");
