@@ -373,8 +373,9 @@ internal sealed class BrickfrontGame : Game
         Display.CheckDriver(driver, Environment.GetEnvironmentVariable);
         _log.Info($"video driver {driver ?? "unknown"}");
 
-        _windowedWidth = Math.Max(MinWidth, options.Width ?? Stored(WidthKey, DefaultWidth));
-        _windowedHeight = Math.Max(MinHeight, options.Height ?? Stored(HeightKey, DefaultHeight));
+        // A stored size is held to the range the command line takes: prefs.json is a file anyone can edit.
+        _windowedWidth = Math.Clamp(options.Width ?? Stored(WidthKey, DefaultWidth), MinWidth, CommandLine.MaxSize);
+        _windowedHeight = Math.Clamp(options.Height ?? Stored(HeightKey, DefaultHeight), MinHeight, CommandLine.MaxSize);
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = _windowedWidth,

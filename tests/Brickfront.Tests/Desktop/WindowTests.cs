@@ -237,6 +237,39 @@ public sealed class WindowTests : IDisposable
         Assert.Equal((1280, 720), (PngReader.Read(shot).Width, PngReader.Read(shot).Height));
     }
 
+    [Theory]
+    [InlineData("a window size past any screen", "{\"WindowWidth\": 2147483647, \"WindowHeight\": 2147483647}\n", "16384x16384")]
+    [InlineData("a window size below nothing", "{\"WindowWidth\": -2147483648, \"WindowHeight\": 0}\n", "320x180")]
+    [InlineData("named pipes at the settings, the maker's file, the log and a stage", null, null)]
+    public void Whatever_the_data_folder_holds_the_window_starts_plays_and_closes_cleanly(string what, string? prefs, string? size)
+    {
+        Assert.SkipUnless(OnPath("xvfb-run"), "xvfb-run is not installed: the window cannot be tested on this machine");
+        if (prefs != null)
+        {
+            File.WriteAllText(Path.Combine(_dir, "prefs.json"), prefs);
+        }
+        else
+        {
+            Assert.SkipWhen(OperatingSystem.IsWindows(), "named pipes in a folder are a Unix matter");
+            Directory.CreateDirectory(Path.Combine(_dir, "stages"));
+            foreach (var name in new[] { "prefs.json", "maker-settings.json", "brickfront.log", Path.Combine("stages", "pipe.txt") })
+            {
+                using var mkfifo = Process.Start(new ProcessStartInfo("mkfifo", [Path.Combine(_dir, name)]) { UseShellExecute = false })!;
+                mkfifo.WaitForExit();
+            }
+        }
+        var (exit, output) = RunGame("-screen 0 1280x720x24", "--data-dir", _dir, "--bot", "--quit-after", "3");
+        Assert.True(exit == 0, $"{what}: the game exited with {exit}:\n{output}");
+        if (size == null)
+        {
+            // Nothing is logged into a pipe; what could not be read is said on standard error.
+            Assert.Contains("settings file could not be read (it is a named pipe", output, StringComparison.Ordinal);
+            Assert.Contains("ignored: it is a named pipe", output, StringComparison.Ordinal);
+            return;
+        }
+        Assert.Contains($"; {size}", File.ReadAllText(Path.Combine(_dir, "brickfront.log")), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_data_folder_that_cannot_be_written_is_said_at_start_and_the_game_plays_on()
     {
