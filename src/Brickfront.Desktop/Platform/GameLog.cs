@@ -124,7 +124,6 @@ public sealed class GameLog
         {
             var target = new FileInfo(path).LinkTarget;
             File.Delete(path);
-            kind = EntryKind.None;
             bytes = Encoding.UTF8.GetBytes($"{Stamp(_now())} [warn] {path} was a symbolic link to {target}; the link was removed and the log starts here\n{line}");
         }
         else if (kind is EntryKind.Folder or EntryKind.Special)
@@ -138,11 +137,11 @@ public sealed class GameLog
             {
                 // Renames move the entries themselves: an old log that is a link is replaced, never written through.
                 File.Move(path, Path.Combine(Path.GetDirectoryName(path)!, OldFileName), overwrite: true);
-                kind = EntryKind.None;
             }
         }
-        // A new file is made afresh (never through a link planted meanwhile); an existing one is appended to.
-        using var fs = new FileStream(path, kind == EntryKind.None ? FileMode.CreateNew : FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        // Opened as every file the game appends to: a link planted meanwhile is refused, never followed, and nothing
+        // but a regular file is written.
+        using var fs = SafeFile.OpenAppend(path);
         fs.Write(bytes);
     }
 }
