@@ -968,12 +968,14 @@ internal sealed class BrickfrontGame : Game
             DrawFrame();
             Capture(Path.GetFullPath(_options.ScreenshotPath));
         }
-        if (_sizeChosen || (_options.Width == null && _options.Height == null))
+        // Watching a replay stores the window's size or mode only when the player changed it meanwhile.
+        var watching = _replay != null;
+        if (_sizeChosen || (!watching && _options.Width == null && _options.Height == null))
         {
             SetWindowPref(WidthKey, _windowedWidth);
             SetWindowPref(HeightKey, _windowedHeight);
         }
-        if (_modeChosen || _options.Fullscreen == null) SetWindowPref(FullscreenKey, _graphics.IsFullScreen ? 1 : 0);
+        if (_modeChosen || (!watching && _options.Fullscreen == null)) SetWindowPref(FullscreenKey, _graphics.IsFullScreen ? 1 : 0);
         KeepScore(recorded: true);
         _prefs.Flush();
     }

@@ -94,6 +94,8 @@ public sealed class WindowTests : IDisposable
         Assert.Contains("replay finished", File.ReadAllText(Path.Combine(player, "brickfront.log")));
         Assert.Equal([Path.Combine(player, "stages", "keep-me.txt")], Directory.GetFileSystemEntries(Path.Combine(player, "stages")));
         Assert.Equal(stage, File.ReadAllText(Path.Combine(player, "stages", "keep-me.txt")));
+        // Nor were any settings stored: the player's folder keeps none, as before.
+        Assert.False(File.Exists(Path.Combine(player, "prefs.json")), "watching a replay stored settings");
     }
 
     [Theory]
