@@ -21,7 +21,7 @@ internal static class HeadlessServices
         App = app,
         Ads = ads,
         Joystick = joystick,
-        StageFolder = new Editor.DiskStageFolder(Path.Combine(prefs.Folder, DataPaths.StagesFolder)),
+        StageFolder = new DiskStageFolder(Path.Combine(prefs.Folder, DataPaths.StagesFolder)),
         Maker = MakerSettingsFile.Load(AppContext.BaseDirectory, dataDir == null ? null : Path.GetFullPath(dataDir), say),
         Warn = say,
     };

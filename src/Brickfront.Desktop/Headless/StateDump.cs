@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Reflection;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Brickfront.Battlefield;
 using Brickfront.Editor;
 using Brickfront.PlayerTank;
 using Brickfront.Scenes;

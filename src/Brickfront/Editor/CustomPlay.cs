@@ -1,6 +1,6 @@
+using Brickfront.Battlefield;
 using Brickfront.Content;
 using Brickfront.Runtime;
-using Brickfront.Scenes;
 using Brickfront.State;
 
 namespace Brickfront.Editor;
@@ -77,10 +77,6 @@ public static class CustomPlay
         engine.Audio.Paused = false;
         engine.LoadScene(ReturnScene);
     }
-
-    /// <summary>The map template of the layout being played, or null.</summary>
-    public static Template? Map(BattleTemplates t) =>
-        Layout is { } layout ? StageTemplates.Map(MapName, layout, t, () => new CustomStageRule()) : null;
 
     /// <summary>
     /// Forgets a play that was left some other way (the pause menu's MAIN MENU): the next stage battle is a built-in

@@ -1,3 +1,5 @@
+using Brickfront.Runtime;
+
 namespace Brickfront.Editor;
 
 /// <summary>How a custom stage file stands.</summary>

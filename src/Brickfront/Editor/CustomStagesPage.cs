@@ -14,6 +14,9 @@ public sealed class CustomStagesPage : Component
 {
     public const int RowsPerPage = 6;
 
+    /// <summary>Where a row's texts start, and where its PLAY, EDIT and DELETE buttons begin (canvas pixels).</summary>
+    public const float TextLeft = 260, PlayLeft = 626, EditLeft = 716, DeleteLeft = 898;
+
     public static readonly Rgba ValidColour = new(120, 220, 120);
     public static readonly Rgba DraftColour = new(255, 214, 90);
     public static readonly Rgba BrokenColour = new(240, 96, 80);
@@ -86,13 +89,13 @@ public sealed class CustomStagesPage : Component
             // The line runs on to the first button the row shows (a broken stage has only DELETE, a draft no PLAY).
             var right = stage.State switch
             {
-                CustomStageState.Valid => Scenes.CustomPage.PlayLeft,
-                CustomStageState.Draft => Scenes.CustomPage.EditLeft,
-                _ => Scenes.CustomPage.DeleteLeft,
+                CustomStageState.Valid => PlayLeft,
+                CustomStageState.Draft => EditLeft,
+                _ => DeleteLeft,
             };
-            row.detail.Width = right - 10 - Scenes.CustomPage.TextLeft;
+            row.detail.Width = right - 10 - TextLeft;
             var p = row.detail.Entity.Position;
-            row.detail.Entity.Position = Canvas.ToWorld(Scenes.CustomPage.TextLeft + row.detail.Width / 2, Canvas.ToCanvas(p).Y);
+            row.detail.Entity.Position = Canvas.ToWorld(TextLeft + row.detail.Width / 2, Canvas.ToCanvas(p).Y);
             row.detail.text = Shown(row.detail.text, (int)(row.detail.Width / DetailCharPixels));
         }
         row.play?.Entity.SetActive(stage.State == CustomStageState.Valid);

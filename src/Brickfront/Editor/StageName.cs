@@ -1,3 +1,5 @@
+using Brickfront.Runtime;
+
 namespace Brickfront.Editor;
 
 /// <summary>
@@ -10,7 +12,7 @@ namespace Brickfront.Editor;
 public static class StageName
 {
     public const int MaxLength = 20;
-    public const string Extension = ".txt";
+    public const string Extension = IStageFolder.Extension;
 
     /// <summary>Names that Windows keeps for devices, whatever follows them; refused everywhere alike.</summary>
     private static readonly string[] DeviceNames =

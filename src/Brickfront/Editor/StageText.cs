@@ -1,4 +1,5 @@
 using Brickfront.Content;
+using Brickfront.Runtime;
 
 namespace Brickfront.Editor;
 
@@ -13,7 +14,7 @@ public static class StageText
     public const string NameHeader = "name:";
 
     /// <summary>The longest file the editor reads; anything larger is not a stage.</summary>
-    public const int MaxFileLength = 16 * 1024;
+    public const int MaxFileLength = IStageFolder.MaxFileLength;
 
     /// <summary>The map file's cell of a palette tile.</summary>
     public static StageCell CellOf(Tile tile) => tile switch

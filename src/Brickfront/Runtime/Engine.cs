@@ -178,7 +178,7 @@ public sealed class Engine
     /// Creates an empty entity (scene builders and templates use it): at the world origin, or with a parent at the
     /// parent's own position, so a child made for a panel or a tank sits on it.
     /// </summary>
-    public Entity CreateEntity(string name, string tag = State.Tags.Untagged, Entity? parent = null)
+    public Entity CreateEntity(string name, string tag = Entity.Untagged, Entity? parent = null)
     {
         Entity e;
         if (parent?.Staged is { } staged)
@@ -193,7 +193,7 @@ public sealed class Engine
             e = new Entity(this, name, 0);
             File(e, name);
         }
-        if (tag != State.Tags.Untagged) e.Tag = tag;
+        if (tag != Entity.Untagged) e.Tag = tag;
         if (parent != null)
         {
             e.SetParent(parent);
@@ -268,7 +268,7 @@ public sealed class Engine
     {
         e.Enter(_nextId++);
         _entities.Add(e);
-        Tags.Add(e, State.Tags.Untagged);
+        Tags.Add(e, Entity.Untagged);
         Names.Add(e, name);
     }
 

@@ -10,13 +10,16 @@ namespace Brickfront.Runtime;
 /// </summary>
 public sealed class Entity
 {
+    /// <summary>The tag of an entity that was given none.</summary>
+    public const string Untagged = "Untagged";
+
     private readonly List<Component> _components = new(4);
     /// <summary>Made with the first child. A removed child stays in it, skipped, until enough have gathered to drop them.</summary>
     private List<Entity>? _children;
     private int _removedChildren;
     private Vector3 _localPosition;
     private Vector3 _localEuler;
-    private string _tag = State.Tags.Untagged;
+    private string _tag = Untagged;
     private bool _activeSelf = true;
 
     internal Entity(Engine engine, string name, long id)

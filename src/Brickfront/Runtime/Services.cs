@@ -12,7 +12,7 @@ public sealed class EngineServices
     public IAdSdk Ads { get; init; } = new OfflineAds();
 
     /// <summary>Where the player's own stages are kept (the data folder's <c>stages/</c> on the desktop).</summary>
-    public Editor.IStageFolder StageFolder { get; init; } = new Editor.MemoryStageFolder();
+    public IStageFolder StageFolder { get; init; } = new MemoryStageFolder();
 
     /// <summary>The settings of the game's maker (the privacy-policy address, …).</summary>
     public MakerSettings Maker { get; init; } = MakerSettings.Defaults;

@@ -15,9 +15,6 @@ public static class CustomPage
     public const string PageName = "StagesCustom";
     public const float RowTop = 210, RowStep = 56;
 
-    /// <summary>Where a row's texts start, and where its PLAY, EDIT and DELETE buttons begin.</summary>
-    public const float TextLeft = 260, PlayLeft = 626, EditLeft = 716, DeleteLeft = 898;
-
     /// <summary>The line of the buttons to the rows before and after.</summary>
     public const float RowPagesY = 540;
 
@@ -39,9 +36,9 @@ public static class CustomPage
             var index = i;
             row.entity = UiKit.At(engine, "CustomRow" + (i + 1).ToString(CultureInfo.InvariantCulture), panel, 640, y);
             // The name and the line under it run from the panel's margin up to the row's first button.
-            const float textWidth = PlayLeft - 10 - TextLeft;
-            row.name = UiKit.Text(engine, "CustomName" + (i + 1).ToString(CultureInfo.InvariantCulture), row.entity, TextLeft + textWidth / 2, y - 12, "", 2f, UiKit.TextColour, textWidth, TextAlign.Left);
-            row.detail = UiKit.Text(engine, "CustomDetail" + (i + 1).ToString(CultureInfo.InvariantCulture), row.entity, TextLeft + textWidth / 2, y + 16, "", 1.5f, UiKit.CaptionColour, textWidth, TextAlign.Left);
+            const float textWidth = CustomStagesPage.PlayLeft - 10 - CustomStagesPage.TextLeft;
+            row.name = UiKit.Text(engine, "CustomName" + (i + 1).ToString(CultureInfo.InvariantCulture), row.entity, CustomStagesPage.TextLeft + textWidth / 2, y - 12, "", 2f, UiKit.TextColour, textWidth, TextAlign.Left);
+            row.detail = UiKit.Text(engine, "CustomDetail" + (i + 1).ToString(CultureInfo.InvariantCulture), row.entity, CustomStagesPage.TextLeft + textWidth / 2, y + 16, "", 1.5f, UiKit.CaptionColour, textWidth, TextAlign.Left);
             row.play = UiKit.Button(engine, ButtonName("Play", i), row.entity, 670, y, 84, 44, "PLAY", () => page.Play(index));
             row.edit = UiKit.Button(engine, ButtonName("Edit", i), row.entity, 760, y, 84, 44, "EDIT", () => page.Edit(index));
             row.copy = UiKit.Button(engine, ButtonName("Copy", i), row.entity, 850, y, 84, 44, "COPY", () => page.Duplicate(index));

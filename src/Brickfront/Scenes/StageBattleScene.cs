@@ -25,7 +25,7 @@ public static class StageBattleScene
                 Maps = maps,
                 level = level,
                 scoreText = score,
-                customMap = CustomPlay.Map(t),
+                customMap = StageTemplates.CustomMap(t),
                 customTitle = CustomPlay.Title,
             });
             // A custom stage's battle has a way back of its own (the pause menu belongs to the stage mode).

@@ -1,4 +1,5 @@
 using Brickfront.Content;
+using Brickfront.Editor;
 using Brickfront.Modes;
 using Brickfront.Runtime;
 
@@ -25,6 +26,10 @@ public static class StageTemplates
     /// <summary>The map template of a stage layout, carrying the clear rule of stage <paramref name="stage"/>.</summary>
     public static Template Map(int stage, StageLayout layout, BattleTemplates t) =>
         Map(StageClearRule.NameOf(stage), layout, t, () => new StageClearRule { stage = stage });
+
+    /// <summary>The map template of the custom stage being played (<see cref="CustomPlay"/>), or null.</summary>
+    public static Template? CustomMap(BattleTemplates t) =>
+        CustomPlay.Layout is { } layout ? Map(CustomPlay.MapName, layout, t, () => new CustomStageRule()) : null;
 
     /// <summary>
     /// The map template of a stage layout named <paramref name="name"/>: its base and terrain as children, the rule

@@ -1,9 +1,11 @@
+using Brickfront.Runtime;
+
 namespace Brickfront.State;
 
 /// <summary>The tags that the game tests or looks up; compared as whole, case-sensitive strings.</summary>
 public static class Tags
 {
-    public const string Untagged = "Untagged";
+    public const string Untagged = Entity.Untagged;
     public const string Tank = "Tank";
     public const string Enemy = "Enemy";
     public const string Born = "Born";

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brickfront.Battlefield;
 using Brickfront.Enemies;
 using Brickfront.Runtime;
 using Brickfront.State;

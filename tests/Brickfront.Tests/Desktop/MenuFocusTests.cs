@@ -20,7 +20,7 @@ public class MenuFocusTests
         public readonly TestGame Game;
         public readonly KeyboardMapper Mapper;
 
-        public Keys(Brickfront.Editor.IStageFolder? folder = null, params int[] openStages)
+        public Keys(Brickfront.Runtime.IStageFolder? folder = null, params int[] openStages)
         {
             Game = new TestGame(stageFolder: folder);
             foreach (var n in openStages) Game.Prefs.SetInt(PrefKeys.Stage(n), 1);
@@ -88,7 +88,7 @@ public class MenuFocusTests
     [Fact]
     public void The_delete_question_of_the_custom_page_opens_on_keep()
     {
-        var folder = new Brickfront.Editor.MemoryStageFolder();
+        var folder = new Brickfront.Runtime.MemoryStageFolder();
         new Brickfront.Editor.CustomStageStore(folder).Save("Alpha", new Brickfront.Editor.StageDraft(), null, out _);
         var k = new Keys(folder);
         k.Choose("OpenSecimEkranı");

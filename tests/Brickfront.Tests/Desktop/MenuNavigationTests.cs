@@ -304,7 +304,7 @@ public class FocusOnOpeningTests
     [Fact]
     public void Esc_pauses_a_stage_played_from_the_custom_page_and_takes_a_test_play_back_to_the_editor()
     {
-        var folder = new Brickfront.Editor.MemoryStageFolder();
+        var folder = new MemoryStageFolder();
         new Brickfront.Editor.CustomStageStore(folder).Save("Alpha", new Brickfront.Editor.StageDraft(), null, out _);
         var g = new TestGame(SceneIndex.Editor, stageFolder: folder);
         var input = Window(g);

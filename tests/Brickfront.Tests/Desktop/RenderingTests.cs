@@ -170,7 +170,7 @@ public class RenderingTests
             Assert.True(SceneRenderer.TextWidth(b.Caption!, 0, b.Caption!.Length) * ads[0] < b.Width);
         }
 
-        var folder = new Brickfront.Editor.MemoryStageFolder();
+        var folder = new MemoryStageFolder();
         new Brickfront.Editor.CustomStageStore(folder).Save("Alpha", new Brickfront.Editor.StageDraft(), null, out _);
         var c = new TestGame(State.SceneIndex.Editor, stageFolder: folder);
         c.Frames(2);

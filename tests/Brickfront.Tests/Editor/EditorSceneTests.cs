@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brickfront.Battlefield;
 using Brickfront.Desktop.Input;
 using Brickfront.Editor;
 using Brickfront.Runtime;

@@ -1,5 +1,6 @@
 using Brickfront.Content;
 using Brickfront.Editor;
+using Brickfront.Runtime;
 
 namespace Brickfront.Tests.Editor;
 

@@ -1,4 +1,5 @@
 using Brickfront.Editor;
+using Brickfront.Runtime;
 
 namespace Brickfront.Tests.Editor;
 

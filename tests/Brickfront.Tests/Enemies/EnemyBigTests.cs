@@ -1,3 +1,4 @@
+using Brickfront.Battlefield;
 using Brickfront.Enemies;
 using Brickfront.Runtime;
 using Brickfront.State;

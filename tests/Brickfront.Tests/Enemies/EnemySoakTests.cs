@@ -1,3 +1,4 @@
+using Brickfront.Battlefield;
 using Brickfront.Runtime;
 using Brickfront.State;
 using Brickfront.Tests.Support;

@@ -1,3 +1,4 @@
+using Brickfront.Battlefield;
 using Brickfront.Modes;
 using Brickfront.Runtime;
 using Brickfront.Scenes;
@@ -158,7 +159,7 @@ public class StageFrameAllocationTests
         Assert.True(GC.GetAllocatedBytesForCurrentThread() - before == 0, $"the stage pages allocated {GC.GetAllocatedBytesForCurrentThread() - before} bytes");
 
         // The stage battle with its read-outs, clear rule and pickups, the player's tank on the field.
-        Brickfront.State.PlayerManager.Instance = null;
+        PlayerManager.Instance = null;
         var battle = new TestGame(SceneIndex.MainMenu);
         SV.selectedLevel = 5;
         battle.Engine.LoadSceneNow(SceneIndex.StageBattle);

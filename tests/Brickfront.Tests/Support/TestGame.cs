@@ -11,9 +11,9 @@ namespace Brickfront.Tests.Support;
 /// </summary>
 public sealed class TestGame
 {
-    public TestGame(int scene = State.SceneIndex.MainMenu, ulong seed = 1, Brickfront.Editor.IStageFolder? stageFolder = null)
+    public TestGame(int scene = State.SceneIndex.MainMenu, ulong seed = 1, IStageFolder? stageFolder = null)
     {
-        Services = new EngineServices { Audio = Audio, Prefs = Prefs, App = App, Ads = Ads, Joystick = Joystick, StageFolder = stageFolder ?? new Brickfront.Editor.MemoryStageFolder() };
+        Services = new EngineServices { Audio = Audio, Prefs = Prefs, App = App, Ads = Ads, Joystick = Joystick, StageFolder = stageFolder ?? new MemoryStageFolder() };
         Engine = GameBoot.Create(Services, seed, scene);
     }
 

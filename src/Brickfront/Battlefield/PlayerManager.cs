@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Numerics;
-using Brickfront.Battlefield;
 using Brickfront.Runtime;
+using Brickfront.State;
 
-namespace Brickfront.State;
+namespace Brickfront.Battlefield;
 
 /// <summary>
 /// The lives manager of a battle scene: spare lives, the kill count of this scene, the respawn of the player's

@@ -1,11 +1,16 @@
 using System.Text;
-using Brickfront.Runtime;
 
-namespace Brickfront.Editor;
+namespace Brickfront.Runtime;
 
 /// <summary>Where custom stages are kept: a flat folder of text files, addressed by plain file names.</summary>
 public interface IStageFolder
 {
+    /// <summary>How the name of every stage file ends.</summary>
+    const string Extension = ".txt";
+
+    /// <summary>The longest file read as a stage; anything larger is not one.</summary>
+    const int MaxFileLength = 16 * 1024;
+
     /// <summary>The stage files (names ending in ".txt") with their last change in UTC, in ordinal name order.</summary>
     IReadOnlyList<(string fileName, DateTime modifiedUtc)> List();
 
@@ -31,7 +36,7 @@ public sealed class MemoryStageFolder : IStageFolder
     private long _writes;
 
     public IReadOnlyList<(string fileName, DateTime modifiedUtc)> List() =>
-        _files.Where(f => f.Key.EndsWith(StageName.Extension, StringComparison.Ordinal)).Select(f => (f.Key, f.Value.when)).ToList();
+        _files.Where(f => f.Key.EndsWith(IStageFolder.Extension, StringComparison.Ordinal)).Select(f => (f.Key, f.Value.when)).ToList();
 
     public string Read(string fileName)
     {
@@ -80,7 +85,7 @@ public sealed class OverlayStageFolder : IStageFolder
         foreach (var (name, when) in _under.List())
             if (!_deleted.Contains(name) && !_written.ContainsKey(name)) list.Add((name, when));
         foreach (var (name, file) in _written)
-            if (name.EndsWith(StageName.Extension, StringComparison.Ordinal)) list.Add((name, file.when));
+            if (name.EndsWith(IStageFolder.Extension, StringComparison.Ordinal)) list.Add((name, file.when));
         list.Sort((a, b) => NaturalOrder.Instance.Compare(a.fileName, b.fileName));
         return list;
     }
@@ -124,10 +129,10 @@ public sealed class DiskStageFolder : IStageFolder
     {
         if (!Directory.Exists(Folder)) return Array.Empty<(string, DateTime)>();
         var list = new List<(string, DateTime)>();
-        foreach (var path in Directory.EnumerateFiles(Folder, "*" + StageName.Extension))
+        foreach (var path in Directory.EnumerateFiles(Folder, "*" + IStageFolder.Extension))
         {
             var name = Path.GetFileName(path);
-            if (!name.EndsWith(StageName.Extension, StringComparison.Ordinal)) continue;
+            if (!name.EndsWith(IStageFolder.Extension, StringComparison.Ordinal)) continue;
             list.Add((name, File.GetLastWriteTimeUtc(path)));
         }
         list.Sort((a, b) => NaturalOrder.Instance.Compare(a.Item1, b.Item1));
@@ -142,11 +147,11 @@ public sealed class DiskStageFolder : IStageFolder
             // Only a regular file of the folder's own is read, opened without waiting: a named pipe, a device or a
             // link (perhaps out of the folder) in a stage's place is refused, and the list shows it broken. A
             // byte-order mark (what some text editors write first) is not part of the stage.
-            return SafeFile.ReadAllText(path, StageText.MaxFileLength, followLinks: false, strict: true);
+            return SafeFile.ReadAllText(path, IStageFolder.MaxFileLength, followLinks: false, strict: true);
         }
         catch (RefusedFileException e) when (e.TooLarge)
         {
-            throw new IOException($"the file is larger than {StageText.MaxFileLength / 1024} KB", e);
+            throw new IOException($"the file is larger than {IStageFolder.MaxFileLength / 1024} KB", e);
         }
         catch (RefusedFileException e)
         {
