@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Brickfront.Desktop;
+using Brickfront.Desktop.Input;
 using Brickfront.Desktop.Platform;
 using Brickfront.State;
 using Microsoft.Xna.Framework;

@@ -1,5 +1,7 @@
 using System.Text;
 using Brickfront.Desktop.Headless;
+using Brickfront.Desktop.Input;
+using Brickfront.Desktop.Platform;
 
 namespace Brickfront.Desktop;
 

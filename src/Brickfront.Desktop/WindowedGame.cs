@@ -61,7 +61,7 @@ public static class WindowedGame
             // A replay to watch is read before anything opens: a bad one is one line and status 2.
             try
             {
-                replay = ReplayFile.Open(options.ReplayPath, Headless.TemplateCatalog.Game, out var problem);
+                replay = ReplayFile.Open(options.ReplayPath, TemplateCatalog.Game, out var problem);
                 if (replay == null)
                 {
                     Console.Error.Write(problem + "\n");
@@ -552,7 +552,7 @@ internal sealed class BrickfrontGame : Game
             recorder = new ReplayRecorder(new ReplayHeader(ReplayHeader.GameVersion, seed, scene, bot, true, prefs.Snapshot()));
         }
         var engine = GameBoot.Launch(services, seed, scene, _launchLines.Say);
-        var input = new GameInput(engine, ads, null, Headless.TemplateCatalog.Game, bot, windowControls: true, recorder);
+        var input = new GameInput(engine, ads, null, TemplateCatalog.Game, bot, windowControls: true, recorder);
         if (recorder != null) recorder.State = new ReplayState(engine, ads);
         // The house ads are set up through the input road, so a replay's provider is set up the same way.
         if (_replay == null)

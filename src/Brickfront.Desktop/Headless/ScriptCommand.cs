@@ -1,3 +1,5 @@
+using Brickfront.Desktop.Input;
+
 namespace Brickfront.Desktop.Headless;
 
 /// <summary>One command of a headless script, with the line it came from.</summary>
@@ -5,8 +7,6 @@ public abstract record ScriptCommand(int Line);
 
 /// <summary><c>frames N</c>, and <c>wait SECONDS</c> turned into whole frames.</summary>
 public sealed record FramesCommand(int Line, int Count) : ScriptCommand(Line);
-
-public enum PointerAction { Press, Release, Click }
 
 /// <summary><c>press</c>, <c>release</c> or <c>click</c> on the UI button named after an operation.</summary>
 public sealed record PointerCommand(int Line, PointerAction Action, string Button) : ScriptCommand(Line);
@@ -28,7 +28,7 @@ public sealed record SetCommand(int Line, string Field, string Value) : ScriptCo
 /// <summary><c>pref KEY VALUE</c>, <c>pref KEY delete</c> (Value null) or <c>pref * delete</c> (Key "*").</summary>
 public sealed record PrefCommand(int Line, string Key, int? Value) : ScriptCommand(Line)
 {
-    public const string AllKeys = "*";
+    public const string AllKeys = InputCommands.AllPrefKeys;
 }
 
 /// <summary><c>load INDEX</c>: a scene load at the end of the next frame.</summary>
@@ -36,12 +36,6 @@ public sealed record LoadCommand(int Line, int Scene) : ScriptCommand(Line);
 
 /// <summary><c>clone TEMPLATE X Y [ANGLE]</c>.</summary>
 public sealed record CloneCommand(int Line, string Template, float X, float Y, float Angle) : ScriptCommand(Line);
-
-public enum AdsAction
-{
-    InterstitialReady, InterstitialFail, InterstitialPending, RewardedReady, RewardedFail, RewardedPending,
-    Close, Reward, Delay, NetworkOn, NetworkOff,
-}
 
 /// <summary><c>ads …</c>: drives the offline ad provider (<see cref="Amount"/>: a reward's amount, or the load delay).</summary>
 public sealed record AdsCommand(int Line, AdsAction Action, double Amount = 0) : ScriptCommand(Line);

@@ -1,5 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
+using Brickfront.Desktop.Input;
+using Brickfront.Desktop.Platform;
+using Brickfront.Desktop.Replay;
 using Brickfront.State;
 using Brickfront.Runtime;
 
@@ -249,7 +252,14 @@ public static class ScriptParser
         if (path.Length == 0 || opText.Length == 0 || valueText.Length == 0) throw new ScriptException("expect takes PATH OP VALUE");
 
         var segments = path.Split('.');
-        DumpSchema.CheckPath(segments, path);
+        try
+        {
+            DumpSchema.CheckPath(segments, path);
+        }
+        catch (FormatException e)
+        {
+            throw new ScriptException(e.Message);
+        }
 
         var op = CompareOp.Equal;
         var known = false;
@@ -301,42 +311,20 @@ public static class ScriptParser
     }
 
     /// <summary>How far from the battlefield's centre a clone may be placed: far beyond any battlefield, near enough for the physics.</summary>
-    public const double MaxCloneCoordinate = 1000;
+    public const double MaxCloneCoordinate = InputCommands.MaxCloneCoordinate;
 
     /// <summary>The largest rotation a clone takes, in degrees either way (ten turns).</summary>
-    public const double MaxCloneAngle = 3600;
+    public const double MaxCloneAngle = InputCommands.MaxCloneAngle;
 
     /// <summary>Refuses a clone's place or rotation outside the sane range (a typo of an exponent, say).</summary>
     internal static void CheckPlace(double x, double y, double angle)
     {
-        if (Math.Abs(x) > MaxCloneCoordinate || Math.Abs(y) > MaxCloneCoordinate)
-            throw new ScriptException($"clone takes a place from -{MaxCloneCoordinate} to {MaxCloneCoordinate} on each axis, not ({x.ToString("R", CultureInfo.InvariantCulture)}, {y.ToString("R", CultureInfo.InvariantCulture)})");
-        if (Math.Abs(angle) > MaxCloneAngle)
-            throw new ScriptException($"clone takes an angle from -{MaxCloneAngle} to {MaxCloneAngle} degrees, not {angle.ToString("R", CultureInfo.InvariantCulture)}");
+        if (InputCommands.PlaceProblem(x, y, angle) is { } problem) throw new ScriptException(problem);
     }
 
     internal static void CheckField(string field, string value)
     {
-        if (field == TeamField)
-        {
-            if (value is not ("1" or "2")) throw new ScriptException($"{field} needs 1 or 2, not '{value}'");
-            return;
-        }
-        if (!SV.HasField(field)) throw new ScriptException($"unknown shared-state field '{field}'");
-        var type = typeof(SV).GetField(field)!.FieldType;
-        var inv = CultureInfo.InvariantCulture;
-        if (type == typeof(int))
-        {
-            if (!int.TryParse(value, NumberStyles.AllowLeadingSign, inv, out _)) throw new ScriptException($"{field} needs a 32-bit whole number, not '{value}'");
-        }
-        else if (type == typeof(float))
-        {
-            if (!float.TryParse(value, NumberStyles.Float, inv, out var f) || !float.IsFinite(f)) throw new ScriptException($"{field} needs a number, not '{value}'");
-        }
-        else if (value is not ("true" or "false"))
-        {
-            throw new ScriptException($"{field} needs true or false, not '{value}'");
-        }
+        if (InputCommands.SetProblem(field, value) is { } problem) throw new ScriptException(problem);
     }
 
     private static void Args(string[] t, int n)
@@ -363,7 +351,7 @@ public static class ScriptParser
     }
 
     /// <summary>The pseudo-field of <c>set</c> that chooses one or two players (not part of the shared state).</summary>
-    public const string TeamField = "players";
+    public const string TeamField = InputCommands.TeamField;
 
     private static readonly HashSet<string> KeyNames = new(Enum.GetNames<Microsoft.Xna.Framework.Input.Keys>(), StringComparer.Ordinal);
 }

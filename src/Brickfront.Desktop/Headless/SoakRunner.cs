@@ -521,7 +521,7 @@ public sealed class SoakRunner
                     if (((Advertising.WatchAdOffer)c).watchButton is { } e && e.Get<UiButton>() is { } b && Canvas.IsPressable(engine, b) && !string.IsNullOrEmpty(e.Name))
                     {
                         f.Continues++;
-                        input.Button(Headless.PointerAction.Click, e.Name);
+                        input.Button(PointerAction.Click, e.Name);
                         return;
                     }
                 }
@@ -542,7 +542,7 @@ public sealed class SoakRunner
         private bool Click(string name)
         {
             if (Canvas.FindPressable(engine, name) == null) return false;
-            input.Button(Headless.PointerAction.Click, name);
+            input.Button(PointerAction.Click, name);
             return true;
         }
 
@@ -553,7 +553,7 @@ public sealed class SoakRunner
                 if (c is UiButton b && Canvas.IsPressable(engine, b) && !string.IsNullOrEmpty(b.Entity.Name)) _buttons.Add(b);
             if (_buttons.Count == 0) return;
             var name = _buttons[_random.Range(0, _buttons.Count)].Entity.Name;
-            if (monkey || name != "ExitGame") input.Button(Headless.PointerAction.Click, name);
+            if (monkey || name != "ExitGame") input.Button(PointerAction.Click, name);
         }
 
         private void Monkey()

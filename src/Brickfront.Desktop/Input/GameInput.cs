@@ -1,6 +1,4 @@
 using System.Numerics;
-using Brickfront.Desktop.Headless;
-using Brickfront.Desktop.Replay;
 using Brickfront.Runtime;
 using Brickfront.State;
 
@@ -28,7 +26,7 @@ public sealed class GameInput : IKeySink, IPointerSink
     /// at its first pointer command.
     /// </param>
     /// <param name="botInBattlesOnly">The bot plays battles but leaves the screens between them to the caller (the soak).</param>
-    public GameInput(Engine engine, OfflineAds ads, RecordingApp? app, ITemplateCatalog templates, bool bot, bool windowControls, ReplayRecorder? recorder, bool botInBattlesOnly = false)
+    public GameInput(Engine engine, OfflineAds ads, RecordingApp? app, ITemplateCatalog templates, bool bot, bool windowControls, IInputRecorder? recorder, bool botInBattlesOnly = false)
     {
         _engine = engine;
         _ads = ads;
@@ -45,7 +43,7 @@ public sealed class GameInput : IKeySink, IPointerSink
     }
 
     public Engine Engine => _engine;
-    public ReplayRecorder? Recorder { get; }
+    public IInputRecorder? Recorder { get; }
     public KeyboardMapper? Keys { get; private set; }
     public PointerInput? Pointer { get; private set; }
     public bool WindowControls => _windowControls;
@@ -145,7 +143,7 @@ public sealed class GameInput : IKeySink, IPointerSink
     public void Set(string field, string value)
     {
         Recorder?.Add(ReplayEvent.Set(field, value));
-        if (field == ScriptParser.TeamField) Team.Set(int.Parse(value, System.Globalization.CultureInfo.InvariantCulture));
+        if (field == InputCommands.TeamField) Team.Set(int.Parse(value, System.Globalization.CultureInfo.InvariantCulture));
         else SV.Set(field, value);
     }
 
@@ -156,11 +154,11 @@ public sealed class GameInput : IKeySink, IPointerSink
         SV.GameReset();
     }
 
-    /// <summary>Stores a setting (null deletes it; key <see cref="PrefCommand.AllKeys"/> with null deletes all).</summary>
+    /// <summary>Stores a setting (null deletes it; key <see cref="InputCommands.AllPrefKeys"/> with null deletes all).</summary>
     public void Pref(string key, int? value)
     {
         Recorder?.Add(ReplayEvent.Pref(key, value));
-        if (key == PrefCommand.AllKeys) _engine.Prefs.DeleteAll();
+        if (key == InputCommands.AllPrefKeys) _engine.Prefs.DeleteAll();
         else if (value is { } v) _engine.Prefs.SetInt(key, v);
         else _engine.Prefs.DeleteKey(key);
     }

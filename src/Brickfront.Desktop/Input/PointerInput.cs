@@ -1,5 +1,4 @@
 using System.Numerics;
-using Brickfront.Desktop.Rendering;
 using Brickfront.Runtime;
 
 namespace Brickfront.Desktop.Input;

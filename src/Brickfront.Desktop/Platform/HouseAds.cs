@@ -1,4 +1,4 @@
-using Brickfront.Desktop.Headless;
+using Brickfront.Desktop.Input;
 using Brickfront.Runtime;
 
 namespace Brickfront.Desktop.Platform;

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Reflection;
 using System.Text;
-using Brickfront.Desktop.Headless;
+using Brickfront.Desktop.Input;
+using Brickfront.Desktop.Platform;
 using Brickfront.Runtime;
 
 namespace Brickfront.Desktop.Replay;
@@ -255,7 +256,7 @@ public sealed class ReplayFile
 }
 
 /// <summary>Collects a run's inputs frame by frame, with a state check every <see cref="CheckpointFrames"/> frames.</summary>
-public sealed class ReplayRecorder
+public sealed class ReplayRecorder : IInputRecorder
 {
     public const int CheckpointFrames = 600;
 
@@ -430,7 +431,7 @@ public sealed class ReplayMismatchException(int line, string message) : Exceptio
     public int Line { get; } = line;
 }
 
-/// <summary>Plays a recording back frame by frame through a <see cref="Input.GameInput"/>, reading its items as it goes.</summary>
+/// <summary>Plays a recording back frame by frame through a <see cref="GameInput"/>, reading its items as it goes.</summary>
 public sealed class ReplayCursor : IDisposable
 {
     private readonly ReplayFile _file;
@@ -452,7 +453,7 @@ public sealed class ReplayCursor : IDisposable
     /// <exception cref="ReplayMismatchException">A state check of the recording does not hold.</exception>
     /// <exception cref="ReplayFormatException">The file changed since it was opened and no longer reads as a replay.</exception>
     /// <exception cref="IOException">The file can no longer be read.</exception>
-    public bool Next(Input.GameInput input)
+    public bool Next(GameInput input)
     {
         while (_remaining == 0)
         {

@@ -1,4 +1,5 @@
 using Brickfront.Desktop.Headless;
+using Brickfront.Desktop.Input;
 using Brickfront.Desktop.Platform;
 using Brickfront.Runtime;
 using Brickfront.State;

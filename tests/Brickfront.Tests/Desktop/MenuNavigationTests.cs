@@ -223,7 +223,7 @@ public class FocusLossTests
     public void Leaving_the_window_pauses_a_running_battle_and_nothing_else()
     {
         var g = new TestGame();
-        var input = new GameInput(g.Engine, g.Ads, g.App, Brickfront.Desktop.Headless.TemplateCatalog.Game, bot: false, windowControls: true, recorder: null);
+        var input = new GameInput(g.Engine, g.Ads, g.App, TemplateCatalog.Game, bot: false, windowControls: true, recorder: null);
         input.FocusLost();
         Assert.False(SV.paused);
         Assert.NotNull(g.Engine.Find("MainScreen"));
@@ -246,7 +246,7 @@ public class FocusLossTests
 public class FocusOnOpeningTests
 {
     private static GameInput Window(TestGame g) =>
-        new(g.Engine, g.Ads, g.App, Brickfront.Desktop.Headless.TemplateCatalog.Game, bot: false, windowControls: true, recorder: null);
+        new(g.Engine, g.Ads, g.App, TemplateCatalog.Game, bot: false, windowControls: true, recorder: null);
 
     private static void Tap(GameInput input, string key)
     {

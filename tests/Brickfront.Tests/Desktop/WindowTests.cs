@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Brickfront.Desktop.Platform;
 
 namespace Brickfront.Tests.Desktop;
 
@@ -65,7 +66,7 @@ public sealed class WindowTests : IDisposable
         Assert.Contains("\nscene 1\n", text);
         Assert.Contains("\nads Delay 1.5\n", text); // the house ads' set-up is in the recording
 
-        var run = Brickfront.Tests.Headless.HeadlessRun.Options(new Brickfront.Desktop.LaunchOptions { Headless = true, ReplayPath = replay });
+        var run = Brickfront.Tests.Headless.HeadlessRun.Options(new LaunchOptions { Headless = true, ReplayPath = replay });
         Assert.True(run.Exit == 0, run.Err);
         Assert.Equal(File.ReadAllLines(replay)[^1]["dump ".Length..], run.OutLines[^1]);
     }
@@ -81,7 +82,7 @@ public sealed class WindowTests : IDisposable
         File.WriteAllText(Path.Combine(recordedOn, "stages", "keep-me.txt"), stage);
         var replay = Path.Combine(_dir, "delete.replay");
         var recorded = Brickfront.Tests.Headless.HeadlessRun.Options(
-            new Brickfront.Desktop.LaunchOptions { Headless = true, ScriptPath = "-", StartScene = 7, DataDir = recordedOn, RecordPath = replay },
+            new LaunchOptions { Headless = true, ScriptPath = "-", StartScene = 7, DataDir = recordedOn, RecordPath = replay },
             "frames 3\nclick BackMenu\nframes 3\nexpect editor.custom.0.file == \"keep-me.txt\"\nclick DeleteCustom1\nclick ConfirmDelete\nframes 3\nexpect editor.custom.0 == null\n");
         Assert.True(recorded.Exit == 0, recorded.Out + recorded.Err);
 
@@ -136,7 +137,7 @@ public sealed class WindowTests : IDisposable
         Assert.Contains($"\"HighScore\": {score}", File.ReadAllText(Path.Combine(_dir, "prefs.json")));
 
         // The high score went through the input road: the recording replays headless to the same state.
-        var run = Brickfront.Tests.Headless.HeadlessRun.Options(new Brickfront.Desktop.LaunchOptions { Headless = true, ReplayPath = replay });
+        var run = Brickfront.Tests.Headless.HeadlessRun.Options(new Brickfront.Desktop.Platform.LaunchOptions { Headless = true, ReplayPath = replay });
         Assert.True(run.Exit == 0, run.Err);
         Assert.Equal(last, run.OutLines[^1]);
     }

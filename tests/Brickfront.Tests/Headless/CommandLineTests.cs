@@ -1,4 +1,6 @@
 using Brickfront.Desktop;
+using Brickfront.Desktop.Input;
+using Brickfront.Desktop.Platform;
 
 namespace Brickfront.Tests.Headless;
 

@@ -1,5 +1,7 @@
 using Brickfront.Desktop;
 using Brickfront.Desktop.Headless;
+using Brickfront.Desktop.Input;
+using Brickfront.Desktop.Platform;
 using Brickfront.Runtime;
 
 namespace Brickfront.Tests.Headless;

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Brickfront.Desktop.Headless;
+using Brickfront.Desktop.Input;
 
 namespace Brickfront.Tests.Headless;
 

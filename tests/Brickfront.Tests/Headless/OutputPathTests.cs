@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Brickfront.Desktop;
+using Brickfront.Desktop.Platform;
 using Brickfront.Runtime;
 
 namespace Brickfront.Tests.Headless;

@@ -1,5 +1,6 @@
 using Brickfront.Desktop;
 using Brickfront.Desktop.Headless;
+using Brickfront.Desktop.Platform;
 
 namespace Brickfront.Tests.Headless;
 

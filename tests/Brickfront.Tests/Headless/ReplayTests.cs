@@ -1,6 +1,8 @@
 using System.Text.RegularExpressions;
 using Brickfront.Desktop;
 using Brickfront.Desktop.Headless;
+using Brickfront.Desktop.Input;
+using Brickfront.Desktop.Platform;
 using Brickfront.Desktop.Replay;
 
 namespace Brickfront.Tests.Headless;

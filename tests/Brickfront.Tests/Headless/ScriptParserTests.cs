@@ -1,4 +1,5 @@
 using Brickfront.Desktop.Headless;
+using Brickfront.Desktop.Input;
 
 namespace Brickfront.Tests.Headless;
 

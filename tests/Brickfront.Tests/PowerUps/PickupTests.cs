@@ -1,4 +1,5 @@
 using Brickfront.Desktop.Headless;
+using Brickfront.Desktop.Input;
 using Brickfront.PowerUps;
 using Brickfront.Runtime;
 using Brickfront.Screens;

@@ -9,7 +9,7 @@ using Brickfront.Scenes;
 using Brickfront.Runtime;
 using Brickfront.State;
 
-namespace Brickfront.Desktop.Headless;
+namespace Brickfront.Desktop.Replay;
 
 /// <summary>
 /// Writes the state of a running game as one JSON object, keys in the order of <see cref="DumpSchema.TopKeys"/>.

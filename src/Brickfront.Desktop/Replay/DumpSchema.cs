@@ -1,7 +1,7 @@
 using System.Globalization;
 using Brickfront.State;
 
-namespace Brickfront.Desktop.Headless;
+namespace Brickfront.Desktop.Replay;
 
 /// <summary>The keys of a state dump, in the order they are written, and the check of an expectation's path against them.</summary>
 public static class DumpSchema
@@ -40,15 +40,15 @@ public static class DumpSchema
     /// <summary>Entities of these tags are counted but not listed one by one: there are too many of them.</summary>
     public static readonly string[] UnlistedTags = [Tags.Wall, Tags.Barriar, Tags.Water, Tags.Grass, Tags.Untagged];
 
-    /// <summary>Throws <see cref="ScriptException"/> when a dotted path cannot name anything a dump holds.</summary>
+    /// <summary>Throws <see cref="FormatException"/> when a dotted path cannot name anything a dump holds.</summary>
     public static void CheckPath(string[] s, string path)
     {
-        if (Array.IndexOf(TopKeys, s[0]) < 0 && Array.IndexOf(OptionalTopKeys, s[0]) < 0) throw new ScriptException($"unknown state path '{path}' ({s[0]} is not one of {string.Join(", ", TopKeys)})");
+        if (Array.IndexOf(TopKeys, s[0]) < 0 && Array.IndexOf(OptionalTopKeys, s[0]) < 0) throw new FormatException($"unknown state path '{path}' ({s[0]} is not one of {string.Join(", ", TopKeys)})");
         switch (s[0])
         {
             case "sv":
                 Depth(s, path, 2, 2);
-                if (!SV.HasField(s[1])) throw new ScriptException($"unknown shared-state field '{s[1]}' in '{path}'");
+                if (!SV.HasField(s[1])) throw new FormatException($"unknown shared-state field '{s[1]}' in '{path}'");
                 break;
             case "prefs":
             case "count":
@@ -64,9 +64,9 @@ public static class DumpSchema
             case "team":
                 Depth(s, path, 1, 3);
                 if (s.Length > 1 && Array.IndexOf(TeamKeys, s[1]) < 0)
-                    throw new ScriptException($"unknown key '{s[1]}' in '{path}' ({string.Join(", ", TeamKeys)})");
+                    throw new FormatException($"unknown key '{s[1]}' in '{path}' ({string.Join(", ", TeamKeys)})");
                 if (s.Length > 2 && (s[1] == "players" || Array.IndexOf(TeamPlayerKeys, s[2]) < 0))
-                    throw new ScriptException($"unknown key '{s[2]}' in '{path}' ({string.Join(", ", TeamPlayerKeys)})");
+                    throw new FormatException($"unknown key '{s[2]}' in '{path}' ({string.Join(", ", TeamPlayerKeys)})");
                 break;
             case "ads":
                 if (s.Length == 3 && s[1] == "rewards")
@@ -78,7 +78,7 @@ public static class DumpSchema
                 {
                     Index(s[2], path);
                     if (s.Length == 4 && Array.IndexOf(AdRequestKeys, s[3]) < 0)
-                        throw new ScriptException($"unknown ad request key '{s[3]}' in '{path}' ({string.Join(", ", AdRequestKeys)})");
+                        throw new FormatException($"unknown ad request key '{s[3]}' in '{path}' ({string.Join(", ", AdRequestKeys)})");
                     break;
                 }
                 Member(s, path, AdsKeys);
@@ -93,7 +93,7 @@ public static class DumpSchema
                 {
                     Index(s[2], path);
                     if (s.Length == 4 && Array.IndexOf(CustomStageKeys, s[3]) < 0)
-                        throw new ScriptException($"unknown custom stage key '{s[3]}' in '{path}' ({string.Join(", ", CustomStageKeys)})");
+                        throw new FormatException($"unknown custom stage key '{s[3]}' in '{path}' ({string.Join(", ", CustomStageKeys)})");
                     break;
                 }
                 Member(s, path, EditorKeys);
@@ -102,7 +102,7 @@ public static class DumpSchema
                 Depth(s, path, 1, 3);
                 if (s.Length > 1) Index(s[1], path);
                 if (s.Length > 2 && Array.IndexOf(EntityKeys, s[2]) < 0)
-                    throw new ScriptException($"unknown entity key '{s[2]}' in '{path}' ({string.Join(", ", EntityKeys)})");
+                    throw new FormatException($"unknown entity key '{s[2]}' in '{path}' ({string.Join(", ", EntityKeys)})");
                 break;
             case "visible":
             case "sounds":
@@ -119,19 +119,19 @@ public static class DumpSchema
     {
         Depth(s, path, 1, 2);
         if (s.Length == 2 && Array.IndexOf(keys, s[1]) < 0)
-            throw new ScriptException($"unknown key '{s[1]}' in '{path}' ({string.Join(", ", keys)})");
+            throw new FormatException($"unknown key '{s[1]}' in '{path}' ({string.Join(", ", keys)})");
     }
 
     private static void Depth(string[] s, string path, int min, int max)
     {
-        if (s.Any(x => x.Length == 0)) throw new ScriptException($"empty part in state path '{path}'");
-        if (s.Length < min) throw new ScriptException($"state path '{path}' needs a key after {s[0]}");
-        if (s.Length > max) throw new ScriptException($"state path '{path}' goes deeper than {s[0]} holds");
+        if (s.Any(x => x.Length == 0)) throw new FormatException($"empty part in state path '{path}'");
+        if (s.Length < min) throw new FormatException($"state path '{path}' needs a key after {s[0]}");
+        if (s.Length > max) throw new FormatException($"state path '{path}' goes deeper than {s[0]} holds");
     }
 
     private static void Index(string s, string path)
     {
         if (!int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out _))
-            throw new ScriptException($"'{s}' in '{path}' is not a list position (0, 1, 2, …)");
+            throw new FormatException($"'{s}' in '{path}' is not a list position (0, 1, 2, …)");
     }
 }

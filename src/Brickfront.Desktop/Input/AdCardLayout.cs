@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brickfront.Runtime;
 
-namespace Brickfront.Desktop.Rendering;
+namespace Brickfront.Desktop.Input;
 
 /// <summary>
 /// Where the parts of a house-ad card sit on the 1280×720 canvas, and what it says. The drawing and the pointer both

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Brickfront.Desktop.Headless;
+namespace Brickfront.Desktop.Platform;
 
 /// <summary>A line longer than a <see cref="LineReader"/> takes, or more text in all than it takes.</summary>
 public sealed class LineTooLongException(int line, string message) : Exception(message)

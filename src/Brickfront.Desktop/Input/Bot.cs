@@ -2,7 +2,7 @@ using System.Numerics;
 using Brickfront.Runtime;
 using Brickfront.State;
 
-namespace Brickfront.Desktop;
+namespace Brickfront.Desktop.Input;
 
 /// <summary>
 /// A simple built-in player for soak tests and benchmarks. Once per frame, before the engine runs it, it looks at the

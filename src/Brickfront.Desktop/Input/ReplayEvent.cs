@@ -1,10 +1,17 @@
 using System.Globalization;
 using System.Numerics;
-using Brickfront.Desktop.Headless;
 
-namespace Brickfront.Desktop.Replay;
+namespace Brickfront.Desktop.Input;
 
 public enum ReplayKind { Key, PointerDown, PointerMove, PointerUp, Hover, Button, Axis, Focus, Set, Reset, Pref, Load, Clone, Ads, Network }
+
+/// <summary>Where <see cref="GameInput"/> hands every input before applying it, and says when a frame has run: a replay's recorder.</summary>
+public interface IInputRecorder
+{
+    void Add(ReplayEvent e);
+
+    void FrameDone();
+}
 
 /// <summary>One input of a recording, and its line in a replay file.</summary>
 public readonly record struct ReplayEvent(ReplayKind Kind, string Text = "", string Text2 = "", int Id = 0, bool Flag = false, float X = 0, float Y = 0, float Angle = 0, double Amount = 0)
@@ -69,7 +76,7 @@ public readonly record struct ReplayEvent(ReplayKind Kind, string Text = "", str
                 case "a" when t.Length == 3 && t[1] is "H" or "V" or "H2" or "V2": return Axis(t[1], Real(t[2]));
                 case "focus" when t.Length == 1: return Focus();
                 case "set" when t.Length == 3:
-                    ScriptParser.CheckField(t[1], t[2]);
+                    if (InputCommands.SetProblem(t[1], t[2]) is { } wrong) throw new FormatException(wrong);
                     return Set(Name(t[1]), Name(t[2]));
                 case "reset" when t.Length == 1: return Reset();
                 case "r" when t.Length == 3: return Pref(Name(t[1]), t[2] == "-" ? null : Int(t[2]));
@@ -79,7 +86,7 @@ public readonly record struct ReplayEvent(ReplayKind Kind, string Text = "", str
                     return Load(scene);
                 case "clone" when t.Length == 5:
                     var (x, y, angle) = (Real(t[2]), Real(t[3]), Real(t[4]));
-                    ScriptParser.CheckPlace(x, y, angle);
+                    if (InputCommands.PlaceProblem(x, y, angle) is { } away) throw new FormatException(away);
                     return CloneOf(Name(t[1]), x, y, angle);
                 case "ads" when t.Length == 3:
                     if (!Enum.TryParse<AdsAction>(t[1], out var ads) || !Enum.IsDefined(ads) || ads.ToString() != t[1])
@@ -92,7 +99,7 @@ public readonly record struct ReplayEvent(ReplayKind Kind, string Text = "", str
             problem = $"unknown or malformed line '{string.Join(' ', t)}'";
             return null;
         }
-        catch (Exception e) when (e is FormatException or ScriptException or ArgumentException)
+        catch (Exception e) when (e is FormatException or ArgumentException)
         {
             problem = e.Message;
             return null;

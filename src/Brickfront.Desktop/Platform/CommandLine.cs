@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Brickfront.Desktop;
+namespace Brickfront.Desktop.Platform;
 
 /// <summary>How the game was asked to run, as read from the command line.</summary>
 public sealed record LaunchOptions

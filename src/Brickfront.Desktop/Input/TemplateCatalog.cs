@@ -1,6 +1,6 @@
 using Brickfront.Runtime;
 
-namespace Brickfront.Desktop.Headless;
+namespace Brickfront.Desktop.Input;
 
 /// <summary>The named templates a script can clone.</summary>
 public interface ITemplateCatalog
