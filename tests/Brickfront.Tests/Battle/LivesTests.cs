@@ -134,23 +134,6 @@ public class LivesTests
     }
 
     [Fact]
-    public void Pausing_delays_the_game_over_scene()
-    {
-        var g = Battle.QuietEndless(6);
-        SV.unlimited = true;
-        g.BreakBase();
-        g.Seconds(2);
-        g.Engine.Time.timeScale = 0;
-        g.Seconds(10);
-        Assert.Equal(SceneIndex.EndlessBattle, g.Engine.ActiveScene);
-        g.Engine.Time.timeScale = 1;
-        g.Seconds(2.9);
-        Assert.Equal(SceneIndex.EndlessBattle, g.Engine.ActiveScene);
-        g.Seconds(0.2);
-        Assert.Equal(SceneIndex.EndlessGameOver, g.Engine.ActiveScene);
-    }
-
-    [Fact]
     public void Without_a_manager_the_tank_the_base_and_the_marker_do_their_part_and_nothing_throws()
     {
         var g = Battle.Bare();

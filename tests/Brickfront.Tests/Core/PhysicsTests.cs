@@ -299,15 +299,22 @@ public class PhysicsTests
     }
 
     [Fact]
-    public void Contacts_stay_cheap_with_hundreds_of_fixed_colliders()
+    public void Among_hundreds_of_fixed_colliders_a_shell_meets_exactly_those_on_its_way_once_each_in_order()
     {
         var g = TestGame.Bare();
+        var placed = 0;
         for (var x = -10; x <= 10; x++)
             for (var y = -10; y <= 10; y++)
-                if ((x + y) % 3 == 0) Box(g, "w", x, y);
+                if ((x + y) % 3 == 0)
+                {
+                    Box(g, $"w {x},{y}", x, y);
+                    placed++;
+                }
+        Assert.True(placed > 100);
+        // From x 0.5 to 5 in 30 frames, 0.4 to 0.6 high: the blocks of rows 0 and 1 whose cells it crosses.
         var shell = Box(g, "shell", 0.5f, 0.5f, 0.2f, solid: false, body: true, velocity: new Vector2(9, 0));
         g.Seconds(0.5);
-        Assert.NotEmpty(shell.Get<ContactLog>()!.Seen);
+        Assert.Equal(["w 0,0", "w 2,1", "w 3,0", "w 5,1"], shell.Get<ContactLog>()!.Seen);
     }
 
     [Theory]

@@ -53,21 +53,6 @@ public class UnlimitedLevelTests
     }
 
     [Fact]
-    public void The_4_second_wait_counts_game_time()
-    {
-        var g = new TestGame(SceneIndex.EndlessIntro);
-        g.Frames(1);
-        g.Engine.Time.timeScale = 0;
-        g.Seconds(10);
-        Assert.Equal(SceneIndex.EndlessIntro, g.Engine.ActiveScene);
-        g.Engine.Time.timeScale = 1;
-        g.Seconds(3.9);
-        Assert.Equal(SceneIndex.EndlessIntro, g.Engine.ActiveScene);
-        g.Seconds(0.2);
-        Assert.Equal(SceneIndex.EndlessBattle, g.Engine.ActiveScene);
-    }
-
-    [Fact]
     public void Level_after_level_the_labels_counts_and_times_follow_the_ramp_table()
     {
         var g = new TestGame(SceneIndex.EndlessBattle);

@@ -11,7 +11,7 @@ namespace Brickfront.Tests.Stages;
 public class StageFlowTests
 {
     /// <summary>The stage battle of stage <paramref name="stage"/>, entered as a stage button does.</summary>
-    private static TestGame Battle(int stage, ulong seed = 1)
+    internal static TestGame Battle(int stage, ulong seed = 1)
     {
         PlayerManager.Instance = null;
         var g = new TestGame(SceneIndex.MainMenu, seed);
@@ -135,21 +135,6 @@ public class StageFlowTests
         g.Frames(1);
         Assert.NotNull(g.Engine.Find("map4"));
         Assert.Equal("4", LabelNamed(g, "level").text);
-    }
-
-    [Fact]
-    public void Pausing_holds_the_intro()
-    {
-        var g = Battle(3);
-        SV.enemyNum = 15;
-        g.Frames(2);
-        g.Engine.Time.timeScale = 0;
-        g.Seconds(10);
-        Assert.Equal(SceneIndex.NextStageIntro, g.Engine.ActiveScene);
-        Assert.Equal(4, SV.selectedLevel);
-        g.Engine.Time.timeScale = 1;
-        g.Seconds(4.1);
-        Assert.Equal(SceneIndex.StageBattle, g.Engine.ActiveScene);
     }
 
     [Fact]
