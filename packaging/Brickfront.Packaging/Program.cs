@@ -5,11 +5,12 @@ namespace Brickfront.Packaging;
 /// <summary>
 /// <c>make VERSION REPOSITORY OUT SYSTEM=PUBLISHED...</c>: lays out, writes and checks the archive of each system from
 /// its release folder; <c>check ARCHIVE...</c>: checks archives. Exit status 0 when every archive is sound, 1 when one
-/// is not, 2 for a bad command line.
+/// is not, 2 for a bad command line. <c>picture PNG</c>: whether a screenshot of a release build shows a picture (0),
+/// or is blank or nearly one colour (1).
 /// </summary>
 public static class Program
 {
-    private const string Usage = "usage: Brickfront.Packaging make VERSION REPOSITORY OUT SYSTEM=PUBLISHED... | check ARCHIVE...";
+    private const string Usage = "usage: Brickfront.Packaging make VERSION REPOSITORY OUT SYSTEM=PUBLISHED... | check ARCHIVE... | picture PNG";
 
     public static int Main(string[] args)
     {
@@ -28,6 +29,7 @@ public static class Program
             return Check(archives);
         }
         if (args is ["check", .. var names] && names.Length > 0) return Check(names);
+        if (args is ["picture", var png]) return Picture(png);
         return Fail("");
     }
 
@@ -42,6 +44,17 @@ public static class Program
             sound &= problems.Count == 0;
         }
         return sound ? 0 : 1;
+    }
+
+    /// <summary>A picture is many colours, none of them covering nearly all of it (a blank or failed frame is one).</summary>
+    private static int Picture(string png)
+    {
+        var (w, h, pixels) = Brickfront.Tests.Desktop.PngReader.Read(png);
+        var counts = pixels.GroupBy(p => p).Select(g => g.Count()).OrderDescending().ToList();
+        var most = counts[0] / (double)pixels.Length;
+        var shows = counts.Count >= 16 && most < 0.9;
+        Console.WriteLine($"{png}: {w}x{h}, {counts.Count} colours, the commonest on {most:P0} of it: {(shows ? "a picture" : "blank")}");
+        return shows ? 0 : 1;
     }
 
     /// <summary>The time the archives' files carry: SOURCE_DATE_EPOCH when set (for archives made again alike), else now.</summary>
