@@ -341,6 +341,18 @@ internal sealed class BrickfrontGame : Game
     // size or mode given on the command line holds for that launch alone.
     private bool _sizeChosen, _modeChosen;
 
+    /// <summary>The window runs on SDL's X11 driver (its real size is asked of the X server).</summary>
+    private readonly bool _x11;
+
+    // Following the window's real size (FollowRealSize): frames left of reading it every frame after a change, the
+    // frame count between reads otherwise, and a size seen that differs from the one drawn at, with how often.
+    private int _watchFrames = RealSizeWatchFrames, _sinceRead;
+    private int _offWidth, _offHeight, _offSeen;
+
+    // The last size taken from the window: one that the drawing still does not get after being set to it is not
+    // asked for again and again.
+    private int _takenWidth, _takenHeight;
+
     /// <summary>The window over a data folder already open.</summary>
     public BrickfrontGame(LaunchOptions options, DataFolder data, GameLog log, ReplayFile? replay = null)
         : this(options, Task.FromResult(data), log, replay, null)
@@ -371,6 +383,7 @@ internal sealed class BrickfrontGame : Game
         // SDL has opened its video driver by now: one that shows nothing means there is no display.
         var driver = Sdl.CurrentVideoDriver();
         Display.CheckDriver(driver, Environment.GetEnvironmentVariable);
+        _x11 = driver == "x11";
         _log.Info($"video driver {driver ?? "unknown"}");
 
         // A stored size is held to the range the command line takes: prefs.json is a file anyone can edit.
@@ -606,6 +619,7 @@ internal sealed class BrickfrontGame : Game
     {
         Started = true;
         if (_closeAsked) Exit();
+        FollowRealSize();
         if (_probe is { DrawNothing: true })
         {
             base.Update(gameTime);
@@ -953,10 +967,78 @@ internal sealed class BrickfrontGame : Game
             change();
             _graphics.ApplyChanges();
             _picture?.Settle();
+            _watchFrames = RealSizeWatchFrames;
+            _offSeen = 0;
         }
         finally
         {
             _applying = false;
+        }
+    }
+
+    /// <summary>Frames after a change of the window's size or mode during which its real size is read every frame.</summary>
+    private const int RealSizeWatchFrames = 180;
+
+    /// <summary>Frames between two reads of the window's real size otherwise.</summary>
+    private const int RealSizeEvery = 30;
+
+    /// <summary>How many reads in a row must find the same other size before the game takes it (a window manager may take a moment).</summary>
+    private const int WatchReadsToTake = 30, ReadsToTake = 2;
+
+    /// <summary>
+    /// Draws at the window's real size, whatever the window system did with what the game asked: the real size of the
+    /// drawable is read back (every frame for a while after a change, then twice a second), and a size that stays
+    /// other than the one the game draws at becomes the one it draws at. Full screen that did not come about (an X
+    /// display without a window manager leaves the window as it was, and the picture would be drawn at the screen's
+    /// size, the window showing only its lower-left part) is taken as windowed, and stored so.
+    /// </summary>
+    private void FollowRealSize()
+    {
+        if (_applying || GraphicsDevice == null) return;
+        var watching = _watchFrames > 0;
+        if (watching) _watchFrames--;
+        else if (++_sinceRead < RealSizeEvery) return;
+        _sinceRead = 0;
+        var pp = GraphicsDevice.PresentationParameters;
+        if (!DrawableSize.Read(Window.Handle, _x11, out var w, out var h) || (w == pp.BackBufferWidth && h == pp.BackBufferHeight))
+        {
+            _offSeen = 0;
+            return;
+        }
+        if (w != _offWidth || h != _offHeight)
+        {
+            (_offWidth, _offHeight) = (w, h);
+            _offSeen = 0;
+        }
+        if (++_offSeen < (watching ? WatchReadsToTake : ReadsToTake)) return;
+        _offSeen = 0;
+        if (w == _takenWidth && h == _takenHeight) return;
+        (_takenWidth, _takenHeight) = (w, h);
+        var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        if (_graphics.IsFullScreen && (w != mode.Width || h != mode.Height))
+        {
+            // Full screen is the whole screen: a window of another size was not made full screen by the system. It
+            // is a window again, at the windowed size, and is remembered so (unless the mode was this launch's own).
+            _log.Info($"full screen did not come about (the window is {w}x{h} on a {mode.Width}x{mode.Height} screen): windowed at {_windowedWidth}x{_windowedHeight}");
+            Apply(() =>
+            {
+                _graphics.IsFullScreen = false;
+                _graphics.PreferredBackBufferWidth = _windowedWidth;
+                _graphics.PreferredBackBufferHeight = _windowedHeight;
+            });
+            if (_modeChosen || _options.Fullscreen == null) SetWindowPref(FullscreenKey, 0);
+            return;
+        }
+        _log.Info($"the window is {w}x{h}, not the {pp.BackBufferWidth}x{pp.BackBufferHeight} drawn at: drawing at its size");
+        Apply(() =>
+        {
+            _graphics.PreferredBackBufferWidth = w;
+            _graphics.PreferredBackBufferHeight = h;
+        });
+        if (!_graphics.IsFullScreen)
+        {
+            _windowedWidth = Math.Max(MinWidth, w);
+            _windowedHeight = Math.Max(MinHeight, h);
         }
     }
 

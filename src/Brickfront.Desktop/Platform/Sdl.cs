@@ -137,6 +137,28 @@ internal static unsafe class Sdl
         }
     }
 
+    [DllImport(Library, EntryPoint = "SDL_GL_GetDrawableSize")]
+    private static extern void GlGetDrawableSizeNative(IntPtr window, int* width, int* height);
+
+    /// <summary>The size in pixels of the window's OpenGL drawable as SDL has it; false when SDL cannot say.</summary>
+    public static bool GlDrawableSize(IntPtr window, out int width, out int height)
+    {
+        width = height = 0;
+        if (window == IntPtr.Zero) return false;
+        try
+        {
+            int w, h;
+            GlGetDrawableSizeNative(window, &w, &h);
+            if (w <= 0 || h <= 0) return false;
+            (width, height) = (w, h);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
     [DllImport(Library, EntryPoint = "SDL_ResetHint")]
     private static extern int ResetHintNative(byte* name);
 

@@ -142,6 +142,37 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(last, run.OutLines[^1]);
     }
 
+    [Theory]
+    [InlineData(true)] // F11 pressed in the window
+    [InlineData(false)] // full screen stored from an earlier run
+    public void Full_screen_on_a_display_without_a_window_manager_draws_at_the_windows_real_size_and_is_stored_as_windowed(bool pressF11)
+    {
+        Assert.SkipUnless(OnPath("xvfb-run"), "xvfb-run is not installed: the window cannot be tested on this machine");
+        Assert.SkipUnless(OnPath("xdotool"), "xdotool is not installed: no key can be sent to the window");
+        // Nobody on the virtual display carries out a full-screen request: the window stays 1280×720 on a 1920×1080
+        // screen. The picture must be drawn at the window's size, not the screen's, whose lower-left part alone
+        // would show; every frame drawn in part is compared with a whole redraw meanwhile.
+        var shot = Path.Combine(_dir, "shot.png");
+        if (!pressF11) File.WriteAllText(Path.Combine(_dir, "prefs.json"), "{\"Fullscreen\": 1}\n");
+        var (exit, output) = Run("-screen 0 1920x1080x24", new Dictionary<string, string?> { ["BRICKFRONT_REDRAW_CHECK"] = "1" },
+            pressF11 ? "sleep 5; xdotool key --window $(xdotool search --name Brickfront | head -1) F11" : "",
+            "--data-dir", _dir, "--seed", "7", "--bot", "--scene", "1", "--width", "1280", "--height", "720", "--quit-after", "9", "--screenshot", shot);
+
+        Assert.True(exit == 0, $"the game exited with {exit}:\n{output}");
+        Assert.Matches(@"redraw check: \d+ frames identical to a whole redraw", output);
+        Assert.Equal((1280, 720), (PngReader.Read(shot).Width, PngReader.Read(shot).Height));
+        Assert.Contains("full screen did not come about", File.ReadAllText(Path.Combine(_dir, "brickfront.log")));
+        Assert.Contains("\"Fullscreen\": 0", File.ReadAllText(Path.Combine(_dir, "prefs.json")));
+
+        // The whole canvas is in the picture: the right panel's pause button near the top-right corner is drawn.
+        var (w, _, pixels) = PngReader.Read(shot);
+        var corner = new HashSet<uint>();
+        for (var y = 40; y < 90; y++)
+        for (var x = 1110; x < 1170; x++)
+            corner.Add(pixels[y * w + x]);
+        Assert.True(corner.Count >= 3, "the top right of the window shows no pause button");
+    }
+
     [Fact]
     public void The_battle_is_heard_through_the_sound_device()
     {
