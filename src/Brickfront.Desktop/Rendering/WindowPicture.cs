@@ -9,8 +9,12 @@ namespace Brickfront.Desktop.Rendering;
 
 /// <summary>
 /// The window's picture, kept from frame to frame: each frame only the tiles whose drawing commands changed are drawn
-/// again (every command touching them, in order, so the pixels are those of a whole redraw). The canvas is drawn
-/// straight at the window's resolution, scaled into its letterbox; the bars stay black.
+/// again (every command touching them, in order, so the pixels are those of a whole redraw). Where the window is a
+/// whole multiple of the canvas (1280×720, 2560×1440, …) the canvas is drawn straight at the window's resolution; at
+/// any other scale nearest-pixel scaling would give the art's pixels uneven sizes and let the pixel font's one-pixel
+/// strokes and shadows run into each other, so the canvas is drawn at the next whole multiple of its size into a
+/// picture of its own (with the same tile bookkeeping there) and scaled down from it into the window with linear
+/// filtering, only the parts that changed. The bars stay black.
 /// <para>
 /// Where the window swaps by copying (<see cref="Platform.GlxSwapCopy"/>), its back buffer keeps its contents and is
 /// itself the kept picture. Elsewhere the picture is kept in a render target of the window's size and copied into
@@ -23,6 +27,26 @@ internal sealed class WindowPicture : IDisposable
     private RenderTarget2D? _target;
     private DirtyTiles? _tiles;
     private Letterbox _box;
+
+    /// <summary>The size of the back buffer the picture was made for.</summary>
+    private int _bufferWidth, _bufferHeight;
+
+    /// <summary>
+    /// The whole multiple of the canvas's size the canvas is drawn at before it is scaled into the window, or 0 where
+    /// it is drawn straight into the window (the window's scale is whole). <see cref="_tiles"/> then covers the canvas
+    /// picture <see cref="_canvas"/>.
+    /// </summary>
+    private int _multiple;
+
+    private RenderTarget2D? _canvas;
+
+    /// <summary>The next frame scales the whole canvas picture into the window (the window's pixels are not known).</summary>
+    private bool _scaleWhole = true;
+
+    /// <summary>Scaled straight from the canvas at window scales from this one up: the art's pixels are large enough.</summary>
+    public const float MaxScaledScale = 3f;
+
+    private static readonly RasterizerState Scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
 
     /// <param name="backBufferKept">The window's swaps leave the back buffer as it was: it is the kept picture.</param>
     public WindowPicture(GraphicsDevice device, bool backBufferKept)
@@ -45,7 +69,29 @@ internal sealed class WindowPicture : IDisposable
     public long PixelsDrawn { get; private set; }
 
     /// <summary>The next frame is drawn whole (after anything else drew into the picture, or it may have been lost).</summary>
-    public void Forget() => _tiles?.Forget();
+    public void Forget()
+    {
+        _tiles?.Forget();
+        _scaleWhole = true;
+    }
+
+    /// <summary>
+    /// The whole multiple of the canvas's size that the canvas is drawn at before it is scaled into a letterbox of this
+    /// size, or 0 when it is drawn straight (a whole scale, or one large enough that the unevenness of nearest pixels
+    /// no longer shows).
+    /// </summary>
+    public static int CanvasMultiple(Letterbox box)
+    {
+        if (box.IsEmpty) return 0;
+        float sx = box.Width / Canvas.Width, sy = box.Height / Canvas.Height;
+        var whole = MathF.Round(sx);
+        if (whole >= 1 && MathF.Abs(sx - whole) < 1e-4f && MathF.Abs(sy - whole) < 1e-4f) return 0;
+        var scale = MathF.Max(sx, sy);
+        return scale >= MaxScaledScale ? 0 : Math.Max(1, (int)MathF.Ceiling(scale - 1e-4f));
+    }
+
+    /// <summary>The multiple the canvas is drawn at now (0: straight into the window).</summary>
+    public int Multiple => _multiple;
 
     /// <summary>
     /// Frames drawn whole into a kept back buffer after the window opens or changes size, while it settles (the
@@ -78,10 +124,18 @@ internal sealed class WindowPicture : IDisposable
         pp.RenderTargetUsage = RenderTargetUsage.PreserveContents;
         _device.SetRenderTarget(null);
         if (w <= 0 || h <= 0) return;
-        if (_tiles == null || _tiles.Width != w || _tiles.Height != h)
+        if (_tiles == null || _bufferWidth != w || _bufferHeight != h)
         {
-            _tiles = new DirtyTiles(w, h);
+            (_bufferWidth, _bufferHeight) = (w, h);
             _box = Letterbox.Fit(w, h);
+            _multiple = CanvasMultiple(_box);
+            _tiles = _multiple > 0 ? new DirtyTiles((int)Canvas.Width * _multiple, (int)Canvas.Height * _multiple) : new DirtyTiles(w, h);
+            _scaleWhole = true;
+        }
+        if (_multiple > 0)
+        {
+            DrawScaled(batch, commands, windowSize);
+            return;
         }
         if (KeptInBackBuffer)
         {
@@ -120,9 +174,19 @@ internal sealed class WindowPicture : IDisposable
     private bool Update(SpriteBatch batch, DrawList commands, DirtyTiles tiles, int refreshRow = -1)
     {
         var (scale, offset) = Transform(_box);
-        var clip = new PixelBox(_box.X, _box.Y, _box.Width, _box.Height);
+        return Update(batch, commands, tiles, scale, offset, new PixelBox(_box.X, _box.Y, _box.Width, _box.Height), refreshRow, out _);
+    }
+
+    /// <summary>
+    /// Draws what changed, or the whole picture, the canvas at <paramref name="scale"/> from <paramref name="offset"/>
+    /// within <paramref name="clip"/>; true when it was drawn in part, the parts drawn in <paramref name="drawn"/>.
+    /// </summary>
+    private bool Update(SpriteBatch batch, DrawList commands, DirtyTiles tiles, XVector2 scale, XVector2 offset, PixelBox clip, int refreshRow,
+        out List<PixelBox> drawn)
+    {
         commands.Mark(tiles, scale, offset, clip);
         var boxes = tiles.Finish(out var whole, refreshRow);
+        drawn = boxes;
         if (whole)
         {
             // The bars are black; the canvas covers the rest.
@@ -146,6 +210,83 @@ internal sealed class WindowPicture : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// The canvas drawn at a whole multiple of its size into its own picture, only what changed, then scaled into the
+    /// window with linear filtering: the parts that changed where the back buffer keeps its pixels, the whole where it
+    /// does not.
+    /// </summary>
+    private void DrawScaled(SpriteBatch batch, DrawList commands, Point windowSize)
+    {
+        var tiles = _tiles!;
+        if (_canvas == null || _canvas.Width != tiles.Width || _canvas.Height != tiles.Height)
+        {
+            _canvas?.Dispose();
+            _canvas = new RenderTarget2D(_device, tiles.Width, tiles.Height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+            tiles.Forget();
+        }
+        _device.SetRenderTarget(_canvas);
+        var inPart = Update(batch, commands, tiles, new XVector2(_multiple), XVector2.Zero, new PixelBox(0, 0, tiles.Width, tiles.Height), -1, out var drawn);
+        _device.SetRenderTarget(null);
+        if (!KeptInBackBuffer)
+        {
+            ScaleWhole(batch);
+            return;
+        }
+        // As when drawing straight into a kept back buffer: whole while the window settles or its buffers may be new,
+        // and one row of the window again every few frames.
+        if (windowSize != _windowSize) _settled = 0;
+        _windowSize = windowSize;
+        if (++_settled <= SettlingFrames || Sdl.WindowChangePending()) _scaleWhole = true;
+        var rows = (_bufferHeight + DirtyTiles.TileSize - 1) / DirtyTiles.TileSize;
+        _refreshRow = (_refreshRow + 1) % (rows * RefreshEvery);
+        if (_scaleWhole || !inPart)
+        {
+            ScaleWhole(batch);
+            return;
+        }
+        long pixels = 0;
+        foreach (var b in drawn) pixels += ScalePart(batch, WindowSpan(b));
+        if (_refreshRow % RefreshEvery == 0)
+            pixels += ScalePart(batch, new PixelBox(0, _refreshRow / RefreshEvery * DirtyTiles.TileSize, _bufferWidth, DirtyTiles.TileSize));
+        PixelsDrawn = pixels;
+        if (Sdl.WindowChangePending()) ScaleWhole(batch);
+    }
+
+    /// <summary>The window pixels that a part of the canvas picture reaches when scaled, with room for the filter.</summary>
+    private PixelBox WindowSpan(PixelBox part)
+    {
+        float sx = _box.Width / (float)_tiles!.Width, sy = _box.Height / (float)_tiles.Height;
+        var x0 = (int)MathF.Floor(_box.X + part.X * sx) - 2;
+        var y0 = (int)MathF.Floor(_box.Y + part.Y * sy) - 2;
+        var x1 = (int)MathF.Ceiling(_box.X + part.Right * sx) + 2;
+        var y1 = (int)MathF.Ceiling(_box.Y + part.Bottom * sy) + 2;
+        return new PixelBox(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    /// <summary>The whole canvas picture scaled into the window, the bars black.</summary>
+    private void ScaleWhole(SpriteBatch batch)
+    {
+        _device.Clear(XColor.Black);
+        ScalePart(batch, new PixelBox(_box.X, _box.Y, _box.Width, _box.Height));
+        _scaleWhole = false;
+        PixelsDrawn = (long)_bufferWidth * _bufferHeight;
+    }
+
+    /// <summary>The canvas picture scaled into the window within <paramref name="part"/> (cut to the letterbox); the pixels drawn.</summary>
+    private long ScalePart(SpriteBatch batch, PixelBox part)
+    {
+        var x0 = Math.Max(part.X, _box.X);
+        var y0 = Math.Max(part.Y, _box.Y);
+        var x1 = Math.Min(part.Right, _box.X + _box.Width);
+        var y1 = Math.Min(part.Bottom, _box.Y + _box.Height);
+        if (x1 <= x0 || y1 <= y0) return 0;
+        _device.ScissorRectangle = new Rectangle(x0, y0, x1 - x0, y1 - y0);
+        batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp, DepthStencilState.None, Scissored);
+        batch.Draw(_canvas!, new Rectangle(_box.X, _box.Y, _box.Width, _box.Height), XColor.White);
+        batch.End();
+        return (long)(x1 - x0) * (y1 - y0);
+    }
+
     /// <summary>Window pixels per canvas pixel, and where the canvas's corner is, for a letterbox.</summary>
     public static (XVector2 Scale, XVector2 Offset) Transform(Letterbox box) =>
         (new XVector2(box.Width / Canvas.Width, box.Height / Canvas.Height), new XVector2(box.X, box.Y));
@@ -158,6 +299,7 @@ internal sealed class WindowPicture : IDisposable
     public int CompareWithWhole(SpriteBatch batch, DrawList commands, ref RenderTarget2D? scratch, ref XColor[]? a, ref XColor[]? b)
     {
         if (_tiles == null) return -1;
+        if (_multiple > 0) return CompareScaledWithWhole(batch, commands, ref scratch, ref a, ref b);
         int w = _tiles.Width, h = _tiles.Height;
         if (a == null || a.Length != w * h)
         {
@@ -194,5 +336,55 @@ internal sealed class WindowPicture : IDisposable
         return -1;
     }
 
-    public void Dispose() => _target?.Dispose();
+    /// <summary>
+    /// <see cref="CompareWithWhole"/> where the canvas is scaled: the canvas picture next to a whole redraw of it, and,
+    /// where the back buffer is kept, the window's pixels next to the whole redraw scaled into it.
+    /// </summary>
+    private int CompareScaledWithWhole(SpriteBatch batch, DrawList commands, ref RenderTarget2D? scratch, ref XColor[]? a, ref XColor[]? b)
+    {
+        if (_canvas == null) return -1;
+        int w = _canvas.Width, h = _canvas.Height;
+        if (scratch == null || scratch.Width != w || scratch.Height != h)
+        {
+            scratch?.Dispose();
+            scratch = new RenderTarget2D(_device, w, h, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        }
+        _device.SetRenderTarget(scratch);
+        _device.Clear(XColor.Black);
+        commands.Play(batch, new PixelBox(0, 0, w, h), new XVector2(_multiple), XVector2.Zero);
+        _device.SetRenderTarget(null);
+        if (!KeptInBackBuffer)
+        {
+            if (a == null || a.Length != w * h)
+            {
+                a = new XColor[w * h];
+                b = new XColor[w * h];
+            }
+            _canvas.GetData(a);
+            scratch.GetData(b!);
+            for (var i = 0; i < a.Length; i++)
+                if (a[i] != b![i]) return i;
+            return -1;
+        }
+        int ww = _bufferWidth, wh = _bufferHeight;
+        if (a == null || a.Length != ww * wh)
+        {
+            a = new XColor[ww * wh];
+            b = new XColor[ww * wh];
+        }
+        _device.GetBackBufferData(a);
+        // The whole redraw scaled into the window as a frame drawn whole is: then the window shows it.
+        (_canvas, scratch) = (scratch, _canvas);
+        ScaleWhole(batch);
+        _device.GetBackBufferData(b!);
+        for (var i = 0; i < a.Length; i++)
+            if (a[i].R != b![i].R || a[i].G != b[i].G || a[i].B != b[i].B) return i;
+        return -1;
+    }
+
+    public void Dispose()
+    {
+        _target?.Dispose();
+        _canvas?.Dispose();
+    }
 }
