@@ -68,4 +68,24 @@ public sealed class PlayersFolderTests : IDisposable
         Assert.True(run.Exit == 0, run.Err);
         Assert.Equal(before, Contents(dir));
     }
+
+    [Fact]
+    public void A_file_given_as_the_folder_of_a_soak_or_a_replay_is_refused_with_one_line_and_status_2()
+    {
+        var file = Path.Combine(_root.FullName, "a-file");
+        File.WriteAllText(file, "not a folder");
+        var expected = $"cannot use the data folder {file}: it is a file, not a folder\n";
+
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        var soak = SoakRunner.Run(new LaunchOptions { Headless = true, SoakHours = 0.01, DataDir = file }, stdout, stderr);
+        Assert.Equal((2, "", expected), (soak, stdout.ToString(), stderr.ToString()));
+
+        var replay = Path.Combine(_root.FullName, "run.replay");
+        var recorded = HeadlessRun.Options(new LaunchOptions { Headless = true, ScriptPath = "-", RecordPath = replay }, "frames 2\n");
+        Assert.Equal(0, recorded.Exit);
+        var run = HeadlessRun.Options(new LaunchOptions { Headless = true, ReplayPath = replay, DataDir = file });
+        Assert.Equal((2, "", expected), (run.Exit, run.Out, run.Err));
+        Assert.Equal("not a folder", File.ReadAllText(file));
+    }
 }
