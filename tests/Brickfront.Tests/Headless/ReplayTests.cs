@@ -202,11 +202,14 @@ public sealed class ReplayTests : IDisposable
     /// Plays a replay in a process of its own and gives its exit status and the most memory it held (Linux's high-water
     /// mark of its resident set, read while it runs).
     /// </summary>
-    private static (int Exit, long PeakBytes, string Err) PlayInOwnProcess(string replay)
+    private static (int Exit, long PeakBytes, string Err) PlayInOwnProcess(string replay) => RunInOwnProcess("--headless", "--replay", replay);
+
+    private static (int Exit, long PeakBytes, string Err) RunInOwnProcess(params string[] args)
     {
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
         var start = new System.Diagnostics.ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Brickfront.Desktop.dll"), "--headless", "--replay", replay }) start.ArgumentList.Add(a);
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Brickfront.Desktop.dll"));
+        foreach (var a in args) start.ArgumentList.Add(a);
         using var process = System.Diagnostics.Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
         var stderr = process.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
@@ -264,6 +267,30 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void A_script_of_tens_of_megabytes_runs_in_little_more_memory_than_a_tiny_one()
+    {
+        if (!OperatingSystem.IsLinux()) Assert.Skip("reads the process's memory from /proc");
+        var tiny = PathOf("tiny.script");
+        File.WriteAllText(tiny, "frames 1\nexpect scene == 0\n");
+        var big = PathOf("big.script");
+        using (var w = new StreamWriter(big))
+        {
+            w.Write("frames 1\n");
+            for (var i = 0; i < 2_500_000; i++) w.Write("frames 0\n");
+            w.Write("expect scene == 0\n");
+        }
+        var size = new FileInfo(big).Length;
+        Assert.True(size > 20 << 20);
+
+        var small = RunInOwnProcess("--headless", "--script", tiny);
+        var large = RunInOwnProcess("--headless", "--script", big);
+        Assert.True(small.Exit == 0, small.Err);
+        Assert.True(large.Exit == 0, large.Err);
+        Assert.True(large.PeakBytes - small.PeakBytes < size,
+            $"a {size >> 20} MB script took {large.PeakBytes >> 20} MB, a tiny one {small.PeakBytes >> 20} MB");
+    }
+
+    [Fact]
     public void A_recording_keeps_the_bytes_of_its_file_and_stops_at_that_many()
     {
         var recorder = new ReplayRecorder(new ReplayHeader(ReplayHeader.GameVersion, 1, null, false, true, [])) { MaxBytes = 1 << 16 };
@@ -285,5 +312,24 @@ public sealed class ReplayTests : IDisposable
             recorder.FrameDone();
         }
         Assert.InRange(recorder.Length, 1 << 16, (1 << 16) + 64);
+    }
+
+    [Fact]
+    public void A_replay_starts_from_its_own_recorded_settings_whatever_the_folder_it_is_played_on_holds()
+    {
+        // Recorded on a fresh folder; played on one with progress of its own, which must neither show in the game
+        // nor be changed by it.
+        var path = Record("frames 10\npref Stage2 1\nframes 10\ndump\n");
+        var folder = Directory.CreateDirectory(PathOf("players")).FullName;
+        var prefs = Path.Combine(folder, "prefs.json");
+        File.WriteAllText(prefs, "{\n  \"HighScore\": 41000,\n  \"Stage3\": 1,\n  \"KeyFire\": 5\n}\n");
+        var before = File.ReadAllBytes(prefs);
+
+        var run = HeadlessRun.Options(new LaunchOptions { Headless = true, ReplayPath = path, DataDir = folder });
+
+        Assert.True(run.Exit == 0, run.Err);
+        Assert.Equal(RecordedDump(path), run.OutLines[^1]);
+        Assert.DoesNotContain("HighScore", run.OutLines[^1]);
+        Assert.Equal(before, File.ReadAllBytes(prefs));
     }
 }
