@@ -994,7 +994,9 @@ internal sealed class BrickfrontGame : Game
     /// </summary>
     private void FollowRealSize()
     {
-        if (_applying || GraphicsDevice == null) return;
+        // Elsewhere the system's own word on the window's size comes with every change (ClientSizeChanged), and a
+        // drawable of another size than the window's may be meant (a high-resolution display).
+        if (!_x11 || _applying || GraphicsDevice == null) return;
         var watching = _watchFrames > 0;
         if (watching) _watchFrames--;
         else if (++_sinceRead < RealSizeEvery) return;
