@@ -21,16 +21,21 @@ internal static class MemoryBreakdown
         ("openal", ["libopenal"]),
         ("x11", ["libX", "libxcb", "SYSV"]),
         ("cHeap", ["[heap]"]),
+        ("nativeCode", ["Brickfront.Desktop"]),
     ];
 
-    public static string Line()
+    /// <summary>This process's figures, with its managed heap's.</summary>
+    public static string Line() => Line("/proc/self/smaps") + Managed();
+
+    /// <summary>The figures of the process whose mappings <paramref name="smaps"/> lists.</summary>
+    public static string Line(string smaps)
     {
         var sb = new StringBuilder();
         var kb = new Dictionary<string, long>();
         try
         {
             string group = "otherFiles";
-            foreach (var line in File.ReadLines("/proc/self/smaps"))
+            foreach (var line in File.ReadLines(smaps))
             {
                 if (IsHeader(line))
                 {
@@ -51,6 +56,12 @@ internal static class MemoryBreakdown
         }
         foreach (var (name, value) in kb.OrderByDescending(p => p.Value))
             sb.Append(name).Append('=').Append((value / 1024.0).ToString("0.0", CultureInfo.InvariantCulture)).Append(' ');
+        return sb.ToString().TrimEnd();
+    }
+
+    private static string Managed()
+    {
+        var sb = new StringBuilder(" ");
         var gc = GC.GetGCMemoryInfo();
         sb.Append("gcCommitted=").Append((gc.TotalCommittedBytes / 1048576.0).ToString("0.0", CultureInfo.InvariantCulture))
             .Append(" gcHeap=").Append((GC.GetTotalMemory(false) / 1048576.0).ToString("0.0", CultureInfo.InvariantCulture))

@@ -24,6 +24,7 @@ ulong seed = 1;
 var hash = false;
 int? runs = null;
 double? playSeconds = null;
+string? published = null;
 for (var i = 0; i < args.Length; i++)
 {
     string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -35,6 +36,7 @@ for (var i = 0; i < args.Length; i++)
         case "--hash": hash = true; break;
         case "--runs": runs = int.Parse(Value(), CultureInfo.InvariantCulture); break;
         case "--play-seconds": playSeconds = double.Parse(Value(), CultureInfo.InvariantCulture); break;
+        case "--published": published = Value(); break;
         default: cases.Add(args[i]); break;
     }
 }
@@ -77,7 +79,7 @@ bool RunCase(string name)
             foreach (var line in Micro.Run(quick: true)) Console.WriteLine(line);
             break;
         case "startup":
-            Console.WriteLine(StartupBench.Run(runs ?? 5, playSeconds ?? 60));
+            Console.WriteLine(StartupBench.Run(runs ?? 5, playSeconds ?? 60, published));
             break;
         default:
             if (SimBench.ByName(name) is { } d)

@@ -46,7 +46,28 @@ public static class Program
             using var stdin = new StreamReader(Console.OpenStandardInput(), Encoding.UTF8);
             return HeadlessRunner.Run(options, stdin, stdout, stderr);
         }
-        return WindowedGame.Run(options, probe);
+        return WindowedGame.Run(options, probe ?? FirstFrameProbe());
+    }
+
+    /// <summary>
+    /// With BRICKFRONT_FIRST_FRAME=1 in its environment the window says "first-frame" on standard output once its first
+    /// frame is drawn, paced as the start-up benchmark paces the game, so a published build is measured from outside.
+    /// </summary>
+    private static FrameProbe? FirstFrameProbe()
+    {
+        if (Environment.GetEnvironmentVariable("BRICKFRONT_FIRST_FRAME") != "1") return null;
+        var said = false;
+        return new FrameProbe
+        {
+            Paced = true,
+            Drawn = _ =>
+            {
+                if (said) return;
+                said = true;
+                Console.Out.Write("first-frame\n");
+                Console.Out.Flush();
+            },
+        };
     }
 
     private static int WriteArtPreview(string folder)

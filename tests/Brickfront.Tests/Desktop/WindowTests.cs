@@ -71,6 +71,17 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(File.ReadAllLines(replay)[^1]["dump ".Length..], run.OutLines[^1]);
     }
 
+    [Theory]
+    [InlineData("1", 1)]
+    [InlineData(null, 0)]
+    public void The_window_says_when_its_first_frame_is_drawn_only_when_asked(string? ask, int lines)
+    {
+        Assert.SkipUnless(OnPath("xvfb-run"), "xvfb-run is not installed: the window cannot be tested on this machine");
+        var (exit, output) = RunGame("-screen 0 1280x720x24", new Dictionary<string, string?> { ["BRICKFRONT_FIRST_FRAME"] = ask }, "--data-dir", _dir, "--quit-after", "1.5");
+        Assert.True(exit == 0, $"the game exited with {exit}:\n{output}");
+        Assert.Equal(lines, output.Split('\n').Count(l => l == "first-frame"));
+    }
+
     [Fact]
     public void Watching_a_replay_that_deletes_a_custom_stage_leaves_the_players_stages_as_they_were()
     {
