@@ -315,7 +315,7 @@ internal sealed class BrickfrontGame : Game
     private GameInput _input = null!;
     private KeyboardMapper _keys = null!;
     private PointerInput _pointer = null!;
-    private GamepadInput _pad = null!;
+    private GamepadInput _pad = null!, _pad2 = null!;
     private OfflineAds _ads = null!;
     private readonly ReplayFile? _replay;
     private ReplayCursor? _cursor;
@@ -517,6 +517,7 @@ internal sealed class BrickfrontGame : Game
         _keys = _input.Keys!;
         _pointer = _input.Pointer!;
         _pad = new GamepadInput(_input);
+        _pad2 = new GamepadInput(_input, pad: 1);
         _clock.Start();
     }
 
@@ -646,6 +647,7 @@ internal sealed class BrickfrontGame : Game
         else
         {
             _pad.Poll();
+            _pad2.Poll();
             ReadTouches();
             ReadMouse();
             _input.NetworkSeen(_engine.App.NetworkReachable);

@@ -353,7 +353,9 @@ public static class ScriptParser
     /// <summary>The pseudo-field of <c>set</c> that chooses one or two players (not part of the shared state).</summary>
     public const string TeamField = InputCommands.TeamField;
 
-    private static readonly HashSet<string> KeyNames = new(Enum.GetNames<Microsoft.Xna.Framework.Input.Keys>(), StringComparer.Ordinal);
+    /// <summary>The keyboard's key names and both gamepads' button names ("PadA", "Pad2Left").</summary>
+    private static readonly HashSet<string> KeyNames = new(
+        Enum.GetNames<Microsoft.Xna.Framework.Input.Keys>().Concat(Input.GamepadInput.NamesOf(0)).Concat(Input.GamepadInput.NamesOf(1)), StringComparer.Ordinal);
 }
 
 /// <summary>A script line that cannot be run; the message says why.</summary>

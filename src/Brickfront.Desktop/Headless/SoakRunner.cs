@@ -60,7 +60,7 @@ public sealed class SoakRunner
         public string? Broken;
         public int Continues, Games, StageRuns, Pauses, MenuReturns, Mutes, MenuReached, Forced, Resets, MaxLevel, MaxStage;
         public int MaxEntities, MaxPending, MonkeyActions, SceneLoads, InterstitialsShown, RewardedShown;
-        public int HighScore, Unlocked;
+        public int HighScore, Unlocked, CoopGames;
         public long HeapFirst = -1, HeapLast = -1;
     }
 
@@ -125,6 +125,7 @@ public sealed class SoakRunner
         Add("speed", (seconds > 0 ? hours * 3600 / seconds : 0).ToString("0", inv));
         Add("endlessGames", f.Games.ToString(inv));
         Add("stageRuns", f.StageRuns.ToString(inv));
+        Add("twoPlayerGames", f.CoopGames.ToString(inv));
         Add("pauses", f.Pauses.ToString(inv));
         Add("menuReturns", f.MenuReturns.ToString(inv));
         Add("mutes", f.Mutes.ToString(inv));
@@ -306,6 +307,7 @@ public sealed class SoakRunner
         private bool _wePaused;
         private int _pausedFrames;
         private int _menuStep;
+        private bool _nextIsCoop;
         private bool _nextIsStage;
         private bool _highLevelGame;
         private bool _battleSetUp;
@@ -353,7 +355,7 @@ public sealed class SoakRunner
             {
                 // The bot plays on from a screen after half a second by itself; the soak chooses before it does.
                 case SceneIndex.MainMenu:
-                    if (_sceneFrames >= MenuWaitFrames && _sceneFrames % 2 == 0 && _menuStep < 3) MainMenuStep();
+                    if (_sceneFrames >= MenuWaitFrames && _sceneFrames % 2 == 0 && _menuStep < 4) MainMenuStep();
                     else if (_sceneFrames > 120 && _menuStep >= 99) _menuStep = 0; // the click did not take: start over
                     break;
                 case SceneIndex.EndlessBattle or SceneIndex.StageBattle:
@@ -388,11 +390,18 @@ public sealed class SoakRunner
                 case 0:
                     if (Click("OpenSecimEkranı")) _menuStep = 1;
                     break;
-                case 1 when _nextIsStage:
-                    if (Click("StartStageMode")) _menuStep = 2;
-                    break;
                 case 1:
+                    // Every other endless game and every other stage run is played by two, a bot on each tank: the
+                    // first stage run, the second endless game, and so on.
+                    _nextIsCoop = _nextIsStage ? f.StageRuns % 2 == 0 : f.Games % 2 == 1;
+                    if (Click(_nextIsCoop ? Screens.PlayersChoice.TwoName : Screens.PlayersChoice.OneName)) _menuStep = 2;
+                    break;
+                case 2 when _nextIsStage:
+                    if (Click("StartStageMode")) _menuStep = 3;
+                    break;
+                case 2:
                     if (!Click("StartUnlimitedGame")) break;
+                    if (_nextIsCoop) f.CoopGames++;
                     _nextIsStage = true;
                     _highLevelGame = f.Games % 2 == 1;
                     f.Games++;
@@ -401,6 +410,7 @@ public sealed class SoakRunner
                 default:
                     // A stage run starts at a stage the sweep has not played lately: the runner picks it, as its button would.
                     _nextIsStage = false;
+                    if (_nextIsCoop) f.CoopGames++;
                     f.StageRuns++;
                     var stage = 1 + (f.StageRuns * 7) % Content.StageLibrary.StageCount;
                     input.Set(nameof(SV.stage), "true");

@@ -12,6 +12,8 @@ namespace Brickfront.Desktop.Input;
 /// not fire where its own base (or the walls around it) would be hit before the target. Outside a battle it goes
 /// from the title screen into an endless battle, and restarts after a lost one. It keeps its own seeded random source, so it never disturbs the
 /// game's draws and the same run always plays the same way.
+/// A second bot plays the second player's tank in a two-player battle: it steers by that player's axes ("H2", "V2")
+/// and fires through that player's controls, and leaves the screens to the first.
 /// </summary>
 public sealed class Bot
 {
@@ -33,7 +35,8 @@ public sealed class Bot
     private const int FireEveryFrames = 20;
 
     private readonly Engine _engine;
-    private readonly GameRandom _random = new(0xB0B5EED);
+    private readonly int _player;
+    private readonly GameRandom _random;
     private readonly List<Entity> _enemies = new(16);
     private Dir _roam = Dir.Up;
     private int _roamFrames;
@@ -48,7 +51,13 @@ public sealed class Bot
     /// <summary>Frames run since the bot last changed direction.</summary>
     private int _steadyFrames;
 
-    public Bot(Engine engine) => _engine = engine;
+    /// <param name="player">0 for the first player's tank, 1 for the second's.</param>
+    public Bot(Engine engine, int player = 0)
+    {
+        _engine = engine;
+        _player = player;
+        _random = new GameRandom(0xB0B5EED + (ulong)player);
+    }
 
     /// <summary>Whether the bot also plays on through the screens between battles (the soak drives those itself).</summary>
     public bool WorksScreens { get; init; } = true;
@@ -59,7 +68,7 @@ public sealed class Bot
         if (_engine.Ads is IAdOverlay { OnScreen: { } card } ad)
         {
             // Like an impatient player: an interstitial is closed the moment it may be; a video is watched.
-            if (card.Kind == AdKind.Interstitial) ad.Dismiss();
+            if (card.Kind == AdKind.Interstitial && _player == 0) ad.Dismiss();
             return;
         }
         if (_engine.SceneLoads != _sceneLoads)
@@ -72,10 +81,15 @@ public sealed class Bot
             _steadyFrames = 0;
         }
 
-        if (WorksScreens ? WorkScreens() : _engine.ActiveScene is not (SceneIndex.EndlessBattle or SceneIndex.StageBattle)) return;
+        if (_player > 0)
+        {
+            // The second tank's bot plays only two-player battles.
+            if (!Team.Coop || _engine.ActiveScene is not (SceneIndex.EndlessBattle or SceneIndex.StageBattle)) return;
+        }
+        else if (WorksScreens ? WorkScreens() : _engine.ActiveScene is not (SceneIndex.EndlessBattle or SceneIndex.StageBattle)) return;
 
         _steadyFrames++;
-        var tank = _engine.FindWithTag(Tags.Tank);
+        var tank = _player == 0 && Team.players == 1 ? _engine.FindWithTag(Tags.Tank) : PlayerTank.Player.Of(_engine, _player)?.Entity;
         if (tank == null)
         {
             Steer(Dir.None);
@@ -222,7 +236,12 @@ public sealed class Bot
     private void Steer(Dir dir)
     {
         var joystick = _engine.Joystick;
-        if (SV.JoystickON)
+        if (_player > 0)
+        {
+            joystick.SetAxis("H2", dir == Dir.Left ? -1f : dir == Dir.Right ? 1f : 0f);
+            joystick.SetAxis("V2", dir == Dir.Down ? -1f : dir == Dir.Up ? 1f : 0f);
+        }
+        else if (SV.JoystickON)
         {
             ReleaseButton();
             joystick.SetAxis("H", dir == Dir.Left ? -1f : dir == Dir.Right ? 1f : 0f);
@@ -257,6 +276,14 @@ public sealed class Bot
     /// <summary>Clicks the fire button if it can be pressed, then waits a little longer than the fire operation's own pause.</summary>
     private void Fire()
     {
+        if (_player > 0)
+        {
+            // No button on screen: the second player's controls are worked as their keys work them.
+            if (SV.paused) return;
+            PlayerTank.ButtonControl.Of(_engine, _player)?.Attack();
+            _fireWait = FireEveryFrames;
+            return;
+        }
         var b = Canvas.FindPressable(_engine, "Attack");
         if (b == null) return;
         Canvas.Press(b);

@@ -17,7 +17,7 @@ public sealed class GameInput : IKeySink, IPointerSink
     private readonly OfflineAds _ads;
     private readonly RecordingApp? _app;
     private readonly ITemplateCatalog _templates;
-    private readonly Bot? _bot;
+    private readonly Bot? _bot, _secondBot;
     private readonly bool _windowControls;
 
     /// <param name="windowControls">
@@ -34,7 +34,11 @@ public sealed class GameInput : IKeySink, IPointerSink
         _templates = templates;
         _windowControls = windowControls;
         Recorder = recorder;
-        if (bot) _bot = new Bot(engine) { WorksScreens = !botInBattlesOnly };
+        if (bot)
+        {
+            _bot = new Bot(engine) { WorksScreens = !botInBattlesOnly };
+            _secondBot = new Bot(engine, player: 1);
+        }
         if (windowControls)
         {
             Keys = new KeyboardMapper(engine);
@@ -229,6 +233,7 @@ public sealed class GameInput : IKeySink, IPointerSink
         _hoverMoved = false;
         Pointer?.Update();
         _bot?.Step();
+        _secondBot?.Step();
         _engine.Tick(GameBoot.FrameTime);
         Recorder?.FrameDone();
     }

@@ -4,26 +4,44 @@ using Microsoft.Xna.Framework.Input;
 namespace Brickfront.Desktop.Input;
 
 /// <summary>
-/// Reads the first gamepad once a frame and hands its changes to the keyboard mapping under the pad's key names:
+/// Reads one gamepad once a frame and hands its changes to the keyboard mapping under the pad's key names:
 /// the d-pad and the left stick steer, A or X fire, Start pauses, B backs out of menus; Y, Back and the shoulder
-/// buttons, like every other button, start from the title screen.
+/// buttons, like every other button, start from the title screen. The first pad connected is the first player's
+/// ("PadLeft", "PadA", …), the second the second player's ("Pad2Left", "Pad2A", …). A pad that goes away lets go of
+/// everything it held; one that comes is read from its next frame.
 /// </summary>
 public sealed class GamepadInput
 {
     /// <summary>The stick counts as pushed past this, and as let go below <see cref="StickRelease"/> (no flicker at the edge).</summary>
     public const float StickPress = 0.5f, StickRelease = 0.35f;
 
-    private static readonly string[] Names =
+    private static readonly string[] FirstNames =
         [
             "PadLeft", "PadRight", "PadUp", "PadDown", "PadStickLeft", "PadStickRight", "PadStickUp", "PadStickDown", "PadA", "PadX", "PadB", "PadStart",
             "PadY", "PadBack", "PadLeftShoulder", "PadRightShoulder",
         ];
 
-    private readonly IKeySink _keys;
-    private readonly bool[] _down = new bool[Names.Length];
-    private readonly bool[] _now = new bool[Names.Length];
+    private static readonly string[][] NamesByPad = [FirstNames, Array.ConvertAll(FirstNames, n => "Pad2" + n[3..])];
 
-    public GamepadInput(IKeySink keys) => _keys = keys;
+    /// <summary>The key names of the first (0) or second (1) pad's buttons, in the same order.</summary>
+    public static IReadOnlyList<string> NamesOf(int pad) => NamesByPad[pad];
+
+    private readonly IKeySink _keys;
+    private readonly string[] _names;
+    private readonly PlayerIndex _index;
+    private readonly bool[] _down = new bool[FirstNames.Length];
+    private readonly bool[] _now = new bool[FirstNames.Length];
+
+    /// <param name="pad">0 for the first pad connected, 1 for the second.</param>
+    public GamepadInput(IKeySink keys, int pad = 0)
+    {
+        _keys = keys;
+        _names = NamesByPad[pad];
+        _index = pad == 0 ? PlayerIndex.One : PlayerIndex.Two;
+    }
+
+    /// <summary>Whether the pad was connected at the last read.</summary>
+    public bool Connected { get; private set; }
 
     /// <summary>Reads the pad and reports what went down or up since the last call.</summary>
     public void Poll()
@@ -31,7 +49,7 @@ public sealed class GamepadInput
         GamePadState s;
         try
         {
-            s = GamePad.GetState(PlayerIndex.One);
+            s = GamePad.GetState(_index);
         }
         catch (Exception)
         {
@@ -44,6 +62,7 @@ public sealed class GamepadInput
     /// <summary>Reports the changes from the last state to <paramref name="s"/>.</summary>
     public void Apply(GamePadState s)
     {
+        Connected = s.IsConnected;
         if (!s.IsConnected)
         {
             Array.Clear(_now);
@@ -69,12 +88,12 @@ public sealed class GamepadInput
             _now[14] = s.Buttons.LeftShoulder == ButtonState.Pressed;
             _now[15] = s.Buttons.RightShoulder == ButtonState.Pressed;
         }
-        for (var i = 0; i < Names.Length; i++)
+        for (var i = 0; i < _names.Length; i++)
         {
             if (_now[i] == _down[i]) continue;
             _down[i] = _now[i];
-            if (_now[i]) _keys.KeyDown(Names[i]);
-            else _keys.KeyUp(Names[i]);
+            if (_now[i]) _keys.KeyDown(_names[i]);
+            else _keys.KeyUp(_names[i]);
         }
     }
 

@@ -9,7 +9,8 @@ namespace Brickfront.Desktop.Input;
 /// Turns key presses into the game's controls. Key names are those of MonoGame's <c>Keys</c> enum ("Space",
 /// "Left", "A", "Escape"); the gamepad arrives under the names "PadLeft", "PadRight", "PadUp", "PadDown" (d-pad),
 /// "PadStickLeft", "PadStickRight", "PadStickUp", "PadStickDown" (left stick), "PadA", "PadX", "PadB", "PadStart" and
-/// the pad's other buttons. Pure logic: it reads no device, so the window and the headless runner both feed it.
+/// the pad's other buttons; the second pad under the same names with "Pad2" for "Pad" ("Pad2Left", "Pad2A"). Pure
+/// logic: it reads no device, so the window and the headless runner both feed it.
 /// </summary>
 /// <remarks>
 /// <para>The keys for steering, fire, pause and mute are the player's (<see cref="KeyBindings"/>; the defaults are
@@ -25,6 +26,11 @@ namespace Brickfront.Desktop.Input;
 /// starts.</para>
 /// <para>While a full-screen ad is on screen the keys belong to it: Esc and the gamepad's B close it (Enter too, for an
 /// interstitial) once it may be closed, and the game hears no key at all.</para>
+/// <para>In a two-player game the second player's keys (by default the arrows, Enter and the right Ctrl) and the
+/// second pad steer and fire the second tank: they hold its axes "H2" and "V2" and call its controls' fire. Every
+/// other key, and the first pad, works for the first player as in a one-player game; either player's pause key or
+/// Start pauses, and in menus both players' keys and pads move the focus and choose. In a one-player game the second
+/// pad works as the first.</para>
 /// <para>Nothing acts inside <see cref="KeyDown"/>: keys are collected and take effect in <see cref="Update"/>, which
 /// runs before the engine's frame. A key that goes down and up again between two frames still acts: a steering key
 /// counts as held until at least one physics step has seen it, a fire key fires once.</para>
@@ -33,6 +39,14 @@ public sealed class KeyboardMapper : IKeySink
 {
     private const int DirectionCount = 4;
 
+    /// <summary>What one player holds: the four directions, then fire.</summary>
+    private const int Slots = DirectionCount + 1;
+
+    /// <summary>The second pad's key names, each with the first pad's name for the same button.</summary>
+    private static readonly Dictionary<string, string> SecondPad = GamepadInput.NamesOf(0)
+        .Zip(GamepadInput.NamesOf(1), (first, second) => (first, second))
+        .ToDictionary(p => p.second, p => p.first, StringComparer.Ordinal);
+
     private enum Control { None, Left, Right, Up, Down, Fire, Pause, Escape, Back, Mute, Tab, Confirm, Shift, Other }
 
     /// <summary>The on-screen buttons the four directions hold, in the order left, right, up, down.</summary>
@@ -40,10 +54,11 @@ public sealed class KeyboardMapper : IKeySink
 
     private readonly Engine _engine;
     private readonly HashSet<string> _down = new(StringComparer.Ordinal);
-    private readonly int[] _held = new int[DirectionCount + 1];
-    private readonly bool[] _latched = new bool[DirectionCount];
-    private readonly long[] _latchedAtStep = new long[DirectionCount];
-    private readonly bool[] _want = new bool[DirectionCount];
+    // Per player: _held by slot (player * Slots + slot), the direction arrays by player * DirectionCount + direction.
+    private readonly int[] _held = new int[Team.MaxPlayers * Slots];
+    private readonly bool[] _latched = new bool[Team.MaxPlayers * DirectionCount];
+    private readonly long[] _latchedAtStep = new long[Team.MaxPlayers * DirectionCount];
+    private readonly bool[] _want = new bool[Team.MaxPlayers * DirectionCount];
     private readonly UiButton?[] _pressed = new UiButton?[DirectionCount];
     private readonly Control[] _queue = new Control[32];
     private readonly (string key, bool ctrl, bool shift)[] _editorQueue = new (string, bool, bool)[32];
@@ -51,9 +66,10 @@ public sealed class KeyboardMapper : IKeySink
     private readonly List<UiButton> _order = new(64);
     private readonly Comparison<UiButton> _columnThenHeight;
     private int _queued;
-    private bool _fireTapped;
+    private readonly bool[] _fireTapped = new bool[Team.MaxPlayers];
     private UiButton? _attack;
-    private bool _axesOurs;
+    private PlayerTank.ButtonControl? _secondControls;
+    private bool _axesOurs, _secondAxesOurs;
     private int _sceneLoads = -1;
     private UiButton? _focus;
     /// <summary>The scene load during which a key was last handled, or -1.</summary>
@@ -81,7 +97,7 @@ public sealed class KeyboardMapper : IKeySink
         if (_engine.Ads is IAdOverlay { OnScreen: { } card })
         {
             // Not recorded as down: the game never hears of a key pressed over an ad, nor of its release.
-            if (keyName is "Escape" or "PadB" || (keyName == "Enter" && card.Kind == AdKind.Interstitial)) _closeAd = true;
+            if (keyName is "Escape" or "PadB" or "Pad2B" || (keyName == "Enter" && card.Kind == AdKind.Interstitial)) _closeAd = true;
             return;
         }
         if (_engine.ActiveScene == SceneIndex.Editor)
@@ -98,24 +114,25 @@ public sealed class KeyboardMapper : IKeySink
             _capture ??= keyName;
             return;
         }
-        var control = ControlOf(keyName);
+        var control = ControlOf(keyName, out var player);
         if (!_down.Add(keyName)) return;
         switch (control)
         {
             case Control.Left or Control.Right or Control.Up or Control.Down:
             {
                 var d = control - Control.Left;
-                _held[d]++;
-                _latched[d] = true;
-                _latchedAtStep[d] = -1;
+                _held[player * Slots + d]++;
+                _latched[player * DirectionCount + d] = true;
+                _latchedAtStep[player * DirectionCount + d] = -1;
                 Enqueue(control);
                 break;
             }
             case Control.Fire:
-                _held[DirectionCount]++;
-                _fireTapped = true;
-                // Space and the pad's A also press the focused button in menus; any key starts from the title screen.
-                Enqueue(keyName is "Space" or "PadA" ? Control.Confirm : Control.Other);
+                _held[player * Slots + DirectionCount]++;
+                _fireTapped[player] = true;
+                // Space, Enter and the pads' A also press the focused button in menus; any key starts from the title
+                // screen.
+                Enqueue(keyName is "Space" or "PadA" or "Pad2A" or "Enter" ? Control.Confirm : Control.Other);
                 break;
             case Control.Shift or Control.None:
                 // Space presses the focused button in menus even when it no longer fires; modifiers alone start
@@ -132,16 +149,16 @@ public sealed class KeyboardMapper : IKeySink
     /// <summary>A key went up. A key that was never seen going down is ignored.</summary>
     public void KeyUp(string keyName)
     {
-        var control = ControlOf(keyName);
+        var control = ControlOf(keyName, out var player);
         if (!_down.Remove(keyName)) return;
         if (control is Control.Left or Control.Right or Control.Up or Control.Down)
         {
-            var d = control - Control.Left;
+            var d = player * Slots + (control - Control.Left);
             if (_held[d] > 0) _held[d]--;
         }
-        else if (control == Control.Fire && _held[DirectionCount] > 0)
+        else if (control == Control.Fire && _held[player * Slots + DirectionCount] > 0)
         {
-            _held[DirectionCount]--;
+            _held[player * Slots + DirectionCount]--;
         }
     }
 
@@ -160,7 +177,7 @@ public sealed class KeyboardMapper : IKeySink
             if (_closeAd) ad.Dismiss();
             _closeAd = false;
             _queued = 0;
-            _fireTapped = false;
+            Array.Clear(_fireTapped);
             return;
         }
         _closeAd = false;
@@ -173,6 +190,7 @@ public sealed class KeyboardMapper : IKeySink
             _sceneLoads = _engine.SceneLoads;
             Array.Clear(_pressed);
             _attack = null;
+            _secondControls = null;
             _focus = null;
             ForgetCameFrom();
         }
@@ -191,8 +209,16 @@ public sealed class KeyboardMapper : IKeySink
 
         Steer(menus);
 
-        var fire = !menus && (_held[DirectionCount] > 0 || _fireTapped);
-        _fireTapped = false;
+        var fire = !menus && (_held[DirectionCount] > 0 || _fireTapped[0]);
+        _fireTapped[0] = false;
+        var secondFire = !menus && (_held[Slots + DirectionCount] > 0 || _fireTapped[1]);
+        _fireTapped[1] = false;
+        if (secondFire && Team.Coop)
+        {
+            // The second player's controls have no button on screen; their fire is called as the button would.
+            if (_secondControls == null || _secondControls.Entity.IsDestroyed) _secondControls = PlayerTank.ButtonControl.Of(_engine, 1);
+            _secondControls?.Attack();
+        }
         if (fire)
         {
             if (_attack == null || !Canvas.IsPressable(_engine, _attack)) _attack = Canvas.FindPressable(_engine, "Attack");
@@ -210,10 +236,11 @@ public sealed class KeyboardMapper : IKeySink
 
     private bool InBattle() => _engine.ActiveScene is SceneIndex.EndlessBattle or SceneIndex.StageBattle;
 
-    private void Steer(bool menus)
+    /// <summary>Which of <paramref name="player"/>'s directions are wanted now, into <see cref="_want"/>.</summary>
+    private void Want(int player, bool menus)
     {
         var step = _engine.Time.StepCount;
-        for (var d = 0; d < DirectionCount; d++)
+        for (var d = player * DirectionCount; d < (player + 1) * DirectionCount; d++)
         {
             if (_latched[d])
             {
@@ -221,8 +248,35 @@ public sealed class KeyboardMapper : IKeySink
                 if (menus || (_latchedAtStep[d] >= 0 && step > _latchedAtStep[d])) _latched[d] = false;
                 else if (_latchedAtStep[d] < 0) _latchedAtStep[d] = step;
             }
-            _want[d] = !menus && (_held[d] > 0 || _latched[d]);
+            _want[d] = !menus && (_held[player * Slots + d - player * DirectionCount] > 0 || _latched[d]);
         }
+    }
+
+    /// <summary>The second player steers by their own axes, "H2" and "V2", as the joystick steers the first tank.</summary>
+    private void SteerSecond(bool menus)
+    {
+        Want(1, menus);
+        const int o = DirectionCount;
+        var h = (_want[o + 1] ? 1f : 0f) - (_want[o] ? 1f : 0f);
+        var v = (_want[o + 2] ? 1f : 0f) - (_want[o + 3] ? 1f : 0f);
+        if (h != 0 || v != 0)
+        {
+            _engine.Joystick.SetAxis("H2", h);
+            _engine.Joystick.SetAxis("V2", v);
+            _secondAxesOurs = true;
+        }
+        else if (_secondAxesOurs)
+        {
+            _engine.Joystick.SetAxis("H2", 0);
+            _engine.Joystick.SetAxis("V2", 0);
+            _secondAxesOurs = false;
+        }
+    }
+
+    private void Steer(bool menus)
+    {
+        if (Team.Coop || _secondAxesOurs) SteerSecond(menus);
+        Want(0, menus);
 
         if (SV.JoystickON)
         {
@@ -277,7 +331,7 @@ public sealed class KeyboardMapper : IKeySink
             if (editor != null && EditorKeys.Apply(editor, key, ctrl, shift)) continue;
             // Space paints on the field and the focused button is pressed with Enter; the pad's A presses it when
             // the pad is on the buttons.
-            var control = key == "PadA" ? Control.Confirm : ControlOf(key);
+            var control = key is "PadA" or "Pad2A" ? Control.Confirm : ControlOf(key, out _);
             if (control is not (Control.None or Control.Fire)) Handle(control, menus: true);
         }
         _editorQueued = 0;
@@ -699,9 +753,31 @@ public sealed class KeyboardMapper : IKeySink
         if (_queued < _queue.Length) _queue[_queued++] = control;
     }
 
-    /// <summary>What a key does: the gamepad and Esc, Tab and Enter are fixed; the other keys as the player bound them.</summary>
-    private Control ControlOf(string key)
+    /// <summary>
+    /// What a key does, and for which player: the gamepads and Esc, Tab and Enter are fixed; the other keys as the
+    /// players bound them. In a two-player game the second pad and the second player's keys are the second player's
+    /// (Enter too, while it is one of them); every other key, and everything in a one-player game, the first player's.
+    /// </summary>
+    private Control ControlOf(string key, out int player)
     {
+        player = 0;
+        if (SecondPad.TryGetValue(key, out var firstPadName))
+        {
+            key = firstPadName;
+            if (Team.Coop) player = 1;
+        }
+        else if (Team.Coop && KeyBindings.ActionOf(_engine.Prefs, key, 1) is { } second)
+        {
+            player = 1;
+            return second switch
+            {
+                BoundAction.Left => Control.Left,
+                BoundAction.Right => Control.Right,
+                BoundAction.Up => Control.Up,
+                BoundAction.Down => Control.Down,
+                _ => Control.Fire,
+            };
+        }
         switch (key)
         {
             case "PadLeft" or "PadStickLeft": return Control.Left;

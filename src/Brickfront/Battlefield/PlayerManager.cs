@@ -119,7 +119,9 @@ public sealed class PlayerManager : Component
     public void CountKill(int player)
     {
         playerScore += 1;
-        if (player >= 0 && player < kills.Length) kills[player] += 1;
+        if (player < 0 || player >= kills.Length) return;
+        kills[player] += 1;
+        Team.gameKills[player] += 1;
     }
 
     private void ShowCounts()

@@ -44,6 +44,16 @@ public static class GameOverScene
             ? "ENDLESS - LEVEL " + (SV.tankNumCount - 9).ToString(CultureInfo.InvariantCulture)
             : "STAGE " + SV.selectedLevel.ToString(CultureInfo.InvariantCulture);
         UiKit.Text(engine, "ModeText", panel, 640, 160, reached, 2.5f, UiKit.CaptionColour, 580);
+        if (Team.Coop)
+        {
+            // Each player's kills of the whole game, in their tank's colour.
+            for (var p = 0; p < Team.players; p++)
+            {
+                var n = (p + 1).ToString(CultureInfo.InvariantCulture);
+                UiKit.Text(engine, "P" + n + "GameKills", panel, 520 + 240 * p, 184,
+                    "P" + n + " KILLS " + Team.gameKills[p].ToString(CultureInfo.InvariantCulture), 2f, EndlessBattleScene.PlayerColours[p], 230);
+            }
+        }
 
         ScoreBlock.Build(engine, panel, 206);
 

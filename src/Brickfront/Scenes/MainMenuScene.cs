@@ -59,6 +59,8 @@ public static class MainMenuScene
     public static void Build(Engine engine)
     {
         CustomPlay.Abandon();
+        // The games started from the menu have the remembered number of players.
+        Team.Set(Team.Stored(engine.Prefs));
         Backdrop.Build(engine);
 
         var menuEntity = engine.CreateEntity("Menu");
@@ -174,23 +176,34 @@ public static class MainMenuScene
         return panel;
     }
 
-    /// <summary>The keyboard's keys for steering, fire, pause and sound, each with a button to choose another.</summary>
+    /// <summary>
+    /// The keyboard's keys for steering, fire, pause and sound, each with a button to choose another: a column for the
+    /// first player and, for steering and fire, one for the second (pause and sound are the team's).
+    /// </summary>
     private static Entity ControlsPanel(Engine engine, Menu menu)
     {
-        var panel = UiKit.Panel(engine, ControlsPage.EntityName, null, 640, 360, 820, 640);
+        var panel = UiKit.Panel(engine, ControlsPage.EntityName, null, 640, 360, 1080, 640);
         var page = panel.Add(new ControlsPage());
-        UiKit.Text(engine, "ControlsTitle", panel, 640, 86, "KEYBOARD KEYS", 5f, UiKit.TitleColour, 600);
+        UiKit.Text(engine, "ControlsTitle", panel, 640, 76, "KEYBOARD KEYS", 5f, UiKit.TitleColour, 600);
+        UiKit.Text(engine, "ControlsFirstColumn", panel, 610, 126, "PLAYER 1", 2f, EndlessBattleScene.PlayerColours[0], 300);
+        UiKit.Text(engine, "ControlsSecondColumn", panel, 930, 126, "PLAYER 2", 2f, EndlessBattleScene.PlayerColours[1], 300);
         var actions = KeyBindings.Actions;
         page.keys = new Label[actions.Length];
+        page.keys2 = new Label[KeyBindings.SecondActions.Length];
         for (var i = 0; i < actions.Length; i++)
         {
             var action = actions[i];
-            var y = 156 + i * 54;
-            UiKit.Text(engine, "Bind" + action + "Caption", panel, 356, y, KeyBindings.Label(action), 2.5f, UiKit.CaptionColour, 240, TextAlign.Right);
-            page.keys[i] = UiKit.Text(engine, "Bind" + action + "Keys", panel, 600, y, KeyBindings.DisplayKeys(engine.Prefs, action), 2.5f, UiKit.TextColour, 300);
-            UiKit.Button(engine, "Bind" + action, panel, 880, y, 180, 44, "CHANGE", () => page.Change(action));
+            var y = 170 + i * 50;
+            UiKit.Text(engine, "Bind" + action + "Caption", panel, 330, y, KeyBindings.Label(action), 2.5f, UiKit.CaptionColour, 240, TextAlign.Right);
+            page.keys[i] = UiKit.Text(engine, "Bind" + action + "Keys", panel, 550, y, KeyBindings.DisplayKeys(engine.Prefs, action), 2.2f, UiKit.TextColour, 190);
+            UiKit.Button(engine, "Bind" + action, panel, 720, y, 130, 42, "CHANGE", () => page.Change(action));
+            var second = Array.IndexOf(KeyBindings.SecondActions, action);
+            if (second < 0) continue;
+            page.keys2[second] = UiKit.Text(engine, "Bind2" + action + "Keys", panel, 870, y, KeyBindings.DisplayKeys(engine.Prefs, action, 1), 2.2f, UiKit.TextColour, 190);
+            UiKit.Button(engine, "Bind2" + action, panel, 1040, y, 130, 42, "CHANGE", () => page.Change(action, 1));
         }
-        page.status = UiKit.Text(engine, "ControlsStatus", panel, 640, 540, ControlsPage.IdleText, 1.5f, UiKit.CaptionColour, 760);
+        UiKit.Text(engine, "ControlsTwoPlayers", panel, 640, 526, "Two players: a key of player 2 is theirs; pause and sound are for both", 1.5f, UiKit.CaptionColour, 1000);
+        page.status = UiKit.Text(engine, "ControlsStatus", panel, 640, 552, ControlsPage.IdleText, 1.5f, UiKit.CaptionColour, 1000);
         UiKit.Button(engine, "DefaultKeys", panel, 520, 604, 220, 56, "DEFAULTS", page.Defaults);
         UiKit.Button(engine, "BackSettings", panel, 760, 604, 220, 56, "BACK", menu.OpenSetting).Back = true;
         return panel;
@@ -238,6 +251,10 @@ public static class MainMenuScene
         UiKit.Text(engine, "StagesNote", panel, 640, 370, "50 stages: clear one to open the next", 2f, UiKit.CaptionColour, 640);
         UiKit.Button(engine, nameof(Menu.OpenEditor), panel, 640, 432, 380, 64, "EDITOR", menu.OpenEditor);
         UiKit.Text(engine, "EditorNote", panel, 640, 486, "Build your own stages and play them", 2f, UiKit.CaptionColour, 640);
+        // How many play: remembered, and followed by the endless game, the stages and the editor's test play alike.
+        var choice = panel.Add(new PlayersChoice());
+        choice.one = UiKit.Button(engine, PlayersChoice.OneName, panel, 545, 522, 180, 40, "1 PLAYER", choice.ChooseOne);
+        choice.two = UiKit.Button(engine, PlayersChoice.TwoName, panel, 735, 522, 180, 40, "2 PLAYERS", choice.ChooseTwo);
         UiKit.Button(engine, "BackMenu", panel, 640, 572, 240, 56, "BACK", menu.BackMenu).Back = true;
         return panel;
     }

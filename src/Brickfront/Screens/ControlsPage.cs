@@ -5,7 +5,8 @@ namespace Brickfront.Screens;
 /// <summary>
 /// The settings' controls page: a row for each of <see cref="KeyBindings.Actions"/> with its keys and a CHANGE button.
 /// CHANGE waits for the next key (the desktop's keyboard hands it to <see cref="Capture"/>): a key that can be bound
-/// becomes the action's key, Esc leaves it as it was. DEFAULTS puts every key back.
+/// becomes the action's key, Esc leaves it as it was. DEFAULTS puts every key back. The second player's steering and
+/// fire have a column of their own.
 /// </summary>
 public sealed class ControlsPage : Component
 {
@@ -19,22 +20,32 @@ public sealed class ControlsPage : Component
     /// <summary>The labels showing each action's keys, in <see cref="KeyBindings.Actions"/> order.</summary>
     public Label[] keys = [];
 
+    /// <summary>The labels showing the second player's keys, in <see cref="KeyBindings.SecondActions"/> order.</summary>
+    public Label[] keys2 = [];
+
     /// <summary>The line under the rows: what to do, or what happened.</summary>
     public Label? status;
 
-    private readonly int[] _shown = new int[KeyBindings.Actions.Length];
+    private readonly int[] _shown = new int[KeyBindings.Actions.Length + KeyBindings.SecondActions.Length];
     private bool _fresh;
 
     /// <summary>The action waiting for its new key, or null.</summary>
     public BoundAction? Listening { get; private set; }
 
+    /// <summary>Whose action is waiting: 0 the first player's, 1 the second's.</summary>
+    public int ListeningPlayer { get; private set; }
+
     /// <summary>The page on screen now, if it is waiting for a key; else null.</summary>
     public static ControlsPage? Waiting(Engine engine) =>
         engine.Find(EntityName)?.Get<ControlsPage>() is { Listening: not null } page && page.Entity.ActiveInHierarchy ? page : null;
 
-    public void Change(BoundAction action)
+    public void Change(BoundAction action) => Change(action, 0);
+
+    /// <summary>Waits for a new key for <paramref name="player"/>'s <paramref name="action"/>.</summary>
+    public void Change(BoundAction action, int player)
     {
         Listening = action;
+        ListeningPlayer = player;
         if (status != null) status.text = WaitingText;
         _fresh = false;
     }
@@ -49,7 +60,7 @@ public sealed class ControlsPage : Component
             return;
         }
         if (key.StartsWith("Pad", StringComparison.Ordinal)) return;
-        if (!KeyBindings.Bind(Engine.Prefs, action, key))
+        if (!KeyBindings.Bind(Engine.Prefs, action, key, ListeningPlayer))
         {
             if (status != null) status.text = RefusedText;
             return;
@@ -75,9 +86,10 @@ public sealed class ControlsPage : Component
         // The texts are remade only when a key setting changed (here, or by erasing the progress).
         var prefs = Engine.Prefs;
         var same = _fresh;
+        var first = KeyBindings.Actions.Length;
         for (var i = 0; i < _shown.Length; i++)
         {
-            var key = KeyBindings.PrefKey(KeyBindings.Actions[i]);
+            var key = i < first ? KeyBindings.PrefKey(KeyBindings.Actions[i]) : KeyBindings.PrefKey(KeyBindings.SecondActions[i - first], 1);
             var v = prefs.HasKey(key) ? prefs.GetInt(key) : -1;
             if (v != _shown[i]) same = false;
             _shown[i] = v;
@@ -87,7 +99,12 @@ public sealed class ControlsPage : Component
         for (var i = 0; i < keys.Length && i < KeyBindings.Actions.Length; i++)
         {
             var action = KeyBindings.Actions[i];
-            keys[i].text = Listening == action ? "..." : KeyBindings.DisplayKeys(prefs, action);
+            keys[i].text = Listening == action && ListeningPlayer == 0 ? "..." : KeyBindings.DisplayKeys(prefs, action);
+        }
+        for (var i = 0; i < keys2.Length && i < KeyBindings.SecondActions.Length; i++)
+        {
+            var action = KeyBindings.SecondActions[i];
+            keys2[i].text = Listening == action && ListeningPlayer == 1 ? "..." : KeyBindings.DisplayKeys(prefs, action, 1);
         }
     }
 }

@@ -21,6 +21,13 @@ public enum BoundAction
 /// "D5", "LeftShift", "OemComma"). Esc, Enter, Tab, F11 and F12 keep their fixed meanings and cannot be bound, and the
 /// gamepad stays as it is.
 /// </summary>
+/// <remarks>
+/// The second player has keys of their own for steering and fire (<see cref="SecondActions"/>; pause and sound are
+/// the team's), stored the same way under "Key2Left" and so on, by default the arrows with Enter or the right Ctrl. In
+/// a two-player game a key the second player has is theirs; every other key works as in a one-player game, where the
+/// second player's keys mean nothing of their own and every key of the first player works. A key chosen for one
+/// control is taken from every other control that has it, of either player.
+/// </remarks>
 public static class KeyBindings
 {
     public static readonly BoundAction[] Actions = Enum.GetValues<BoundAction>();
@@ -28,7 +35,14 @@ public static class KeyBindings
     /// <summary>Every key that can be bound, in a fixed order: the stored settings hold positions in this list.</summary>
     public static readonly string[] Bindable = BuildBindable();
 
-    private static readonly string[] PrefKeys = Array.ConvertAll(Actions, a => "Key" + a);
+    /// <summary>The second player's controls: steering and fire.</summary>
+    public static readonly BoundAction[] SecondActions = [BoundAction.Left, BoundAction.Right, BoundAction.Up, BoundAction.Down, BoundAction.Fire];
+
+    /// <summary>Each player's controls, by player.</summary>
+    public static readonly BoundAction[][] ActionsOf = [Actions, SecondActions];
+
+    private static readonly string[][] PrefKeysOf =
+        [Array.ConvertAll(Actions, a => "Key" + a), Array.ConvertAll(Actions, a => "Key2" + a)];
 
     private static readonly string[][] DefaultKeys =
     [
@@ -40,6 +54,19 @@ public static class KeyBindings
         ["P"],
         ["M"],
     ];
+
+    private static readonly string[][] SecondDefaultKeys =
+    [
+        ["Left"],
+        ["Right"],
+        ["Up"],
+        ["Down"],
+        ["Enter", "RightControl"],
+        [],
+        [],
+    ];
+
+    private static readonly string[][][] DefaultKeysOf = [DefaultKeys, SecondDefaultKeys];
 
     private static readonly string[] Labels = ["STEER LEFT", "STEER RIGHT", "STEER UP", "STEER DOWN", "FIRE", "PAUSE", "SOUND ON/OFF"];
 
@@ -57,36 +84,39 @@ public static class KeyBindings
         return keys.ToArray();
     }
 
-    /// <summary>The stored setting that holds <paramref name="action"/>'s key ("KeyLeft", "KeyFire", …).</summary>
-    public static string PrefKey(BoundAction action) => PrefKeys[(int)action];
+    /// <summary>The stored setting that holds <paramref name="action"/>'s key ("KeyLeft", "KeyFire", … and "Key2Left", … for the second player).</summary>
+    public static string PrefKey(BoundAction action, int player = 0) => PrefKeysOf[player][(int)action];
 
     /// <summary>What the controls page calls the action.</summary>
     public static string Label(BoundAction action) => Labels[(int)action];
 
-    public static IReadOnlyList<string> Defaults(BoundAction action) => DefaultKeys[(int)action];
+    public static IReadOnlyList<string> Defaults(BoundAction action, int player = 0) => DefaultKeysOf[player][(int)action];
 
     /// <summary>The keys that work <paramref name="action"/> now. A stored value out of range counts as absent.</summary>
-    public static IReadOnlyList<string> KeysOf(IPrefs prefs, BoundAction action)
+    public static IReadOnlyList<string> KeysOf(IPrefs prefs, BoundAction action, int player = 0)
     {
-        var stored = Stored(prefs, action);
-        if (stored == null) return DefaultKeys[(int)action];
+        var stored = Stored(prefs, action, player);
+        if (stored == null) return DefaultKeysOf[player][(int)action];
         return stored.Value == 0 ? [] : [Bindable[stored.Value - 1]];
     }
 
-    /// <summary>The action <paramref name="key"/> works, or null. Allocates nothing.</summary>
-    public static BoundAction? ActionOf(IPrefs prefs, string key)
+    /// <summary>The action <paramref name="key"/> works for <paramref name="player"/>, or null. Allocates nothing.</summary>
+    public static BoundAction? ActionOf(IPrefs prefs, string key, int player = 0)
     {
-        for (var a = 0; a < Actions.Length; a++)
+        var actions = ActionsOf[player];
+        var defaults = DefaultKeysOf[player];
+        for (var i = 0; i < actions.Length; i++)
         {
-            var stored = Stored(prefs, Actions[a]);
+            var a = (int)actions[i];
+            var stored = Stored(prefs, actions[i], player);
             if (stored == null)
             {
-                foreach (var k in DefaultKeys[a])
-                    if (k == key) return Actions[a];
+                foreach (var k in defaults[a])
+                    if (k == key) return actions[i];
             }
             else if (stored.Value > 0 && Bindable[stored.Value - 1] == key)
             {
-                return Actions[a];
+                return actions[i];
             }
         }
         return null;
@@ -96,26 +126,31 @@ public static class KeyBindings
     /// Makes <paramref name="key"/> the one key of <paramref name="action"/>. An action that had it too loses it and keeps
     /// the first of its other keys (none if it had no other). False for a key that cannot be bound.
     /// </summary>
-    public static bool Bind(IPrefs prefs, BoundAction action, string key)
+    public static bool Bind(IPrefs prefs, BoundAction action, string key, int player = 0)
     {
         var index = Array.IndexOf(Bindable, key);
         if (index < 0) return false;
-        foreach (var other in Actions)
+        for (var p = 0; p < ActionsOf.Length; p++)
         {
-            if (other == action) continue;
-            var keys = KeysOf(prefs, other);
-            if (!keys.Contains(key)) continue;
-            var left = keys.Where(k => k != key).ToArray();
-            prefs.SetInt(PrefKey(other), left.Length == 0 ? 0 : Array.IndexOf(Bindable, left[0]) + 1);
+            foreach (var other in ActionsOf[p])
+            {
+                if (other == action && p == player) continue;
+                var keys = KeysOf(prefs, other, p);
+                if (!keys.Contains(key)) continue;
+                // A default key that cannot be bound (the second player's Enter) is not kept as the one left.
+                var left = keys.Where(k => k != key && Array.IndexOf(Bindable, k) >= 0).ToArray();
+                prefs.SetInt(PrefKey(other, p), left.Length == 0 ? 0 : Array.IndexOf(Bindable, left[0]) + 1);
+            }
         }
-        prefs.SetInt(PrefKey(action), index + 1);
+        prefs.SetInt(PrefKey(action, player), index + 1);
         return true;
     }
 
-    /// <summary>Every action back to its default keys.</summary>
+    /// <summary>Every action of both players back to its default keys.</summary>
     public static void RestoreDefaults(IPrefs prefs)
     {
-        foreach (var a in Actions) prefs.DeleteKey(PrefKey(a));
+        for (var p = 0; p < ActionsOf.Length; p++)
+            foreach (var a in ActionsOf[p]) prefs.DeleteKey(PrefKey(a, p));
     }
 
     /// <summary>A key's name as the controls page shows it ("LEFT", "5", "L SHIFT", ",").</summary>
@@ -147,15 +182,15 @@ public static class KeyBindings
     };
 
     /// <summary>The keys of an action as one line ("LEFT / A"), or "NONE".</summary>
-    public static string DisplayKeys(IPrefs prefs, BoundAction action)
+    public static string DisplayKeys(IPrefs prefs, BoundAction action, int player = 0)
     {
-        var keys = KeysOf(prefs, action);
+        var keys = KeysOf(prefs, action, player);
         return keys.Count == 0 ? "NONE" : string.Join(" / ", keys.Select(Display));
     }
 
-    private static int? Stored(IPrefs prefs, BoundAction action)
+    private static int? Stored(IPrefs prefs, BoundAction action, int player = 0)
     {
-        var key = PrefKeys[(int)action];
+        var key = PrefKeysOf[player][(int)action];
         if (!prefs.HasKey(key)) return null;
         var v = prefs.GetInt(key);
         return v >= 0 && v <= Bindable.Length ? v : null;

@@ -43,6 +43,7 @@ public static class SV
         shield = false;
         barrier = false;
         upgraded = false;
+        Team.NewGame();
     }
 
     /// <summary>

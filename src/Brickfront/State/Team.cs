@@ -25,8 +25,18 @@ public static class Team
     /// <summary>Where each player's tank comes onto the field: left and right of the base.</summary>
     public static readonly Vector3[] SpawnCells = [new(-2, -6, 0), new(2, -6, 0)];
 
-    /// <summary>The start of a run: one player.</summary>
-    public static void Initialise() => players = 1;
+    /// <summary>Enemy tanks each player destroyed in the current game (all its battles), for the game-over screen.</summary>
+    public static readonly int[] gameKills = new int[MaxPlayers];
+
+    /// <summary>The start of a run: one player, no kills.</summary>
+    public static void Initialise()
+    {
+        players = 1;
+        NewGame();
+    }
+
+    /// <summary>A new game (the game reset): no player has a kill yet.</summary>
+    public static void NewGame() => Array.Clear(gameKills);
 
     /// <summary>Sets the number of players; anything but 2 means one.</summary>
     public static void Set(int count) => players = count == 2 ? 2 : 1;

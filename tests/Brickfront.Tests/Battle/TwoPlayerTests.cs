@@ -179,6 +179,30 @@ public class TwoPlayerTests
     }
 
     [Fact]
+    public void The_game_over_screen_shows_each_players_kills_of_the_whole_game()
+    {
+        var g = Coop();
+        WaitForTank(g, 1);
+        var enemy = g.Engine.Clone(Battle.T.Enemies.EnemyTank, new Vector3(4, 3, 0), Vector3.Zero);
+        g.Seconds(4.1);
+        g.Engine.Clone(Battle.T.SecondShell, enemy.Position + new Vector3(0, -1.2f, 0), Vector3.Zero);
+        Assert.True(g.RunUntil(() => enemy.IsDestroyed, 1));
+        g.BreakBase();
+        Assert.True(g.RunUntil(() => g.Engine.ActiveScene == SceneIndex.EndlessGameOver, 6));
+        g.Frames(1);
+        Assert.Equal(("P1 KILLS 0", "P2 KILLS 1"), (Label(g, "P1GameKills"), Label(g, "P2GameKills")));
+
+        // The restart is a new game: both players come back, with no kills yet.
+        Assert.True(g.Click("RestartGame"));
+        g.Frames(2);
+        Assert.Equal(SceneIndex.EndlessBattle, g.Engine.ActiveScene);
+        Assert.Equal([0, 0], Team.gameKills);
+        WaitForTank(g, 0);
+        WaitForTank(g, 1);
+        Assert.Equal((2, 2), (g.Manager().lives[0], g.Manager().lives[1]));
+    }
+
+    [Fact]
     public void The_broken_base_ends_the_battle_while_both_players_have_lives()
     {
         var g = Coop();

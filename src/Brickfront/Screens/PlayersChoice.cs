@@ -1,0 +1,38 @@
+using Brickfront.Runtime;
+using Brickfront.State;
+
+namespace Brickfront.Screens;
+
+/// <summary>
+/// The mode screen's choice of one or two players: two buttons, the chosen one marked. The choice is kept in the
+/// stored settings ("Players" 2, absent for one) and holds for every game started afterwards (endless, stages, a
+/// custom stage and the editor's test play).
+/// </summary>
+public sealed class PlayersChoice : Component
+{
+    public const string OneName = "OnePlayer";
+    public const string TwoName = "TwoPlayers";
+
+    /// <summary>The two buttons, marked as chosen or not.</summary>
+    public UiButton? one, two;
+
+    public void ChooseOne() => Choose(1);
+
+    public void ChooseTwo() => Choose(2);
+
+    private void Choose(int players)
+    {
+        Team.Set(players);
+        if (players == 2) Engine.Prefs.SetInt(Team.PrefKey, 2);
+        else if (Engine.Prefs.HasKey(Team.PrefKey)) Engine.Prefs.DeleteKey(Team.PrefKey);
+        Show();
+    }
+
+    protected internal override void Update() => Show();
+
+    private void Show()
+    {
+        if (one != null) one.Selected = Team.players == 1;
+        if (two != null) two.Selected = Team.players == 2;
+    }
+}
