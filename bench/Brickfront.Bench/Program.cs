@@ -5,7 +5,7 @@ using Brickfront.Bench;
 //
 //   dotnet run -c Release --project bench/Brickfront.Bench -- CASE... [--seconds N] [--frames N] [--seed N] [--hash]
 //
-// Cases: sim (level1, floor and effects), level1, floor, effects, scale, scale4, scale100, scale400, scale1000, render, startup,
+// Cases: sim (level1, floor, effects and coop), level1, floor, effects, coop, scale, scale4, scale100, scale400, scale1000, render, startup,
 // micro (BenchmarkDotNet, its report on standard error), micro-quick (each benchmark run once, to see that they work).
 // render and startup open windows: run them under a display (xvfb-run -a -s "-screen 0 1920x1080x24" ...).
 
@@ -65,6 +65,7 @@ bool RunCase(string name)
             Console.WriteLine(SimBench.Run(SimBench.Level1, seconds ?? 600, seed, hash));
             Console.WriteLine(SimBench.Run(SimBench.Floor, seconds ?? 600, seed, hash));
             Console.WriteLine(SimBench.Run(SimBench.Effects, seconds ?? 600, seed, hash));
+            Console.WriteLine(SimBench.Run(SimBench.Coop, seconds ?? 600, seed, hash));
             break;
         case "scale":
             foreach (var n in ScaleBench.TankCounts) Console.WriteLine(ScaleBench.Run(n, ScaleBench.Shells, frames ?? 300, seed, hash));

@@ -19,19 +19,22 @@ internal static class SimBench
     /// level 12, or the first stage with every power-up kept on: freeze, demolition, shield, fortification and
     /// upgraded shells all turned on again every second, as if a pickup of every kind were taken each second. (Turning
     /// them on before every frame would not do: the ends the effects ask for come due every frame after the first
-    /// period, and a fortification started anew every frame piles up its blocks.)
+    /// period, and a fortification started anew every frame piles up its blocks.) <paramref name="Players"/> 2 plays
+    /// the battle by two, a bot on each tank.
     /// </summary>
-    public sealed record Difficulty(string Name, int Scene, int Tanks, float Times, bool AllEffects = false);
+    public sealed record Difficulty(string Name, int Scene, int Tanks, float Times, bool AllEffects = false, int Players = 1);
 
     public static readonly Difficulty Level1 = new("level1", SceneIndex.EndlessBattle, 10, 151f);
     public static readonly Difficulty Floor = new("floor", SceneIndex.EndlessBattle, 21, 74f);
     public static readonly Difficulty Effects = new("effects", SceneIndex.StageBattle, 10, 151f, AllEffects: true);
+    public static readonly Difficulty Coop = new("coop", SceneIndex.EndlessBattle, 10, 151f, Players: 2);
 
     public static Difficulty? ByName(string name) => name switch
     {
         "level1" => Level1,
         "floor" => Floor,
         "effects" => Effects,
+        "coop" => Coop,
         _ => null,
     };
 
@@ -39,6 +42,7 @@ internal static class SimBench
     public static void Reset(Difficulty d)
     {
         SV.GameReset();
+        Team.Set(d.Players);
         SV.paused = false;
         SV.unlimited = d.Scene == SceneIndex.EndlessBattle;
         SV.stage = d.Scene == SceneIndex.StageBattle;
@@ -62,6 +66,7 @@ internal static class SimBench
         Reset(d);
         engine.LoadSceneNow(d.Scene);
         var bot = new Bot(engine);
+        var second = d.Players > 1 ? new Bot(engine, player: 1) : null;
 
         var frameIndex = 0;
         void Frame()
@@ -78,7 +83,7 @@ internal static class SimBench
         }
 
         // Warm-up: the JIT, pools and collections reach their working sizes.
-        for (var i = 0; i < 1800; i++) { bot.Step(); Frame(); }
+        for (var i = 0; i < 1800; i++) { bot.Step(); second?.Step(); Frame(); }
 
         var frames = (int)Math.Round(seconds * 60);
         var micros = new List<double>(frames);
@@ -93,6 +98,7 @@ internal static class SimBench
             var loadsBefore = engine.SceneLoads;
             var t0 = Stopwatch.GetTimestamp();
             bot.Step();
+            second?.Step();
             var t1 = Stopwatch.GetTimestamp();
             var gcBefore = GC.CollectionCount(0);
             var before = GC.GetAllocatedBytesForCurrentThread();

@@ -316,6 +316,7 @@ internal sealed class BrickfrontGame : Game
     private KeyboardMapper _keys = null!;
     private PointerInput _pointer = null!;
     private GamepadInput _pad = null!, _pad2 = null!;
+    private VirtualPads? _virtualPads;
     private OfflineAds _ads = null!;
     private readonly ReplayFile? _replay;
     private ReplayCursor? _cursor;
@@ -518,6 +519,7 @@ internal sealed class BrickfrontGame : Game
         _pointer = _input.Pointer!;
         _pad = new GamepadInput(_input);
         _pad2 = new GamepadInput(_input, pad: 1);
+        _virtualPads = VirtualPads.FromEnvironment(_log.Info);
         _clock.Start();
     }
 
@@ -646,6 +648,7 @@ internal sealed class BrickfrontGame : Game
         }
         else
         {
+            _virtualPads?.Apply();
             _pad.Poll();
             _pad2.Poll();
             ReadTouches();

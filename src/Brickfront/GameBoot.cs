@@ -36,6 +36,8 @@ public static class GameBoot
     {
         Content.StageLibrary.Check();
         SV.InitialiseAll();
+        // The remembered number of players, for a run that starts straight in a battle too.
+        if (services.Prefs is { } prefs) Team.Set(Team.Stored(prefs));
         Editor.EditorSession.Reset();
         Editor.CustomPlay.Reset();
         // Every run starts with the sound on.
