@@ -392,8 +392,8 @@ public sealed class SoakRunner
                     break;
                 case 1:
                     // Every other endless game and every other stage run is played by two, a bot on each tank: the
-                    // first stage run, the second endless game, and so on.
-                    _nextIsCoop = _nextIsStage ? f.StageRuns % 2 == 0 : f.Games % 2 == 1;
+                    // first endless game, the second stage run, and so on.
+                    _nextIsCoop = _nextIsStage ? f.StageRuns % 2 == 1 : f.Games % 2 == 0;
                     if (Click(_nextIsCoop ? Screens.PlayersChoice.TwoName : Screens.PlayersChoice.OneName)) _menuStep = 2;
                     break;
                 case 2 when _nextIsStage:

@@ -201,7 +201,8 @@ public sealed class StateDump
         foreach (var tank in tanks)
         {
             var player = tank.Get<Player>();
-            if (player == null) continue;
+            // In a two-player game "player" is the first player's tank; "team" has both.
+            if (player == null || (Team.Coop && player.playerIndex != 0)) continue;
             w.WriteStartObject("player");
             var p = tank.Position;
             WriteReal(w, "x", p.X);

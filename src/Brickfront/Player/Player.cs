@@ -119,7 +119,7 @@ public sealed class Player : Component
     /// </summary>
     public static Player? Of(Engine engine, int player)
     {
-        if (Team.players == 1) return engine.FindWithTag(Tags.Tank) is { } t ? t.Get<Player>() : null;
+        if (Team.players == 1) return player == 0 && engine.FindWithTag(Tags.Tank) is { } t ? t.Get<Player>() : null;
         return engine.Tags.FirstWhere(Tags.Tank, player, static (e, p) => e.Get<Player>() is { } pl && pl.playerIndex == p)?.Get<Player>();
     }
 

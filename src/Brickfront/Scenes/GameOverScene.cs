@@ -50,8 +50,8 @@ public static class GameOverScene
             for (var p = 0; p < Team.players; p++)
             {
                 var n = (p + 1).ToString(CultureInfo.InvariantCulture);
-                UiKit.Text(engine, "P" + n + "GameKills", panel, 520 + 240 * p, 184,
-                    "P" + n + " KILLS " + Team.gameKills[p].ToString(CultureInfo.InvariantCulture), 2f, EndlessBattleScene.PlayerColours[p], 230);
+                UiKit.Text(engine, "P" + n + "GameKills", panel, 545 + 190 * p, 184,
+                    "P" + n + " KILLS " + Team.gameKills[p].ToString(CultureInfo.InvariantCulture), 2f, EndlessBattleScene.PlayerColours[p], 180);
             }
         }
 

@@ -182,11 +182,11 @@ public static class MainMenuScene
     /// </summary>
     private static Entity ControlsPanel(Engine engine, Menu menu)
     {
-        var panel = UiKit.Panel(engine, ControlsPage.EntityName, null, 640, 360, 1080, 640);
+        var panel = UiKit.Panel(engine, ControlsPage.EntityName, null, 640, 360, 1120, 640);
         var page = panel.Add(new ControlsPage());
         UiKit.Text(engine, "ControlsTitle", panel, 640, 76, "KEYBOARD KEYS", 5f, UiKit.TitleColour, 600);
-        UiKit.Text(engine, "ControlsFirstColumn", panel, 610, 126, "PLAYER 1", 2f, EndlessBattleScene.PlayerColours[0], 300);
-        UiKit.Text(engine, "ControlsSecondColumn", panel, 930, 126, "PLAYER 2", 2f, EndlessBattleScene.PlayerColours[1], 300);
+        UiKit.Text(engine, "ControlsFirstColumn", panel, 620, 126, "PLAYER 1", 2f, EndlessBattleScene.PlayerColours[0], 300);
+        UiKit.Text(engine, "ControlsSecondColumn", panel, 960, 126, "PLAYER 2", 2f, EndlessBattleScene.PlayerColours[1], 300);
         var actions = KeyBindings.Actions;
         page.keys = new Label[actions.Length];
         page.keys2 = new Label[KeyBindings.SecondActions.Length];
@@ -199,8 +199,8 @@ public static class MainMenuScene
             UiKit.Button(engine, "Bind" + action, panel, 720, y, 130, 42, "CHANGE", () => page.Change(action));
             var second = Array.IndexOf(KeyBindings.SecondActions, action);
             if (second < 0) continue;
-            page.keys2[second] = UiKit.Text(engine, "Bind2" + action + "Keys", panel, 870, y, KeyBindings.DisplayKeys(engine.Prefs, action, 1), 2.2f, UiKit.TextColour, 190);
-            UiKit.Button(engine, "Bind2" + action, panel, 1040, y, 130, 42, "CHANGE", () => page.Change(action, 1));
+            page.keys2[second] = UiKit.Text(engine, "Bind2" + action + "Keys", panel, 890, y, KeyBindings.DisplayKeys(engine.Prefs, action, 1), 2.2f, UiKit.TextColour, 190);
+            UiKit.Button(engine, "Bind2" + action, panel, 1060, y, 130, 42, "CHANGE", () => page.Change(action, 1));
         }
         UiKit.Text(engine, "ControlsTwoPlayers", panel, 640, 526, "Two players: a key of player 2 is theirs; pause and sound are for both", 1.5f, UiKit.CaptionColour, 1000);
         page.status = UiKit.Text(engine, "ControlsStatus", panel, 640, 552, ControlsPage.IdleText, 1.5f, UiKit.CaptionColour, 1000);
@@ -253,9 +253,9 @@ public static class MainMenuScene
         UiKit.Text(engine, "EditorNote", panel, 640, 486, "Build your own stages and play them", 2f, UiKit.CaptionColour, 640);
         // How many play: remembered, and followed by the endless game, the stages and the editor's test play alike.
         var choice = panel.Add(new PlayersChoice());
-        choice.one = UiKit.Button(engine, PlayersChoice.OneName, panel, 545, 522, 180, 40, "1 PLAYER", choice.ChooseOne);
-        choice.two = UiKit.Button(engine, PlayersChoice.TwoName, panel, 735, 522, 180, 40, "2 PLAYERS", choice.ChooseTwo);
-        UiKit.Button(engine, "BackMenu", panel, 640, 572, 240, 56, "BACK", menu.BackMenu).Back = true;
+        choice.one = UiKit.Button(engine, PlayersChoice.OneName, panel, 545, 536, 180, 40, "1 PLAYER", choice.ChooseOne);
+        choice.two = UiKit.Button(engine, PlayersChoice.TwoName, panel, 735, 536, 180, 40, "2 PLAYERS", choice.ChooseTwo);
+        UiKit.Button(engine, "BackMenu", panel, 640, 600, 240, 56, "BACK", menu.BackMenu).Back = true;
         return panel;
     }
 

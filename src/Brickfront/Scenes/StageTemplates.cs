@@ -2,6 +2,7 @@ using Brickfront.Content;
 using Brickfront.Editor;
 using Brickfront.Modes;
 using Brickfront.Runtime;
+using Brickfront.State;
 
 namespace Brickfront.Scenes;
 
@@ -52,7 +53,10 @@ public static class StageTemplates
                         StageCell.Base => t.Base,
                         _ => null,
                     };
-                    if (piece != null) e.Engine.Clone(piece, StageLayout.WorldOf(r, c), default, e);
+                    // In a two-player battle the second player's spawn cell is kept clear (the built-in stages leave it
+                    // empty; a stage of the player's own may not); a bush there stops nothing and stays.
+                    if (piece != null && !(Team.Coop && piece != t.Bush && StageLayout.WorldOf(r, c) == Team.SpawnCells[1]))
+                        e.Engine.Clone(piece, StageLayout.WorldOf(r, c), default, e);
                 }
             e.Add(rule());
             e.Add(new StageEnemyMix { enemyList = (int[])enemies.Clone() });

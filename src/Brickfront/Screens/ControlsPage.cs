@@ -54,7 +54,7 @@ public sealed class ControlsPage : Component
     public void Capture(string key)
     {
         if (Listening is not { } action) return;
-        if (key is "Escape" or "PadB")
+        if (key is "Escape" or "PadB" or "Pad2B")
         {
             Stop();
             return;

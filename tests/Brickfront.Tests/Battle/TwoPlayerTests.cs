@@ -83,6 +83,8 @@ public class TwoPlayerTests
         var g = Battle.Endless();
         g.Seconds(2);
         Assert.Equal(1, g.Count(Tags.Tank));
+        Assert.NotNull(Player.Of(g.Engine, 0));
+        Assert.Null(Player.Of(g.Engine, 1));
         Assert.Null(g.Engine.Find(ButtonControl.EntityName(1)));
         Assert.Null(g.Engine.Find("P2Lives"));
     }
