@@ -331,7 +331,7 @@ public sealed class KeyboardMapper : IKeySink
             if (editor != null && EditorKeys.Apply(editor, key, ctrl, shift)) continue;
             // Space paints on the field and the focused button is pressed with Enter; the pad's A presses it when
             // the pad is on the buttons.
-            var control = key is "PadA" or "Pad2A" ? Control.Confirm : ControlOf(key, out _);
+            var control = key is "PadA" or "Pad2A" or "Enter" ? Control.Confirm : ControlOf(key, out _);
             if (control is not (Control.None or Control.Fire)) Handle(control, menus: true);
         }
         _editorQueued = 0;

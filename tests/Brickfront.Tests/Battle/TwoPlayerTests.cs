@@ -245,6 +245,41 @@ public class TwoPlayerTests
         Assert.Equal(explosions + 1, g.CountNamed("SmallExplosion"));
     }
 
+    /// <summary>What one shell did to one target in a bare scene: whether each is left, the explosions and the sounds.</summary>
+    private static (bool TargetLeft, bool ShellLeft, int Small, int Large, string Sounds, bool Defeat) Outcome(string shell, string target)
+    {
+        var g = Battle.Bare();
+        var pm = TerrainTests.QuietManager(g);
+        var block = g.Clone(Battle.T.ByName[target], 0, 2, target == "EnemyShell" ? 180 : 0);
+        if (block.Get<Brickfront.Enemies.Enemy>() is { } enemy)
+        {
+            SV.canMove = false; // it stands still, and its spawn shield is cut short so the shell counts
+            g.Frames(1);
+            enemy.isDefended = false;
+        }
+        var s = g.Clone(Battle.T.ByName[shell], 0, 0);
+        g.Seconds(0.3);
+        return (!block.IsDestroyed && block.ActiveSelf, !s.IsDestroyed && s.ActiveSelf, g.CountNamed("SmallExplosion"), g.CountNamed("LargeExplosion"),
+            string.Join(",", g.Played()), pm.isDefeat);
+    }
+
+    [Theory]
+    [InlineData("Brick")]
+    [InlineData("Steel")]
+    [InlineData("Border")]
+    [InlineData("FortificationBlock")]
+    [InlineData("Base")]
+    [InlineData("EnemyShell")]
+    [InlineData("EnemyTank")]
+    public void The_second_players_shells_meet_everything_exactly_as_the_first_players_do(string target)
+    {
+        var first = Outcome("PlayerShell", target);
+        Assert.Equal(first, Outcome("SecondShell", target));
+        Assert.Equal(Outcome("PlayerShell2", target), Outcome("SecondShell2", target));
+        Assert.False(first.ShellLeft); // every one of them stops the shell
+        if (target is "Brick" or "EnemyTank") Assert.False(first.TargetLeft);
+    }
+
     [Fact]
     public void A_pickup_taken_by_the_second_player_works_for_the_team()
     {

@@ -137,6 +137,33 @@ public class TwoPlayerInputTests
         Assert.True(second.Position.X > at.X + 0.3f);
     }
 
+    /// <summary>Tab, Tab, Enter in the stage editor; returns the button the keys focused and where the game is then.</summary>
+    private static (string? Focused, int Scene, string Brush) TabTabEnterInTheEditor(int players)
+    {
+        var g = new TestGame(SceneIndex.Editor);
+        Team.players = players;
+        g.Frames(2);
+        var keys = new KeyboardMapper(g.Engine);
+        string? focused = null;
+        foreach (var key in new[] { "Tab", "Tab", "Enter" })
+        {
+            focused = keys.Focused?.Entity.Name;
+            keys.KeyDown(key);
+            keys.Update();
+            keys.KeyUp(key);
+            g.Frames(1);
+        }
+        return (focused, g.Engine.ActiveScene, g.Engine.FindObjectOfType<Brickfront.Editor.StageEditor>()?.Editing.Brush.ToString() ?? "");
+    }
+
+    [Fact]
+    public void Enter_works_the_editors_buttons_in_a_two_player_game_as_in_a_one_player_game()
+    {
+        var one = TabTabEnterInTheEditor(1);
+        Assert.NotNull(one.Focused);
+        Assert.Equal(one, TabTabEnterInTheEditor(2));
+    }
+
     [Fact]
     public void Rebinding_one_players_key_leaves_the_others_and_old_files_read_as_before()
     {

@@ -33,7 +33,7 @@ public sealed class TwoPlayerWindowTests : IDisposable
         var lines = File.ReadAllLines(replay);
 
         // The window's run replays headless to the same state.
-        var run = Brickfront.Tests.Headless.HeadlessRun.Options(new Brickfront.Desktop.LaunchOptions { Headless = true, ReplayPath = replay });
+        var run = Brickfront.Tests.Headless.HeadlessRun.Options(new Brickfront.Desktop.Platform.LaunchOptions { Headless = true, ReplayPath = replay });
         Assert.True(run.Exit == 0, run.Err);
         Assert.Equal(lines[^1]["dump ".Length..], run.OutLines[^1]);
         return lines;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brickfront.Editor;
+using Brickfront.Runtime;
 using Brickfront.PlayerTank;
 using Brickfront.State;
 using Brickfront.Tests.Support;

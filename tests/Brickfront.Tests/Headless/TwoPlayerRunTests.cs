@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Brickfront.Desktop;
 using Brickfront.Desktop.Headless;
+using Brickfront.Desktop.Platform;
 
 namespace Brickfront.Tests.Headless;
 
