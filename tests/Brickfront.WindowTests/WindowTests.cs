@@ -66,7 +66,7 @@ public sealed class WindowTests : IDisposable
         Assert.Contains("\nscene 1\n", text);
         Assert.Contains("\nads Delay 1.5\n", text); // the house ads' set-up is in the recording
 
-        var run = Brickfront.Tests.Headless.HeadlessRun.Options(new LaunchOptions { Headless = true, ReplayPath = replay });
+        var run = InProcess.Run(() => Brickfront.Tests.Headless.HeadlessRun.Options(new LaunchOptions { Headless = true, ReplayPath = replay }));
         Assert.True(run.Exit == 0, run.Err);
         Assert.Equal(File.ReadAllLines(replay)[^1]["dump ".Length..], run.OutLines[^1]);
     }
@@ -92,9 +92,9 @@ public sealed class WindowTests : IDisposable
         Directory.CreateDirectory(Path.Combine(recordedOn, "stages"));
         File.WriteAllText(Path.Combine(recordedOn, "stages", "keep-me.txt"), stage);
         var replay = Path.Combine(_dir, "delete.replay");
-        var recorded = Brickfront.Tests.Headless.HeadlessRun.Options(
+        var recorded = InProcess.Run(() => Brickfront.Tests.Headless.HeadlessRun.Options(
             new LaunchOptions { Headless = true, ScriptPath = "-", StartScene = 7, DataDir = recordedOn, RecordPath = replay },
-            "frames 3\nclick BackMenu\nframes 3\nexpect editor.custom.0.file == \"keep-me.txt\"\nclick DeleteCustom1\nclick ConfirmDelete\nframes 3\nexpect editor.custom.0 == null\n");
+            "frames 3\nclick BackMenu\nframes 3\nexpect editor.custom.0.file == \"keep-me.txt\"\nclick DeleteCustom1\nclick ConfirmDelete\nframes 3\nexpect editor.custom.0 == null\n"));
         Assert.True(recorded.Exit == 0, recorded.Out + recorded.Err);
 
         var player = Path.Combine(_dir, "player");
@@ -148,7 +148,7 @@ public sealed class WindowTests : IDisposable
         Assert.Contains($"\"HighScore\": {score}", File.ReadAllText(Path.Combine(_dir, "prefs.json")));
 
         // The high score went through the input road: the recording replays headless to the same state.
-        var run = Brickfront.Tests.Headless.HeadlessRun.Options(new Brickfront.Desktop.Platform.LaunchOptions { Headless = true, ReplayPath = replay });
+        var run = InProcess.Run(() => Brickfront.Tests.Headless.HeadlessRun.Options(new Brickfront.Desktop.Platform.LaunchOptions { Headless = true, ReplayPath = replay }));
         Assert.True(run.Exit == 0, run.Err);
         Assert.Equal(last, run.OutLines[^1]);
     }
@@ -331,8 +331,12 @@ public sealed class WindowTests : IDisposable
     /// <summary>Where the endless battle's PAD switch is, in a 1280×720 window (window pixels are canvas pixels).</summary>
     private static (int X, int Y) PadButton()
     {
-        var g = Tests.Battle.Battle.QuietEndless();
-        var p = Brickfront.Runtime.Canvas.ToCanvas(Brickfront.Runtime.Canvas.FindPressable(g.Engine, "ButtonsOpen")!.Entity.Position);
+        var p = InProcess.Run(() =>
+        {
+            var engine = GameBoot.Create(Brickfront.Runtime.EngineServices.Headless(), 1, Brickfront.State.SceneIndex.EndlessBattle);
+            engine.Tick(GameBoot.FrameTime);
+            return Brickfront.Runtime.Canvas.ToCanvas(Brickfront.Runtime.Canvas.FindPressable(engine, "ButtonsOpen")!.Entity.Position);
+        });
         return ((int)p.X, (int)p.Y);
     }
 
@@ -385,7 +389,9 @@ public sealed class WindowTests : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        if (screen != null) foreach (var a in new[] { "-a", "-s", screen }) start.ArgumentList.Add(a);
+        // Displays started at the same moment by tests running side by side each look for a free number from a
+        // number of their own on (xvfb-run's -a takes the next free one from there).
+        if (screen != null) foreach (var a in new[] { "-n", FirstDisplayNumber(), "-a", "-s", screen }) start.ArgumentList.Add(a);
         if (meanwhile != null)
         {
             // The game's status is kept; the short wait after it gives the virtual display time to settle before
@@ -414,6 +420,12 @@ public sealed class WindowTests : IDisposable
         process.WaitForExit();
         return (process.ExitCode, stdout.Result + stderr.Result);
     }
+
+    private static int _displays;
+
+    /// <summary>Where a display's search for a free number starts: apart for each start in this process, and apart for each test process.</summary>
+    private static string FirstDisplayNumber() =>
+        (100 + Environment.ProcessId % 50 * 20 + Interlocked.Increment(ref _displays) % 20).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>
     /// Kills a process and everything under it, gathering the whole tree before the first kill: a child whose parent
