@@ -567,7 +567,7 @@ internal sealed class BrickfrontGame : Game
             // Every run is recorded in memory, so a failure can leave a replay of it (and --record keeps one anyway).
             recorder = new ReplayRecorder(new ReplayHeader(ReplayHeader.GameVersion, seed, scene, bot, true, prefs.Snapshot()));
         }
-        var engine = GameBoot.Launch(services, seed, scene, _launchLines.Say);
+        var engine = GameBoot.Launch(services, seed, scene);
         var input = new GameInput(engine, ads, null, TemplateCatalog.Game, bot, windowControls: true, recorder);
         if (recorder != null) recorder.State = new ReplayState(engine, ads);
         // The house ads are set up through the input road, so a replay's provider is set up the same way.

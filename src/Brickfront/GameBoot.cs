@@ -20,16 +20,14 @@ public static class GameBoot
 
     /// <summary>
     /// A fresh engine for a player's run: at the main menu, or directly in <paramref name="startScene"/> with the state
-    /// the usual way into it would have set (<see cref="SceneLaunch"/>). <paramref name="say"/> hears, in one line, why
-    /// the run starts elsewhere than asked.
+    /// the usual way into it would have set (<see cref="SceneLaunch"/>).
     /// </summary>
-    public static Engine Launch(EngineServices services, ulong seed, int? startScene, Action<string> say) =>
+    public static Engine Launch(EngineServices services, ulong seed, int? startScene) =>
         Start(services, seed, () =>
         {
             if (startScene is not { } asked) return SceneIndex.MainMenu;
-            var scene = SceneLaunch.Prepare(asked, out var note);
-            if (note != null) say(note);
-            return scene;
+            SceneLaunch.Prepare(asked);
+            return asked;
         });
 
     private static Engine Start(EngineServices services, ulong seed, Func<int> prepareFirstScene)

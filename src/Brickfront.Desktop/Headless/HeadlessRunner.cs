@@ -149,7 +149,7 @@ public sealed class HeadlessRunner
     {
         void Say(string line) => _err.Write(line + "\n");
         var services = HeadlessServices.Create(prefs, _audio, _app, _ads, _joystick, _options.DataDir, Say);
-        _engine = GameBoot.Launch(services, seed, scene, Say);
+        _engine = GameBoot.Launch(services, seed, scene);
         _dump = new StateDump(_engine, _audio, _ads);
         _input = new GameInput(_engine, _ads, _app, _templates, bot, windowControls, recorder, botInBattlesOnly);
         if (recorder != null) recorder.State = new ReplayState(_engine, _ads);

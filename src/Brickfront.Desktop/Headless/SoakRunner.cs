@@ -179,7 +179,7 @@ public sealed class SoakRunner
             void Say(string line) => _err.Write(line + "\n");
             // The same services as a headless replay's, so the replay of a failure plays the same game.
             var services = HeadlessServices.Create(prefs, audio, app, ads, new VirtualJoystick(), _options.DataDir, Say);
-            engine = GameBoot.Launch(services, _options.Seed, null, Say);
+            engine = GameBoot.Launch(services, _options.Seed, null);
             var input = new GameInput(engine, ads, app, TemplateCatalog.Game, bot: true, windowControls: true, recorder, botInBattlesOnly: true);
             if (recorder != null) recorder.State = new ReplayState(engine, ads);
             var driver = new Driver(engine, input, ads, _options.Monkey, _options.Seed, f);

@@ -18,9 +18,4 @@ public static class SceneCatalog
         State.SceneIndex.Editor => EditorScene.Build,
         _ => null,
     };
-
-    /// <summary>Whether the scene of a build index has been made yet (an unmade one would be an empty screen).</summary>
-    public static bool IsBuilt(int index) => Builder(index) is { } b && b != (Action<Engine>)EmptyScene;
-
-    private static void EmptyScene(Engine engine) { }
 }

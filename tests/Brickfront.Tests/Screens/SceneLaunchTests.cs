@@ -1,5 +1,4 @@
 using Brickfront.Runtime;
-using Brickfront.Scenes;
 using Brickfront.State;
 
 namespace Brickfront.Tests.Screens;
@@ -15,18 +14,10 @@ public class SceneLaunchTests
 
     [Theory]
     [MemberData(nameof(Scenes))]
-    public void Starting_in_a_scene_gives_it_the_state_of_the_usual_way_in_or_the_menu_with_one_line(int scene)
+    public void Starting_in_a_scene_gives_it_the_state_of_the_usual_way_in(int scene)
     {
-        var said = new List<string>();
-        var engine = GameBoot.Launch(EngineServices.Headless(), 1, scene, said.Add);
+        var engine = GameBoot.Launch(EngineServices.Headless(), 1, scene);
         engine.Tick(GameBoot.FrameTime);
-        if (!SceneCatalog.IsBuilt(scene))
-        {
-            Assert.Equal(SceneIndex.MainMenu, engine.ActiveScene);
-            Assert.Contains($"scene {scene}", Assert.Single(said));
-            return;
-        }
-        Assert.Empty(said);
         Assert.Equal(scene, engine.ActiveScene);
         Assert.NotEmpty(engine.Entities);
         Assert.Equal(scene is 1 or 2 or 3, SV.unlimited);
@@ -38,7 +29,7 @@ public class SceneLaunchTests
     [Fact]
     public void Without_a_scene_a_run_starts_at_the_title_screen()
     {
-        var engine = GameBoot.Launch(EngineServices.Headless(), 1, null, _ => Assert.Fail("nothing to say"));
+        var engine = GameBoot.Launch(EngineServices.Headless(), 1, null);
         Assert.Equal(SceneIndex.MainMenu, engine.ActiveScene);
         Assert.NotNull(engine.Find("MainScreen"));
         Assert.False(SV.unlimited || SV.stage);
