@@ -1,22 +1,14 @@
 using Brickfront.Desktop.Platform;
 using Brickfront.Scenes;
+using Brickfront.Tests.Support;
 
 namespace Brickfront.Tests.Desktop;
 
 public sealed class AdWindowTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("brickfront-adwindow-").FullName;
+    private readonly TempFolder _dir = new("brickfront-adwindow-");
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _dir.Dispose();
 
     [Fact]
     public void In_the_window_a_lost_stage_is_continued_with_the_keyboard_alone_through_both_ads()

@@ -1,3 +1,5 @@
+[assembly: AssemblyFixture(typeof(Brickfront.Tests.Desktop.OwnTemporaryFolder))]
+
 namespace Brickfront.Tests.Desktop;
 
 /// <summary>
@@ -11,5 +13,27 @@ internal static class InProcess
     public static T Run<T>(Func<T> work)
     {
         lock (Turn) return work();
+    }
+}
+
+/// <summary>
+/// The window tests keep their temporary files in a folder of their own, for this process and the games it starts:
+/// the other tests, running at the same time, look at what runs leave in the system's temporary folder.
+/// </summary>
+public sealed class OwnTemporaryFolder : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("brickfront-windowtests-").FullName;
+
+    public OwnTemporaryFolder() => Environment.SetEnvironmentVariable("TMPDIR", _folder);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
     }
 }

@@ -1,3 +1,5 @@
+using Brickfront.Tests.Support;
+
 namespace Brickfront.Tests.Desktop;
 
 /// <summary>
@@ -6,18 +8,9 @@ namespace Brickfront.Tests.Desktop;
 /// </summary>
 public sealed class RedrawWindowTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("brickfront-redraw-").FullName;
+    private readonly TempFolder _dir = new("brickfront-redraw-");
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _dir.Dispose();
 
     [Theory]
     [InlineData(1280, 720, false)]

@@ -1,3 +1,5 @@
+using Brickfront.Tests.Support;
+
 namespace Brickfront.Tests.Desktop;
 
 /// <summary>
@@ -7,18 +9,9 @@ namespace Brickfront.Tests.Desktop;
 /// </summary>
 public sealed class ResizeRedrawTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("brickfront-resize-").FullName;
+    private readonly TempFolder _dir = new("brickfront-resize-");
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _dir.Dispose();
 
     [Theory]
     [InlineData(false)] // where the back buffer is the kept picture

@@ -1,3 +1,5 @@
+using Brickfront.Tests.Support;
+
 namespace Brickfront.Tests.Desktop;
 
 /// <summary>
@@ -10,18 +12,9 @@ public sealed class VisualFallbackWindowTests : IDisposable
 {
     private const string FallbackLine = "drawing: the window could not start with the X visual 0x7fff (";
 
-    private readonly string _dir = Directory.CreateTempSubdirectory("brickfront-visual-").FullName;
+    private readonly TempFolder _dir = new("brickfront-visual-");
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _dir.Dispose();
 
     [Fact]
     public void A_visual_the_window_cannot_start_with_is_given_up_and_the_game_plays_drawn_and_heard_in_a_plain_window()

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Brickfront.Desktop.Platform;
+using Brickfront.Tests.Support;
 
 namespace Brickfront.Tests.Desktop;
 
@@ -9,18 +10,9 @@ namespace Brickfront.Tests.Desktop;
 /// </summary>
 public sealed class WindowTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("brickfront-window-").FullName;
+    private readonly TempFolder _dir = new("brickfront-window-");
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _dir.Dispose();
 
     [Theory]
     [InlineData(1280, 720)]

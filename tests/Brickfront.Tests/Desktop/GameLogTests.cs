@@ -1,15 +1,16 @@
 using Brickfront.Desktop;
 using Brickfront.Desktop.Platform;
 using Brickfront.Runtime;
+using Brickfront.Tests.Support;
 
 namespace Brickfront.Tests.Desktop;
 
 public sealed class GameLogTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("brickfront-log-").FullName;
+    private readonly TempFolder _dir = new("brickfront-log-");
     private static readonly DateTime Noon = new(2026, 12, 24, 12, 0, 0, DateTimeKind.Utc);
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => _dir.Dispose();
 
     [Fact]
     public void Facts_stay_in_the_file_while_warnings_and_errors_also_reach_standard_error()
@@ -81,35 +82,28 @@ public sealed class GameLogTests : IDisposable
     [MemberData(nameof(Links))]
     public void The_log_is_never_written_through_a_link(string how)
     {
-        var outside = Directory.CreateTempSubdirectory("brickfront-outside-").FullName;
-        try
+        using var outside = new TempFolder("brickfront-outside-");
+        var victim = Path.Combine(outside, "victim.txt");
+        var path = Path.Combine(_dir, GameLog.FileName);
+        if (how != "a dangling link") File.WriteAllText(victim, "keep me");
+        if (how == "a link at the old log")
         {
-            var victim = Path.Combine(outside, "victim.txt");
-            var path = Path.Combine(_dir, GameLog.FileName);
-            if (how != "a dangling link") File.WriteAllText(victim, "keep me");
-            if (how == "a link at the old log")
-            {
-                File.CreateSymbolicLink(Path.Combine(_dir, GameLog.OldFileName), victim);
-                File.WriteAllText(path, new string('x', 150) + "\n");
-            }
-            else
-            {
-                File.CreateSymbolicLink(path, victim);
-            }
-
-            var log = new GameLog(_dir, null, () => Noon, maxBytes: 200);
-            log.Info("one");
-            log.Info("two");
-
-            Assert.Equal(EntryKind.File, FileEntry.KindOf(path));
-            Assert.EndsWith("[info] two", File.ReadAllLines(path)[^1]);
-            if (how == "a dangling link") Assert.False(File.Exists(victim));
-            else Assert.Equal("keep me", File.ReadAllText(victim));
+            File.CreateSymbolicLink(Path.Combine(_dir, GameLog.OldFileName), victim);
+            File.WriteAllText(path, new string('x', 150) + "\n");
         }
-        finally
+        else
         {
-            Directory.Delete(outside, recursive: true);
+            File.CreateSymbolicLink(path, victim);
         }
+
+        var log = new GameLog(_dir, null, () => Noon, maxBytes: 200);
+        log.Info("one");
+        log.Info("two");
+
+        Assert.Equal(EntryKind.File, FileEntry.KindOf(path));
+        Assert.EndsWith("[info] two", File.ReadAllLines(path)[^1]);
+        if (how == "a dangling link") Assert.False(File.Exists(victim));
+        else Assert.Equal("keep me", File.ReadAllText(victim));
     }
 
     [Fact]

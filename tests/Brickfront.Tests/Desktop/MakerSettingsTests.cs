@@ -1,17 +1,18 @@
 using Brickfront.Desktop.Platform;
 using Brickfront.Runtime;
+using Brickfront.Tests.Support;
 
 namespace Brickfront.Tests.Desktop;
 
 public sealed class MakerSettingsTests : IDisposable
 {
-    private readonly string _exe = Directory.CreateTempSubdirectory("brickfront-maker-exe-").FullName;
-    private readonly string _data = Directory.CreateTempSubdirectory("brickfront-maker-data-").FullName;
+    private readonly TempFolder _exe = new("brickfront-maker-exe-");
+    private readonly TempFolder _data = new("brickfront-maker-data-");
 
     public void Dispose()
     {
-        Directory.Delete(_exe, recursive: true);
-        Directory.Delete(_data, recursive: true);
+        _exe.Dispose();
+        _data.Dispose();
     }
 
     private (MakerSettings Settings, List<string> Warnings) Load(string? besideExe, string? inData)
@@ -85,25 +86,18 @@ public sealed class MakerSettingsTests : IDisposable
     public void The_browser_gets_the_address_as_one_argument_with_no_shell()
     {
         const string url = "https://maker.example/privacy?a=1&b=2;x";
-        var bin = Directory.CreateTempSubdirectory("brickfront-bin-").FullName;
-        try
+        using var bin = new TempFolder("brickfront-bin-");
+        var opener = MakeProgram(bin, DesktopApp.OpenerName);
+        var start = DesktopApp.Opener(url, bin)!;
+        if (OperatingSystem.IsWindows())
         {
-            var opener = MakeProgram(bin, DesktopApp.OpenerName);
-            var start = DesktopApp.Opener(url, bin)!;
-            if (OperatingSystem.IsWindows())
-            {
-                Assert.Equal(url, start.FileName);
-                return;
-            }
-            Assert.False(start.UseShellExecute);
-            Assert.Equal(opener, start.FileName);
-            Assert.Equal([url], start.ArgumentList);
-            Assert.Empty(start.Arguments);
+            Assert.Equal(url, start.FileName);
+            return;
         }
-        finally
-        {
-            Directory.Delete(bin, recursive: true);
-        }
+        Assert.False(start.UseShellExecute);
+        Assert.Equal(opener, start.FileName);
+        Assert.Equal([url], start.ArgumentList);
+        Assert.Empty(start.Arguments);
     }
 
     /// <summary>An executable file named <paramref name="name"/> in <paramref name="folder"/>; its full path.</summary>
@@ -136,23 +130,16 @@ public sealed class MakerSettingsTests : IDisposable
     public void The_opener_is_started_by_its_full_path_from_the_absolute_folders_of_PATH_only(string[] entries, string? chosen)
     {
         Assert.SkipWhen(OperatingSystem.IsWindows(), "Windows opens addresses through the shell's association, with no program named");
-        var root = Directory.CreateTempSubdirectory("brickfront-path-").FullName;
-        try
-        {
-            MakeProgram(Path.Combine(root, "bin"), DesktopApp.OpenerName);
-            MakeProgram(Path.Combine(root, "later"), DesktopApp.OpenerName);
-            MakeProgram(Path.Combine(root, "not-executable"), DesktopApp.OpenerName, executable: false);
-            Directory.CreateDirectory(Path.Combine(root, "empty"));
-            var searchPath = string.Join(Path.PathSeparator, entries.Select(e => e is "" or "." || e.StartsWith("relative", StringComparison.Ordinal) ? e : Path.Combine(root, e)));
+        using var root = new TempFolder("brickfront-path-");
+        MakeProgram(Path.Combine(root, "bin"), DesktopApp.OpenerName);
+        MakeProgram(Path.Combine(root, "later"), DesktopApp.OpenerName);
+        MakeProgram(Path.Combine(root, "not-executable"), DesktopApp.OpenerName, executable: false);
+        Directory.CreateDirectory(Path.Combine(root, "empty"));
+        var searchPath = string.Join(Path.PathSeparator, entries.Select(e => e is "" or "." || e.StartsWith("relative", StringComparison.Ordinal) ? e : Path.Combine(root, e)));
 
-            var start = DesktopApp.Opener("https://maker.example/privacy", searchPath);
+        var start = DesktopApp.Opener("https://maker.example/privacy", searchPath);
 
-            Assert.Equal(chosen == null ? null : Path.Combine(root, chosen, DesktopApp.OpenerName), start?.FileName);
-            if (start != null) Assert.True(Path.IsPathFullyQualified(start.FileName));
-        }
-        finally
-        {
-            Directory.Delete(root, recursive: true);
-        }
+        Assert.Equal(chosen == null ? null : Path.Combine(root, chosen, DesktopApp.OpenerName), start?.FileName);
+        if (start != null) Assert.True(Path.IsPathFullyQualified(start.FileName));
     }
 }

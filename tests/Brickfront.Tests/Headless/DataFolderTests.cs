@@ -1,5 +1,6 @@
 using Brickfront.Desktop;
 using Brickfront.Desktop.Headless;
+using Brickfront.Tests.Support;
 
 namespace Brickfront.Tests.Headless;
 
@@ -14,24 +15,17 @@ public class DataFolderTests
     [Fact]
     public void Settings_live_in_the_given_data_folder_and_a_run_without_one_leaves_nothing_behind()
     {
-        var dir = Directory.CreateTempSubdirectory("brickfront-test-");
-        try
-        {
-            Assert.Equal(0, HeadlessRun.Script("pref HighScore 1200\npref Stage2 1\nframes 1\n", dataDir: dir.FullName).Exit);
-            Assert.True(File.Exists(Path.Combine(dir.FullName, "prefs.json")));
-            var again = HeadlessRun.Script("expect prefs.HighScore == 1200\npref * delete\nexpect prefs.Stage2 == null\n", dataDir: dir.FullName);
-            Assert.Equal("2 passed, 0 failed", Assert.Single(again.OutLines));
+        using var dir = new TempFolder("brickfront-test-");
+        Assert.Equal(0, HeadlessRun.Script("pref HighScore 1200\npref Stage2 1\nframes 1\n", dataDir: dir.Path).Exit);
+        Assert.True(File.Exists(Path.Combine(dir.Path, "prefs.json")));
+        var again = HeadlessRun.Script("expect prefs.HighScore == 1200\npref * delete\nexpect prefs.Stage2 == null\n", dataDir: dir.Path);
+        Assert.Equal("2 passed, 0 failed", Assert.Single(again.OutLines));
 
-            var before = TempRunFolders();
-            Assert.Equal(0, HeadlessRun.Script("pref HighScore 5\nframes 1\nexpect prefs.HighScore == 5\n").Exit);
-            Assert.Equal(before, TempRunFolders());
-            // A fresh folder each time: the last run's setting is not there.
-            Assert.Equal(0, HeadlessRun.Script("expect prefs != null\nexpect prefs.HighScore == null\n").Exit);
-        }
-        finally
-        {
-            dir.Delete(recursive: true);
-        }
+        var before = TempRunFolders();
+        Assert.Equal(0, HeadlessRun.Script("pref HighScore 5\nframes 1\nexpect prefs.HighScore == 5\n").Exit);
+        Assert.Equal(before, TempRunFolders());
+        // A fresh folder each time: the last run's setting is not there.
+        Assert.Equal(0, HeadlessRun.Script("expect prefs != null\nexpect prefs.HighScore == null\n").Exit);
     }
 
     private static string[] TempRunFolders() =>

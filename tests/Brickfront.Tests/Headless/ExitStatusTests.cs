@@ -3,6 +3,7 @@ using Brickfront.Desktop.Headless;
 using Brickfront.Desktop.Input;
 using Brickfront.Desktop.Platform;
 using Brickfront.Runtime;
+using Brickfront.Tests.Support;
 
 namespace Brickfront.Tests.Headless;
 
@@ -42,29 +43,22 @@ public class ExitStatusTests
     [Fact]
     public void A_script_or_data_folder_that_cannot_be_used_is_one_line_in_the_players_terms_with_status_2()
     {
-        var dir = Directory.CreateTempSubdirectory("brickfront-test-");
-        try
-        {
-            var missing = Path.Combine(dir.FullName, "nope.txt");
-            var run = HeadlessRun.Options(new LaunchOptions { Headless = true, ScriptPath = missing });
-            Assert.Equal((2, $"script not found: {missing}\n"), (run.Exit, run.Err));
+        using var dir = new TempFolder("brickfront-test-");
+        var missing = Path.Combine(dir.Path, "nope.txt");
+        var run = HeadlessRun.Options(new LaunchOptions { Headless = true, ScriptPath = missing });
+        Assert.Equal((2, $"script not found: {missing}\n"), (run.Exit, run.Err));
 
-            var folder = HeadlessRun.Options(new LaunchOptions { Headless = true, ScriptPath = dir.FullName });
-            Assert.Equal((2, $"the script {dir.FullName} is a folder, not a file\n"), (folder.Exit, folder.Err));
+        var folder = HeadlessRun.Options(new LaunchOptions { Headless = true, ScriptPath = dir.Path });
+        Assert.Equal((2, $"the script {dir.Path} is a folder, not a file\n"), (folder.Exit, folder.Err));
 
-            // A file where the folder should be cannot hold the settings; nor can a folder under that file.
-            var file = Path.Combine(dir.FullName, "a-file");
-            File.WriteAllText(file, "");
-            var blocked = HeadlessRun.Script("dump\n", dataDir: file);
-            Assert.Equal((2, "", $"cannot use the data folder {file}: it is a file, not a folder\n"), (blocked.Exit, blocked.Out, blocked.Err));
-            var under = Path.Combine(file, "inside");
-            var beneath = HeadlessRun.Script("dump\n", dataDir: under);
-            Assert.Equal((2, $"cannot create the data folder {under}: {file} is a file, not a folder\n"), (beneath.Exit, beneath.Err));
-        }
-        finally
-        {
-            dir.Delete(recursive: true);
-        }
+        // A file where the folder should be cannot hold the settings; nor can a folder under that file.
+        var file = Path.Combine(dir.Path, "a-file");
+        File.WriteAllText(file, "");
+        var blocked = HeadlessRun.Script("dump\n", dataDir: file);
+        Assert.Equal((2, "", $"cannot use the data folder {file}: it is a file, not a folder\n"), (blocked.Exit, blocked.Out, blocked.Err));
+        var under = Path.Combine(file, "inside");
+        var beneath = HeadlessRun.Script("dump\n", dataDir: under);
+        Assert.Equal((2, $"cannot create the data folder {under}: {file} is a file, not a folder\n"), (beneath.Exit, beneath.Err));
     }
 
     [Fact]

@@ -2,19 +2,20 @@ using System.Runtime.InteropServices;
 using Brickfront.Desktop;
 using Brickfront.Desktop.Platform;
 using Brickfront.Runtime;
+using Brickfront.Tests.Support;
 
 namespace Brickfront.Tests.Headless;
 
 /// <summary>A file named on the command line for the run to write takes the place of a regular file or of nothing only.</summary>
 public sealed class OutputPathTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("brickfront-output-").FullName;
-    private readonly string _outside = Directory.CreateTempSubdirectory("brickfront-outside-").FullName;
+    private readonly TempFolder _dir = new("brickfront-output-");
+    private readonly TempFolder _outside = new("brickfront-outside-");
 
     public void Dispose()
     {
-        Directory.Delete(_dir, recursive: true);
-        Directory.Delete(_outside, recursive: true);
+        _dir.Dispose();
+        _outside.Dispose();
     }
 
     [DllImport("libc")]

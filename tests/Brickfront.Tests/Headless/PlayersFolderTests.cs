@@ -1,20 +1,21 @@
 using Brickfront.Desktop;
 using Brickfront.Desktop.Headless;
 using Brickfront.Desktop.Platform;
+using Brickfront.Tests.Support;
 
 namespace Brickfront.Tests.Headless;
 
 /// <summary>Runs that are not the player's own (soak, monkey, a replay played back) leave the player's data folder as it was.</summary>
 public sealed class PlayersFolderTests : IDisposable
 {
-    private readonly DirectoryInfo _root = Directory.CreateTempSubdirectory("brickfront-players-");
+    private readonly TempFolder _root = new("brickfront-players-");
 
-    public void Dispose() => _root.Delete(recursive: true);
+    public void Dispose() => _root.Dispose();
 
     /// <summary>A data folder with progress (a high score, unlocks, a key binding, the ad choice) and custom stages, one of them broken.</summary>
     private string PlayersFolder(string name)
     {
-        var dir = Path.Combine(_root.FullName, name);
+        var dir = Path.Combine(_root.Path, name);
         Directory.CreateDirectory(Path.Combine(dir, "stages"));
         File.WriteAllText(Path.Combine(dir, "prefs.json"),
             "{\n  \"HighScore\": 41000,\n  \"Stage1\": 1,\n  \"Stage2\": 1,\n  \"Stage3\": 1,\n  \"KeyFire\": 5,\n  \"adNo\": 1\n}\n");
@@ -53,7 +54,7 @@ public sealed class PlayersFolderTests : IDisposable
     {
         // Recorded as a player would, on a folder like the player's: the custom page's DELETE, then every setting erased.
         var recordedOn = PlayersFolder("recorded");
-        var replay = Path.Combine(_root.FullName, "delete.replay");
+        var replay = Path.Combine(_root.Path, "delete.replay");
         var recorded = HeadlessRun.Options(
             new LaunchOptions { Headless = true, ScriptPath = "-", StartScene = 7, DataDir = recordedOn, RecordPath = replay },
             "frames 3\nclick BackMenu\nframes 3\nexpect editor.custom.1.file == \"keep-me.txt\"\nclick DeleteCustom2\nclick ConfirmDelete\n" +

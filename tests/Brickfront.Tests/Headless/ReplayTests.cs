@@ -4,16 +4,17 @@ using Brickfront.Desktop.Headless;
 using Brickfront.Desktop.Input;
 using Brickfront.Desktop.Platform;
 using Brickfront.Desktop.Replay;
+using Brickfront.Tests.Support;
 
 namespace Brickfront.Tests.Headless;
 
 public sealed class ReplayTests : IDisposable
 {
-    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("brickfront-replay-");
+    private readonly TempFolder _dir = new("brickfront-replay-");
 
-    public void Dispose() => _dir.Delete(recursive: true);
+    public void Dispose() => _dir.Dispose();
 
-    private string PathOf(string name) => Path.Combine(_dir.FullName, name);
+    private string PathOf(string name) => Path.Combine(_dir.Path, name);
 
     /// <summary>A game played by keys, buttons and axes that also touches the state, settings, ads and network.</summary>
     private static readonly string ScriptedGame = string.Join('\n',

@@ -2,21 +2,22 @@ using System.Text.Json;
 using Brickfront.Desktop;
 using Brickfront.Desktop.Headless;
 using Brickfront.Desktop.Platform;
+using Brickfront.Tests.Support;
 
 namespace Brickfront.Tests.Headless;
 
 /// <summary>Short soak and monkey runs; the long ones are commands (see the README).</summary>
 public sealed class SoakTests : IDisposable
 {
-    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("brickfront-soak-");
+    private readonly TempFolder _dir = new("brickfront-soak-");
 
-    public void Dispose() => _dir.Delete(recursive: true);
+    public void Dispose() => _dir.Dispose();
 
     private (int Exit, JsonElement Figures, string Err) Soak(bool monkey, double hours, Func<Runtime.Engine, string?>? check = null)
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        var options = new LaunchOptions { Headless = true, SoakHours = hours, Monkey = monkey, Seed = 5, SeedGiven = true, DataDir = _dir.FullName };
+        var options = new LaunchOptions { Headless = true, SoakHours = hours, Monkey = monkey, Seed = 5, SeedGiven = true, DataDir = _dir.Path };
         var exit = SoakRunner.Run(options, stdout, stderr, check);
         var lines = stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         return (exit, JsonDocument.Parse(Assert.Single(lines)).RootElement.Clone(), stderr.ToString());
@@ -70,7 +71,7 @@ public sealed class SoakTests : IDisposable
         Assert.Equal("planted fault", figures.GetProperty("broken").GetString());
         Assert.Equal(1234, figures.GetProperty("failedAtFrame").GetInt64());
         var replay = figures.GetProperty("replay").GetString()!;
-        Assert.StartsWith(_dir.FullName, replay);
+        Assert.StartsWith(_dir.Path, replay);
         Assert.Contains(replay, err);
 
         // The replay plays the same frames (monkey presses included) to the state at the fault.

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Brickfront.Desktop;
 using Brickfront.Desktop.Headless;
 using Brickfront.Desktop.Platform;
+using Brickfront.Tests.Support;
 
 namespace Brickfront.Tests.Headless;
 
@@ -12,9 +13,9 @@ namespace Brickfront.Tests.Headless;
 /// </summary>
 public sealed class SpecialFilesTests : IDisposable
 {
-    private readonly DirectoryInfo _root = Directory.CreateTempSubdirectory("brickfront-special-");
+    private readonly TempFolder _root = new("brickfront-special-");
 
-    public void Dispose() => _root.Delete(recursive: true);
+    public void Dispose() => _root.Dispose();
 
     public enum Kind { Pipe, Device, LinkToDevice, LinkOut, Folder, OddName }
 
@@ -84,8 +85,8 @@ public sealed class SpecialFilesTests : IDisposable
     public async Task The_game_neither_hangs_nor_fails_on_what_stands_where_it_reads_or_writes(Where where, Kind kind, int exit, string says)
     {
         if (OperatingSystem.IsWindows()) Assert.Skip("named pipes and links to devices are a Unix matter");
-        var data = Directory.CreateDirectory(Path.Combine(_root.FullName, "data")).FullName;
-        var outside = Directory.CreateDirectory(Path.Combine(_root.FullName, "outside")).FullName;
+        var data = Directory.CreateDirectory(Path.Combine(_root.Path, "data")).FullName;
+        var outside = Directory.CreateDirectory(Path.Combine(_root.Path, "outside")).FullName;
         var outsideFile = Path.Combine(outside, "victim");
         var outsideBytes = where switch
         {

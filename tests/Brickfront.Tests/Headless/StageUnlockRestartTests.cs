@@ -1,3 +1,5 @@
+using Brickfront.Tests.Support;
+
 namespace Brickfront.Tests.Headless;
 
 /// <summary>A stage cleared in one run of the game is still open in the next run with the same data folder.</summary>
@@ -40,21 +42,14 @@ public class StageUnlockRestartTests
     [Fact]
     public void The_unlock_of_stage_2_survives_a_restart_with_the_same_data_folder()
     {
-        var folder = Directory.CreateTempSubdirectory("brickfront-stage-unlock-").FullName;
-        try
-        {
-            var first = HeadlessRun.Script(ClearStage1, dataDir: folder);
-            Assert.True(first.Exit == 0, first.Out + first.Err);
-            var second = HeadlessRun.Script(Check, dataDir: folder);
-            Assert.True(second.Exit == 0, second.Out + second.Err);
-            Assert.Equal("4 passed, 0 failed", second.OutLines[^1]);
+        using var folder = new TempFolder("brickfront-stage-unlock-");
+        var first = HeadlessRun.Script(ClearStage1, dataDir: folder);
+        Assert.True(first.Exit == 0, first.Out + first.Err);
+        var second = HeadlessRun.Script(Check, dataDir: folder);
+        Assert.True(second.Exit == 0, second.Out + second.Err);
+        Assert.Equal("4 passed, 0 failed", second.OutLines[^1]);
 
-            var elsewhere = HeadlessRun.Script("expect prefs.Stage2 == null\n");
-            Assert.True(elsewhere.Exit == 0, elsewhere.Out + elsewhere.Err);
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        var elsewhere = HeadlessRun.Script("expect prefs.Stage2 == null\n");
+        Assert.True(elsewhere.Exit == 0, elsewhere.Out + elsewhere.Err);
     }
 }

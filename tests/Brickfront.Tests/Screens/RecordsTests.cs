@@ -57,29 +57,22 @@ public class RecordsTests
     [Fact]
     public void The_high_score_survives_a_restart_of_the_game_in_its_settings_file()
     {
-        var dir = Directory.CreateTempSubdirectory("brickfront-records-").FullName;
-        try
-        {
-            var first = FilePrefs.Open(dir, _ => { });
-            var engine = GameBoot.Create(new EngineServices { Prefs = first }, 1);
-            SV.score = 7300;
-            engine.LoadSceneNow(SceneIndex.EndlessGameOver);
-            engine.Tick(GameBoot.FrameTime);
+        using var dir = new TempFolder("brickfront-records-");
+        var first = FilePrefs.Open(dir, _ => { });
+        var engine = GameBoot.Create(new EngineServices { Prefs = first }, 1);
+        SV.score = 7300;
+        engine.LoadSceneNow(SceneIndex.EndlessGameOver);
+        engine.Tick(GameBoot.FrameTime);
 
-            // A new process: the shared state starts afresh, the stored settings are read from the file.
-            var second = FilePrefs.Open(dir, _ => { });
-            var again = GameBoot.Create(new EngineServices { Prefs = second }, 1);
-            Assert.Equal(0, SV.score);
-            Assert.Equal(7300, second.GetInt(PrefKeys.HighScore));
-            var menu = again.FindObjectOfType<Menu>()!;
-            menu.BackMenu();
-            again.Tick(GameBoot.FrameTime);
-            Assert.Equal("7300", again.Find("highScore")!.Get<Label>()!.text);
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
+        // A new process: the shared state starts afresh, the stored settings are read from the file.
+        var second = FilePrefs.Open(dir, _ => { });
+        var again = GameBoot.Create(new EngineServices { Prefs = second }, 1);
+        Assert.Equal(0, SV.score);
+        Assert.Equal(7300, second.GetInt(PrefKeys.HighScore));
+        var menu = again.FindObjectOfType<Menu>()!;
+        menu.BackMenu();
+        again.Tick(GameBoot.FrameTime);
+        Assert.Equal("7300", again.Find("highScore")!.Get<Label>()!.text);
     }
 
     [Fact]
