@@ -73,7 +73,7 @@ public sealed class PlayersFolderTests : IDisposable
     [Fact]
     public void A_file_given_as_the_folder_of_a_soak_or_a_replay_is_refused_with_one_line_and_status_2()
     {
-        var file = Path.Combine(_root.FullName, "a-file");
+        var file = Path.Combine(_root.Path, "a-file");
         File.WriteAllText(file, "not a folder");
         var expected = $"cannot use the data folder {file}: it is a file, not a folder\n";
 
@@ -82,7 +82,7 @@ public sealed class PlayersFolderTests : IDisposable
         var soak = SoakRunner.Run(new LaunchOptions { Headless = true, SoakHours = 0.01, DataDir = file }, stdout, stderr);
         Assert.Equal((2, "", expected), (soak, stdout.ToString(), stderr.ToString()));
 
-        var replay = Path.Combine(_root.FullName, "run.replay");
+        var replay = Path.Combine(_root.Path, "run.replay");
         var recorded = HeadlessRun.Options(new LaunchOptions { Headless = true, ScriptPath = "-", RecordPath = replay }, "frames 2\n");
         Assert.Equal(0, recorded.Exit);
         var run = HeadlessRun.Options(new LaunchOptions { Headless = true, ReplayPath = replay, DataDir = file });

@@ -1,3 +1,5 @@
+using Brickfront.Tests.Support;
+
 namespace Brickfront.Tests.Desktop;
 
 /// <summary>
@@ -8,18 +10,9 @@ namespace Brickfront.Tests.Desktop;
 /// </summary>
 public sealed class ScaledPictureTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("brickfront-scaled-").FullName;
+    private readonly TempFolder _dir = new("brickfront-scaled-");
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _dir.Dispose();
 
     [Fact]
     public void At_a_scale_that_is_not_whole_the_window_shows_the_canvas_evenly_scaled()
