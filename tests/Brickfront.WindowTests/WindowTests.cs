@@ -384,15 +384,18 @@ public sealed class WindowTests : IDisposable
         // Displays started at the same moment by tests running side by side each look for a free number from a
         // number of their own on (xvfb-run's -a takes the next free one from there).
         if (screen != null) foreach (var a in new[] { "-n", FirstDisplayNumber(), "-a", "-s", screen }) start.ArgumentList.Add(a);
+        // Under a virtual display the game's status is also written to a file: xvfb-run answers 5 instead when it
+        // fails to clear its own temporary folder after the game (seen now and then when the game stops at once).
+        var status = screen == null ? null : System.IO.Path.Combine(System.IO.Path.GetTempPath(), "brickfront-status-" + Guid.NewGuid().ToString("N"));
         if (meanwhile != null)
         {
             // The game's status is kept; the short wait after it gives the virtual display time to settle before
             // xvfb-run stops it (one stopped at the moment it came up has been seen to stay running).
-            foreach (var a in new[] { "sh", "-c", $"\"$0\" \"$@\" & p=$!\n{meanwhile}\nwait $p; s=$?; sleep 1; exit $s", DotnetHost() }) start.ArgumentList.Add(a);
+            foreach (var a in new[] { "sh", "-c", $"\"$0\" \"$@\" & p=$!\n{meanwhile}\nwait $p; s=$?; echo $s > '{status}'; sleep 1; exit $s", DotnetHost() }) start.ArgumentList.Add(a);
         }
         else if (screen != null)
         {
-            start.ArgumentList.Add(DotnetHost());
+            foreach (var a in new[] { "sh", "-c", $"\"$0\" \"$@\"; s=$?; echo $s > '{status}'; exit $s", DotnetHost() }) start.ArgumentList.Add(a);
         }
         start.ArgumentList.Add(game);
         foreach (var a in args) start.ArgumentList.Add(a);
@@ -410,8 +413,22 @@ public sealed class WindowTests : IDisposable
             Assert.Fail("the game did not close within two minutes");
         }
         process.WaitForExit();
-        return (process.ExitCode, stdout.Result + stderr.Result);
+        var output = stdout.Result + stderr.Result;
+        var exit = process.ExitCode;
+        if (status != null && File.Exists(status))
+        {
+            var own = int.Parse(File.ReadAllText(status).Trim(), System.Globalization.CultureInfo.InvariantCulture);
+            File.Delete(status);
+            if (exit == XvfbCleanUpFailed && own != exit && output.Contains(XvfbCleanUpLine, StringComparison.Ordinal))
+                (exit, output) = (own, output.Replace(XvfbCleanUpLine + "\n", "", StringComparison.Ordinal));
+        }
+        return (exit, output);
     }
+
+    /// <summary>What xvfb-run says, and answers, when it cannot clear its own temporary folder once the game has ended.</summary>
+    private const string XvfbCleanUpLine = "xvfb-run: error: problem while cleaning up temporary directory";
+
+    private const int XvfbCleanUpFailed = 5;
 
     private static int _displays;
 
