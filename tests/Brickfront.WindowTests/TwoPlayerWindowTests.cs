@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Brickfront.Desktop.Platform;
+using Brickfront.Tests.Support;
 
 namespace Brickfront.Tests.Desktop;
 
@@ -9,18 +10,9 @@ namespace Brickfront.Tests.Desktop;
 /// </summary>
 public sealed class TwoPlayerWindowTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("brickfront-coopwindow-").FullName;
+    private readonly TempFolder _dir = new("brickfront-coopwindow-");
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _dir.Dispose();
 
     /// <summary>Runs a remembered two-player endless battle in the window, recorded; returns the recording's lines.</summary>
     private string[] PlayRecorded(Dictionary<string, string?> environment, string? meanwhile, params string[] more)
@@ -33,7 +25,7 @@ public sealed class TwoPlayerWindowTests : IDisposable
         var lines = File.ReadAllLines(replay);
 
         // The window's run replays headless to the same state.
-        var run = Brickfront.Tests.Headless.HeadlessRun.Options(new Brickfront.Desktop.Platform.LaunchOptions { Headless = true, ReplayPath = replay });
+        var run = InProcess.Run(() => Brickfront.Tests.Headless.HeadlessRun.Options(new Brickfront.Desktop.Platform.LaunchOptions { Headless = true, ReplayPath = replay }));
         Assert.True(run.Exit == 0, run.Err);
         Assert.Equal(lines[^1]["dump ".Length..], run.OutLines[^1]);
         return lines;
