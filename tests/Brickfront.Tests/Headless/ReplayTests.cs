@@ -333,4 +333,46 @@ public sealed class ReplayTests : IDisposable
         Assert.DoesNotContain("HighScore", run.OutLines[^1]);
         Assert.Equal(before, File.ReadAllBytes(prefs));
     }
+
+    [Fact]
+    public void A_replay_file_that_changes_between_its_check_and_its_playing_stops_with_its_line_not_a_failure()
+    {
+        var path = Record("load 1\nframes 30\n");
+        var file = ReplayFile.Open(path, TemplateCatalog.Game, out var error);
+        Assert.True(file != null, error);
+        var lines = File.ReadAllLines(path);
+        var start = Array.IndexOf(lines, "start") + 1;
+        lines[start] = "k X Nothing";
+        File.WriteAllLines(path, lines);
+
+        var e = Assert.Throws<ReplayFormatException>(() => file.Items().ToList());
+        Assert.Equal(start + 1, e.Line);
+        Assert.StartsWith($"{path}:{start + 1}: ", e.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("a\nb\n", new[] { "a", "b" })]
+    [InlineData("a\nb", new[] { "a", "b" })]
+    [InlineData("a\r\n\r\nb\n\n", new[] { "a\r", "\r", "b", "" })]
+    [InlineData("", new[] { "" })]
+    [InlineData("\n", new[] { "" })]
+    public void Lines_are_read_as_a_split_at_each_line_end_gives_them(string text, string[] expected)
+    {
+        using var reader = new LineReader(new StringReader(text), 8);
+        var lines = new List<string>();
+        while (reader.ReadLine() is { } line) lines.Add(line);
+        Assert.Equal(expected, lines);
+        Assert.Equal(expected.Length, reader.LineNumber);
+    }
+
+    [Fact]
+    public void A_line_or_a_text_too_long_stops_the_reading_naming_its_line()
+    {
+        using var line = new LineReader(new StringReader("short\n" + new string('x', 20_000) + "\n"), 100);
+        Assert.Equal("short", line.ReadLine());
+        Assert.Equal(2, Assert.Throws<LineTooLongException>(() => line.ReadLine()).Line);
+        using var total = new LineReader(new StringReader(string.Concat(Enumerable.Repeat("frames 1\n", 10_000))), 100, maxTotal: 50_000);
+        var e = Assert.Throws<LineTooLongException>(() => { while (total.ReadLine() != null) { } });
+        Assert.Contains("goes on past 50000 characters", e.Message, StringComparison.Ordinal);
+    }
 }
