@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Brickfront.Desktop.Headless;
 using Brickfront.Runtime;
 using Brickfront.Scenes;
 using Brickfront.State;

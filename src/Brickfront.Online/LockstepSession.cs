@@ -55,6 +55,9 @@ public sealed record SessionOptions
     /// <summary>The state hashes are compared after every this many frames.</summary>
     public int HashInterval { get; init; } = 60;
 
+    /// <summary>Time between the start and the first frame, for both sides to build the battle.</summary>
+    public double StartDelaySeconds { get; init; } = 0.5;
+
     /// <summary>The input delay to use instead of one chosen from the round trip (host only).</summary>
     public int? InputDelay { get; init; }
 
@@ -111,7 +114,7 @@ public sealed class LockstepSession : IDisposable
         {
             DisconnectTimeout = options.TimeoutMs,
             PingInterval = 200,
-            UpdateTime = 5,
+            UpdateTime = 15,
             EnableStatistics = true,
             AutoRecycle = true,
             UnconnectedMessagesEnabled = host,
@@ -189,7 +192,10 @@ public sealed class LockstepSession : IDisposable
     public int Frame { get; private set; }
 
     public int Stalls { get; private set; }
-    public int StalledTicks { get; private set; }
+    /// <summary>Milliseconds spent waiting for the other side's inputs.</summary>
+    public double StalledMs { get; private set; }
+
+    double stallStart;
 
     /// <summary>The last round trip LiteNetLib measured, in milliseconds.</summary>
     public int RoundTripMs => peer?.RoundTripTime ?? 0;
@@ -232,8 +238,16 @@ public sealed class LockstepSession : IDisposable
     public void SetReady()
     {
         localReady = true;
-        if (State == SessionState.Lobby) Send(Wire.Ready());
+        if (State == SessionState.Lobby && !readySaid) { Send(Wire.Ready()); readySaid = true; }
     }
+
+    /// <summary>This player is ready, said once however often it is called.</summary>
+    public void SetReadyOnce()
+    {
+        if (!localReady || (State == SessionState.Lobby && !readySaid)) { SetReady(); }
+    }
+
+    bool readySaid;
 
     /// <summary>Host: starts the battle on both sides with this seed and these settings (up to 32 bytes, given to the joiner as they are).</summary>
     public void Begin(ulong seed, ReadOnlySpan<byte> settings)
@@ -245,7 +259,7 @@ public sealed class LockstepSession : IDisposable
         Settings = settings.ToArray();
         Send(Wire.Start(seed, InputDelay, settings));
         // The joiner starts when the message reaches it: the host starts half a round trip later, at the same time.
-        StartRunning(Now + RoundTripMs / 2000.0);
+        StartRunning(Now + RoundTripMs / 2000.0 + options.StartDelaySeconds);
     }
 
     void StartRunning(double at)
@@ -278,11 +292,10 @@ public sealed class LockstepSession : IDisposable
             SendAhead(sampleLocal);
             if (!RemoteHas(Frame))
             {
-                StalledTicks++;
-                if (!stalled) { stalled = true; Stalls++; }
+                if (!stalled) { stalled = true; Stalls++; stallStart = Now; }
                 break;
             }
-            stalled = false;
+            if (stalled) { stalled = false; StalledMs += (Now - stallStart) * 1000; }
             RunFrame(sim);
             ran++;
         }
@@ -360,13 +373,22 @@ public sealed class LockstepSession : IDisposable
         net.TriggerUpdate();
     }
 
+    /// <summary>The frames the other side said it has run to the end of its game (-1: not said).</summary>
+    public int PeerDoneAt { get; private set; } = -1;
+
+    /// <summary>
+    /// Tells the other side that this one has run all the frames of its game: it may leave once both have said so,
+    /// without cutting off inputs the other still waits for.
+    /// </summary>
+    public void SayDone() => Send(Wire.Done(Frame));
+
     /// <summary>The figures so far.</summary>
     public NetFigures Figures()
     {
         var st = net.Statistics;
         double secs = State is SessionState.Running or SessionState.Ended && statsSince > 0 ? Math.Max(1e-3, Now - statsSince) : 0;
         double Per(long v) => secs <= 0 ? 0 : v / secs;
-        return new NetFigures(Frame, Stalls, StalledTicks, InputDelay, RoundTripMs, secs,
+        return new NetFigures(Frame, Stalls, StalledMs, InputDelay, RoundTripMs, secs,
             Per(st.PacketsSent - statsPacketsSent), Per(st.PacketsReceived - statsPacketsReceived),
             Per(st.BytesSent - statsBytesSent), Per(st.BytesReceived - statsBytesReceived), BadPackets);
     }
@@ -379,7 +401,6 @@ public sealed class LockstepSession : IDisposable
         State = SessionState.Ended;
         End = reason;
         EndMessage = message;
-        options.Log?.Invoke(message);
     }
 
     NetFigures? frozen;
@@ -444,7 +465,7 @@ public sealed class LockstepSession : IDisposable
         net.BroadcastReceiveEnabled = false;
         State = SessionState.Lobby;
         Send(Wire.Hello(CleanName(options.Name)));
-        if (localReady) Send(Wire.Ready());
+        if (localReady && !readySaid) { Send(Wire.Ready()); readySaid = true; }
     }
 
     void OnPeerDisconnected(NetPeer p, DisconnectInfo info)
@@ -498,13 +519,18 @@ public sealed class LockstepSession : IDisposable
                 Seed = Wire.StartSeed(m);
                 InputDelay = Wire.StartDelay(m);
                 Settings = Wire.StartSettings(m);
-                StartRunning(Now);
+                StartRunning(Now + options.StartDelaySeconds);
                 break;
             case MessageKind.Input:
                 OnInput(m);
                 break;
             case MessageKind.Hash:
                 OnHash(m);
+                break;
+            case MessageKind.Done:
+                int frames = Wire.DoneFrames(m);
+                if (State != SessionState.Running || PeerDoneAt >= 0 || frames > Frame + 2 * InputDelay + 1) { Bad($"done at frame {frames}"); return; }
+                PeerDoneAt = frames;
                 break;
         }
     }

@@ -4,7 +4,7 @@ namespace Brickfront.Online;
 public sealed record NetFigures(
     int Frames,
     int Stalls,
-    int StalledTicks,
+    double StalledMs,
     int InputDelayFrames,
     int RoundTripMs,
     double Seconds,

@@ -16,6 +16,8 @@ internal enum MessageKind : byte
     Input = 4,
     /// <summary>State hash after a frame: kind, frame (4), hash (8).</summary>
     Hash = 5,
+    /// <summary>The sender has run every frame of the game it was asked to play: kind, frames run (4).</summary>
+    Done = 6,
 }
 
 /// <summary>Writing and strictly reading the messages: a wrong kind or size is never read further.</summary>
@@ -24,7 +26,7 @@ internal static class Wire
     public const int MaxName = 16;
     public const int MaxSettings = 32;
     /// <summary>Most inputs one message carries: the newest one and those before it, again.</summary>
-    public const int MaxInputs = 8;
+    public const int MaxInputs = 4;
 
     public static byte[] Hello(string name)
     {
@@ -68,6 +70,14 @@ internal static class Wire
         return m;
     }
 
+    public static byte[] Done(int frames)
+    {
+        var m = new byte[5];
+        m[0] = (byte)MessageKind.Done;
+        BinaryPrimitives.WriteInt32LittleEndian(m.AsSpan(1), frames);
+        return m;
+    }
+
     /// <summary>True when <paramref name="m"/> is a well-formed message of its kind (kind known, size exact, fields in range).</summary>
     public static bool WellFormed(ReadOnlySpan<byte> m)
     {
@@ -85,6 +95,8 @@ internal static class Wire
             case MessageKind.Input:
                 return m.Length >= 8 && m[5] >= 1 && m[5] <= MaxInputs && m.Length == 6 + 2 * m[5]
                     && BinaryPrimitives.ReadInt32LittleEndian(m[1..]) >= 0;
+            case MessageKind.Done:
+                return m.Length == 5 && BinaryPrimitives.ReadInt32LittleEndian(m[1..]) >= 0;
             case MessageKind.Hash:
                 return m.Length == 13 && BinaryPrimitives.ReadInt32LittleEndian(m[1..]) >= 0;
             default:
@@ -99,6 +111,7 @@ internal static class Wire
     public static int InputFirst(ReadOnlySpan<byte> m) => BinaryPrimitives.ReadInt32LittleEndian(m[1..]);
     public static int InputCount(ReadOnlySpan<byte> m) => m[5];
     public static ushort InputAt(ReadOnlySpan<byte> m, int i) => BinaryPrimitives.ReadUInt16LittleEndian(m[(6 + 2 * i)..]);
+    public static int DoneFrames(ReadOnlySpan<byte> m) => BinaryPrimitives.ReadInt32LittleEndian(m[1..]);
     public static int HashFrame(ReadOnlySpan<byte> m) => BinaryPrimitives.ReadInt32LittleEndian(m[1..]);
     public static ulong HashValue(ReadOnlySpan<byte> m) => BinaryPrimitives.ReadUInt64LittleEndian(m[5..]);
 }

@@ -15,7 +15,7 @@ namespace Brickfront.Desktop.Headless;
 /// "N passed, N failed". Exit status: 0 all expectations held, 1 one failed, 2 the script or options are wrong,
 /// 3 the game itself threw.
 /// </summary>
-public sealed class HeadlessRunner
+public sealed partial class HeadlessRunner
 {
     public const int ExitOk = 0, ExitFailed = 1, ExitUsage = 2, ExitCrashed = 3;
 
@@ -54,6 +54,7 @@ public sealed class HeadlessRunner
     {
         if (OutputFile.Problem(_options.RecordPath, "record to") is { } refused) return Refuse(refused);
         if (_options.ReplayPath != null) return RunReplay();
+        if (_options.Online) return RunOnline();
         var path = _options.ScriptPath ?? "-";
         var shownName = _shownName = path == "-" ? "stdin" : path;
         if (path != "-" && Directory.Exists(path)) return Refuse($"the script {path} is a folder, not a file");

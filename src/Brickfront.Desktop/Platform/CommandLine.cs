@@ -62,6 +62,30 @@ public sealed record LaunchOptions
 
     /// <summary>Like <see cref="SoakHours"/>, with random presses of everything on screen as well.</summary>
     public bool Monkey { get; init; }
+
+    /// <summary>Host an online game on this port (<c>--host [PORT]</c>).</summary>
+    public int? HostPort { get; init; }
+
+    /// <summary>Join the online game at this address (<c>--join ADDRESS[:PORT]</c>).</summary>
+    public string? JoinAddress { get; init; }
+
+    /// <summary>The port of <see cref="JoinAddress"/>.</summary>
+    public int JoinPort { get; init; } = OnlinePort;
+
+    /// <summary>Headless online game: frames to play (the host's choice counts).</summary>
+    public int OnlineFrames { get; init; } = 3600;
+
+    /// <summary>Headless online game: the stage to play (the host's choice counts); null: an endless game.</summary>
+    public int? OnlineStage { get; init; }
+
+    /// <summary>Test only: this side's state is changed at this frame of an online game, so the two go out of step.</summary>
+    public int? DesyncAtFrame { get; init; }
+
+    /// <summary>The default port of an online game.</summary>
+    public const int OnlinePort = 27960;
+
+    /// <summary>Whether this run plays online.</summary>
+    public bool Online => HostPort != null || JoinAddress != null;
 }
 
 /// <summary>The outcome of reading the command line: options, or one line saying what is wrong.</summary>
@@ -93,11 +117,16 @@ public static class CommandLine
           --soak HOURS              headless: the bot plays HOURS of simulated time, checking the game every frame
           --monkey HOURS            like --soak, pressing random buttons and keys in every scene as well
           --version                 print the game's version
+          --host [PORT]             host an online game for two on PORT (default 27960, 0 any free one); headless: the bot plays
+          --join ADDRESS[:PORT]     join the online game hosted at ADDRESS (port default 27960)
+          --frames N                headless online game: the host plays N frames (default 3600) and both print the dump
+          --stage N                 headless online game: the host plays stage N instead of an endless game
           --help                    print this summary
         """;
 
     private static readonly string[] ValueOptions =
-        ["--script", "--seed", "--data-dir", "--scene", "--quit-after", "--screenshot", "--width", "--height", "--record", "--replay", "--soak", "--monkey", "--art-preview"];
+        ["--script", "--seed", "--data-dir", "--scene", "--quit-after", "--screenshot", "--width", "--height", "--record", "--replay", "--soak", "--monkey", "--art-preview",
+         "--join", "--frames", "--stage", "--desync-at"];
 
     /// <summary>The smallest and largest window the command line may ask for, in pixels.</summary>
     public const int MinWidth = 320, MinHeight = 180, MaxSize = 16384;
@@ -109,6 +138,7 @@ public static class CommandLine
     public static CommandLineResult Parse(IReadOnlyList<string> args, Func<ulong>? clockSeed = null)
     {
         var o = new LaunchOptions();
+        var framesGiven = false;
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
@@ -136,6 +166,34 @@ public static class CommandLine
             switch (name)
             {
                 case "--headless": o = o with { Headless = true }; break;
+                case "--host":
+                    var port = LaunchOptions.OnlinePort;
+                    if (inline != null || (i + 1 < args.Count && !args[i + 1].StartsWith('-')))
+                    {
+                        var text = inline ?? args[++i];
+                        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out port) || port > 65535)
+                            return Fail($"--host needs a port from 0 (any free one) to 65535, not '{text}'");
+                    }
+                    o = o with { HostPort = port };
+                    break;
+                case "--join":
+                    if (!TryAddress(value!, out var host, out var joinPort)) return Fail($"--join needs ADDRESS or ADDRESS:PORT (port 1 to 65535), not '{value}'");
+                    o = o with { JoinAddress = host, JoinPort = joinPort };
+                    break;
+                case "--frames":
+                case "--stage":
+                case "--desync-at":
+                    framesGiven |= name == "--frames";
+                    var max = name == "--stage" ? 50 : 100_000_000;
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < (name == "--desync-at" ? 0 : 1) || n > max)
+                        return Fail($"{name} needs a whole number up to {max}, not '{value}'");
+                    o = name switch
+                    {
+                        "--frames" => o with { OnlineFrames = n },
+                        "--stage" => o with { OnlineStage = n },
+                        _ => o with { DesyncAtFrame = n },
+                    };
+                    break;
                 case "--bot": o = o with { Bot = true }; break;
                 case "--list-templates": o = o with { ListTemplates = true }; break;
                 case "--fullscreen" or "--windowed":
@@ -208,6 +266,16 @@ public static class CommandLine
                 return Fail("--replay takes its seed, scene, bot and inputs from the file: it goes with none of --script, --soak, --monkey, --record, --bot, --seed, --scene");
             return new(o, null);
         }
+        if (o.HostPort != null && o.JoinAddress != null) return Fail("--host and --join cannot both be given");
+        if (o.Online && o.Headless)
+        {
+            if (o.ScriptPath != null || o.SoakHours != null || o.RecordPath != null || o.StartScene != null)
+                return Fail("a headless online game plays by itself: it goes with none of --script, --soak, --monkey, --record, --replay, --scene");
+            return new(o, null);
+        }
+        if (o.Online) return Fail("--host and --join play in a headless run for now: add --headless");
+        if (!o.Online && (o.OnlineStage != null || o.DesyncAtFrame != null || framesGiven))
+            return Fail("--frames, --stage and --desync-at belong to a headless online game (--host or --join)");
         if (o.SoakHours != null)
         {
             if (o.ScriptPath != null || o.RecordPath != null || o.Bot || o.StartScene != null)
@@ -221,6 +289,23 @@ public static class CommandLine
     }
 
     public const double MaxSoakHours = 10000;
+
+    /// <summary>Reads ADDRESS or ADDRESS:PORT (an IPv6 address in brackets when it has a port: [::1]:27960).</summary>
+    public static bool TryAddress(string text, out string host, out int port)
+    {
+        host = text.Trim();
+        port = LaunchOptions.OnlinePort;
+        if (host.Length == 0) return false;
+        int colon = host.LastIndexOf(':');
+        bool bracketed = host.StartsWith('[');
+        if (colon > 0 && (bracketed ? host[colon - 1] == ']' : host.IndexOf(':') == colon))
+        {
+            if (!int.TryParse(host[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out port) || port > 65535) return false;
+            host = host[..colon];
+        }
+        if (bracketed) host = host.Trim('[', ']');
+        return host.Length > 0 && !host.Any(char.IsWhiteSpace);
+    }
 
     private static readonly string[] Flags = ["--headless", "--bot", "--list-templates", "--fullscreen", "--windowed", "--help"];
 

@@ -44,6 +44,7 @@ public class LockstepPlayTests
     {
         using var pair = new OnlinePair();
         pair.Start();
+        Assert.True(pair.Play(60));
         // The joiner stops playing: the host runs on only as far as the inputs it has.
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (clock.Elapsed.TotalSeconds < 0.5) { pair.Host.Advance(pair.HostSim, pair.HostInput); Thread.Sleep(1); }

@@ -41,14 +41,14 @@ sealed class OnlinePair : IDisposable
     {
         HostSim = hostSim ?? new FakeSimulation();
         JoinSim = joinSim ?? new FakeSimulation();
-        Host = LockstepSession.Host(new SessionOptions { Key = Key, Name = "Hosting", TimeoutMs = timeoutMs }, 0, IPAddress.Loopback);
+        Host = LockstepSession.Host(new SessionOptions { Key = Key, Name = "Hosting", TimeoutMs = timeoutMs, StartDelaySeconds = 0.05 }, 0, IPAddress.Loopback);
         var at = new IPEndPoint(IPAddress.Loopback, Host.LocalPort);
         if (oneWayMs > 0 || lossPercent > 0)
         {
             Link = new LinkSimulator(at, oneWayMs, lossPercent);
             at = Link.Address;
         }
-        Joiner = LockstepSession.Join(new SessionOptions { Key = joinKey, Name = "Joining", TimeoutMs = timeoutMs }, at);
+        Joiner = LockstepSession.Join(new SessionOptions { Key = joinKey, Name = "Joining", TimeoutMs = timeoutMs, StartDelaySeconds = 0.05 }, at);
     }
 
     public ushort HostInput() => (ushort)hostKeys.Next(0, 64);
