@@ -170,6 +170,9 @@ public sealed class LockstepSession : IDisposable
     /// <summary>One line saying why the game ended, for the player (null while it goes on).</summary>
     public string? EndMessage { get; private set; }
 
+    /// <summary>This side's and the other side's state hash at <see cref="DesyncFrame"/> (null when the other side found it first).</summary>
+    public (ulong Ours, ulong Theirs)? DesyncHashes { get; private set; }
+
     /// <summary>The frame at which the state hashes first differed (-1: none).</summary>
     public int DesyncFrame { get; private set; } = -1;
 
@@ -346,6 +349,7 @@ public sealed class LockstepSession : IDisposable
     void Compare(int frame, ulong ours, ulong theirs)
     {
         if (ours == theirs) return;
+        DesyncHashes = (ours, theirs);
         DesyncFrame = frame;
         Desynced(frame);
         // The other side may not have reached that frame yet: the notice travels with the goodbye.

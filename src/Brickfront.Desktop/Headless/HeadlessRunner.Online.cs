@@ -100,7 +100,7 @@ public sealed partial class HeadlessRunner
                 if (session.End == EndReason.Desync)
                 {
                     var text = OnlineReplay.Write(ReplayHeader.GameVersion, session.Seed, settings, session.LocalPlayer, session.DesyncFrame,
-                        session.Player1Inputs, session.Player2Inputs);
+                        session.DesyncHashes, session.Player1Inputs, session.Player2Inputs);
                     var path = OnlineReplay.Save(prefs.Folder, text, session.LocalPlayer);
                     _err.Write($"{session.EndMessage}\nthe inputs of both players are in {path}\n");
                     return ExitFailed;

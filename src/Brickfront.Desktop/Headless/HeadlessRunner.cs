@@ -160,6 +160,7 @@ public sealed partial class HeadlessRunner
     private int RunReplay()
     {
         var path = _options.ReplayPath!;
+        if (OnlineReplayText(path) is { } online) return RunOnlineReplay(path, online);
         ReplayFile? file;
         string error;
         try

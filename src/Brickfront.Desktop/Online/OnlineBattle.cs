@@ -153,7 +153,7 @@ public static class OnlineReplay
     public const string Magic = "brickfront-online-replay 1";
 
     public static string Write(string version, ulong seed, OnlineSettings settings, int localPlayer, int desyncFrame,
-        IReadOnlyList<ushort> player1, IReadOnlyList<ushort> player2)
+        (ulong Ours, ulong Theirs)? hashes, IReadOnlyList<ushort> player1, IReadOnlyList<ushort> player2)
     {
         var inv = CultureInfo.InvariantCulture;
         var b = new StringBuilder();
@@ -163,6 +163,11 @@ public static class OnlineReplay
         b.Append("stage ").Append(settings.Stage.ToString(inv)).Append('\n');
         b.Append("player ").Append(localPlayer.ToString(inv)).Append('\n');
         b.Append("desync ").Append(desyncFrame.ToString(inv)).Append('\n');
+        if (hashes is { } h)
+        {
+            b.Append("hash ").Append(h.Ours.ToString("x16", inv)).Append('\n');
+            b.Append("peerhash ").Append(h.Theirs.ToString("x16", inv)).Append('\n');
+        }
         b.Append("frames ").Append(Math.Min(player1.Count, player2.Count).ToString(inv)).Append('\n');
         for (int f = 0; f < Math.Min(player1.Count, player2.Count); f++)
             b.Append(player1[f].ToString("x", inv)).Append(' ').Append(player2[f].ToString("x", inv)).Append('\n');
