@@ -41,6 +41,9 @@ internal sealed class LinkSimulator : IDisposable
     public IPEndPoint Address => (IPEndPoint)front.LocalEndPoint!;
 
     public long Dropped => Interlocked.Read(ref dropped);
+
+    /// <summary>While true every datagram is dropped, both ways: the link is down.</summary>
+    public volatile bool Down;
     public long Passed => Interlocked.Read(ref passed);
 
     void Run()
@@ -62,7 +65,7 @@ internal sealed class LinkSimulator : IDisposable
                 catch (SocketException) { continue; }
                 catch (ObjectDisposedException) { return; }
                 if (s == front) client = from;
-                if (random.NextDouble() < loss) { Interlocked.Increment(ref dropped); continue; }
+                if (Down || random.NextDouble() < loss) { Interlocked.Increment(ref dropped); continue; }
                 var to = s == front ? (EndPoint)target : client;
                 if (to == null) continue;
                 held.Enqueue((s == front ? back : front, buffer.AsSpan(0, n).ToArray(), to), clock.ElapsedTicks + oneWayMs * System.Diagnostics.Stopwatch.Frequency / 1000);

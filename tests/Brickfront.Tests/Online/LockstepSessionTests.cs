@@ -110,6 +110,28 @@ public class LockstepLinkTests
     }
 
     [Fact]
+    public void A_link_down_for_two_seconds_stalls_both_then_they_catch_up_in_step()
+    {
+        using var pair = new OnlinePair(oneWayMs: 1);
+        pair.Start();
+        Assert.True(pair.Play(60));
+        pair.Link!.Down = true;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        Assert.True(pair.Until(() => clock.Elapsed.TotalSeconds > 2));
+        int stalledAt = pair.Host.Frame;
+        pair.Link.Down = false;
+        // Two seconds behind the clock: caught up within a second or so, four frames a turn.
+        Assert.True(pair.Play(stalledAt + 240, 10));
+        Assert.Equal(SessionState.Running, pair.Host.State);
+        Assert.Equal(SessionState.Running, pair.Joiner.State);
+        Assert.True(pair.Host.Stalls >= 1 && pair.Joiner.Stalls >= 1);
+        Assert.InRange(pair.Host.Frame, stalledAt + 240, int.MaxValue);
+        int n = Math.Min(pair.Host.Frame, pair.Joiner.Frame);
+        Assert.Equal(pair.Host.Player1Inputs.Take(n), pair.Joiner.Player1Inputs.Take(n));
+        Assert.Equal(pair.Host.Player2Inputs.Take(n), pair.Joiner.Player2Inputs.Take(n));
+    }
+
+    [Fact]
     public void A_peer_that_leaves_ends_the_game_on_the_other_side_at_once()
     {
         using var pair = new OnlinePair();
