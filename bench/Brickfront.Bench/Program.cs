@@ -6,9 +6,10 @@ using Brickfront.Bench;
 //   dotnet run -c Release --project bench/Brickfront.Bench -- CASE... [--seconds N] [--frames N] [--seed N] [--hash]
 //
 // Cases: sim (level1, floor, effects and coop), level1, floor, effects, coop, scale, scale4, scale100, scale400, scale1000, render, startup,
-// micro (BenchmarkDotNet, its report on standard error), micro-quick (each benchmark run once, to see that they work).
+// net (two processes online on the loopback address), micro (BenchmarkDotNet, its report on standard error), micro-quick (each benchmark run once, to see that they work).
 // render and startup open windows: run them under a display (xvfb-run -a -s "-screen 0 1920x1080x24" ...).
 
+if (args.Length > 1 && args[0] == NetBench.ChildCase) return NetBench.RunChild(args[1..]);
 if (args.Length > 1 && args[0] == WindowBench.ChildCase)
 {
     var inv = CultureInfo.InvariantCulture;
@@ -78,6 +79,14 @@ bool RunCase(string name)
             break;
         case "micro-quick":
             foreach (var line in Micro.Run(quick: true)) Console.WriteLine(line);
+            break;
+        case "net":
+            foreach (var link in new[] { NetBench.Loopback, NetBench.Lossy, NetBench.LossyStage })
+            {
+                var line = NetBench.Run(link, seconds ?? 60, seed);
+                Console.WriteLine(line);
+                if (line.Contains("\"sameFinalDump\":\"no\"", StringComparison.Ordinal)) throw new InvalidOperationException("the two games ended in different states");
+            }
             break;
         case "startup":
             Console.WriteLine(StartupBench.Run(runs ?? 5, playSeconds ?? 60, published));
