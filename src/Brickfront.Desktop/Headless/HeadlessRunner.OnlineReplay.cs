@@ -15,13 +15,12 @@ public sealed partial class HeadlessRunner
     /// <summary>The text of <paramref name="path"/> when it is an online game's replay; null for anything else (read as a replay of a run).</summary>
     private static string? OnlineReplayText(string path)
     {
+        // Read as every replay is (a regular file only, never waiting on a pipe); anything wrong is left to that reader.
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists || info.Length > MaxReplayBytes) return null;
-            using (var reader = new StreamReader(path))
-                if (reader.ReadLine() != OnlineReplay.Magic) return null;
-            return File.ReadAllText(path);
+            using var reader = new StreamReader(Runtime.SafeFile.OpenRead(path, MaxReplayBytes));
+            if (reader.ReadLine() != OnlineReplay.Magic) return null;
+            return OnlineReplay.Magic + "\n" + reader.ReadToEnd();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
