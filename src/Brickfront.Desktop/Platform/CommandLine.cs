@@ -158,7 +158,7 @@ public static class CommandLine
                 else if (i + 1 < args.Count) value = args[++i];
                 else return Fail($"{name} needs a value");
             }
-            else if (inline != null)
+            else if (inline != null && name != "--host")
             {
                 return Array.IndexOf(Flags, name) >= 0 ? Fail($"{name} takes no value") : Fail($"unknown option '{arg}'");
             }
@@ -295,15 +295,26 @@ public static class CommandLine
     {
         host = text.Trim();
         port = LaunchOptions.OnlinePort;
-        if (host.Length == 0) return false;
-        int colon = host.LastIndexOf(':');
-        bool bracketed = host.StartsWith('[');
-        if (colon > 0 && (bracketed ? host[colon - 1] == ']' : host.IndexOf(':') == colon))
+        string? portText = null;
+        if (host.StartsWith('['))
         {
-            if (!int.TryParse(host[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out port) || port > 65535) return false;
+            int close = host.IndexOf(']');
+            if (close < 0) return false;
+            var rest = host[(close + 1)..];
+            host = host[1..close];
+            if (rest.Length > 0)
+            {
+                if (rest[0] != ':') return false;
+                portText = rest[1..];
+            }
+        }
+        else if (host.Count(c => c == ':') == 1)
+        {
+            int colon = host.IndexOf(':');
+            portText = host[(colon + 1)..];
             host = host[..colon];
         }
-        if (bracketed) host = host.Trim('[', ']');
+        if (portText != null && (!int.TryParse(portText, NumberStyles.None, CultureInfo.InvariantCulture, out port) || port is < 1 or > 65535)) return false;
         return host.Length > 0 && !host.Any(char.IsWhiteSpace);
     }
 

@@ -1,0 +1,57 @@
+using Brickfront.Desktop.Platform;
+
+namespace Brickfront.Tests.Online;
+
+/// <summary>The command line of an online game.</summary>
+public class OnlineCommandLineTests
+{
+    public static TheoryData<string[], int?, string?, int> Accepted => new()
+    {
+        { ["--headless", "--host"], 27960, null, 27960 },
+        { ["--headless", "--host", "0"], 0, null, 27960 },
+        { ["--headless", "--host=4000", "--frames", "60"], 4000, null, 27960 },
+        { ["--headless", "--host", "--frames", "60"], 27960, null, 27960 },
+        { ["--headless", "--join", "127.0.0.1"], null, "127.0.0.1", 27960 },
+        { ["--headless", "--join", "127.0.0.1:5000"], null, "127.0.0.1", 5000 },
+        { ["--headless", "--join=game.example:1234"], null, "game.example", 1234 },
+        { ["--headless", "--join", "[::1]:27961"], null, "::1", 27961 },
+        { ["--headless", "--join", "::1"], null, "::1", 27960 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Accepted))]
+    public void Host_and_join_are_read_with_their_ports(string[] args, int? hostPort, string? join, int joinPort)
+    {
+        var r = CommandLine.Parse(args);
+        Assert.True(r.Ok, r.Error);
+        Assert.Equal(hostPort, r.Options!.HostPort);
+        Assert.Equal(join, r.Options.JoinAddress);
+        Assert.Equal(joinPort, r.Options.JoinPort);
+        Assert.True(r.Options.Online);
+    }
+
+    [Theory]
+    [InlineData("--host 70000", "--host needs a port")]
+    [InlineData("--join 1.2.3.4:0", "--join needs ADDRESS")]
+    [InlineData("--join 1.2.3.4:99999", "--join needs ADDRESS")]
+    [InlineData("--join :5000", "--join needs ADDRESS")]
+    [InlineData("--host --join 127.0.0.1", "cannot both be given")]
+    [InlineData("--host --script s.txt", "plays by itself")]
+    [InlineData("--frames 60", "belong to a headless online game")]
+    [InlineData("--stage 51 --host", "--stage needs")]
+    [InlineData("--frames 0 --host", "--frames needs")]
+    public void Wrong_online_options_are_refused_with_one_line(string line, string says)
+    {
+        var r = CommandLine.Parse(["--headless", .. line.Split(' ')]);
+        Assert.False(r.Ok);
+        Assert.Contains(says, r.Error);
+    }
+
+    [Fact]
+    public void The_window_does_not_take_online_options_yet()
+    {
+        var r = CommandLine.Parse(["--host"]);
+        Assert.False(r.Ok);
+        Assert.Contains("--headless", r.Error);
+    }
+}
