@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Brickfront.Desktop;
 using Brickfront.Desktop.Input;
 using Brickfront.Desktop.Headless;
+using Brickfront.Desktop.Replay;
 using Brickfront.Runtime;
 using Brickfront.State;
 

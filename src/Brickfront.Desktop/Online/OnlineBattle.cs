@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using Brickfront.Desktop.Headless;
 using Brickfront.Online;
 using Brickfront.PlayerTank;
 using Brickfront.Runtime;
@@ -101,7 +100,7 @@ public sealed class EngineLockstep : ILockstepSimulation
         _audio?.Played.Clear();
     }
 
-    public ulong StateHash() => Headless.StateHash.Of(_engine);
+    public ulong StateHash() => Replay.StateHash.Of(_engine);
 
     private void Apply(int player, ushort input)
     {

@@ -33,6 +33,7 @@ public sealed partial class FolderLayersTests
         ["Input"],             // keys, gamepad, pointers, the bot, the input commands, GameInput
         ["Platform"],          // the system: files, log, display, the command line, the house ads' set-up
         ["Replay"],            // replay files, the recorder, playback and the state dump they check
+        ["Online"],            // online games: the real game under a lockstep session, its bot, its desync replays
         ["Rendering"],         // drawing the scene in the window
         ["Headless"],          // scripts, the headless runner, soak and monkey runs
         [""],                  // Brickfront.Desktop itself: Program and the window

@@ -1,7 +1,7 @@
 using Brickfront.Runtime;
 using Brickfront.State;
 
-namespace Brickfront.Desktop.Headless;
+namespace Brickfront.Desktop.Replay;
 
 /// <summary>
 /// A running hash of every entity's tag, name, position and rotation after each frame, and the score: two runs of the
