@@ -386,6 +386,10 @@ public sealed class LockstepSession : IDisposable
     /// </summary>
     public void SayDone() => Send(Wire.Done(Frame));
 
+    /// <summary>Whether everything sent reliably has reached the other side (or there is no other side any more).</summary>
+    public bool AllDelivered => peer == null || peer.ConnectionState != ConnectionState.Connected
+        || (peer.GetPacketsCountInReliableQueue(0, true) == 0 && peer.GetPacketsCountInReliableQueue(0, false) == 0);
+
     /// <summary>The figures so far.</summary>
     public NetFigures Figures()
     {

@@ -81,18 +81,20 @@ public sealed partial class HeadlessRunner
                 {
                     if (session.Advance(sim, local) == 0) Thread.Sleep(1);
                 }
+                // The figures of the game itself, before the wait for the other side below.
+                var figures = session.FinalFigures ?? session.Figures();
                 if (session.State == SessionState.Running)
                 {
-                    // Both leave only when both have run every frame: leaving first could cut off inputs still on the way.
+                    // Both leave only when both have run every frame, and what this side sent has arrived: leaving
+                    // first could cut off inputs or the other side's word that it is done, still on the way.
                     session.SayDone();
                     var wait = Stopwatch.StartNew();
-                    while (session.State == SessionState.Running && session.PeerDoneAt < 0 && wait.Elapsed.TotalSeconds < 5)
+                    while (session.State == SessionState.Running && (session.PeerDoneAt < 0 || !session.AllDelivered) && wait.Elapsed.TotalSeconds < 5)
                     {
                         session.Poll();
                         Thread.Sleep(1);
                     }
                 }
-                var figures = session.FinalFigures ?? session.Figures();
                 _out.Write(_dump.WriteLine(takeSounds: false));
                 _out.Write('\n');
                 _out.Write(FiguresLine(figures) + "\n");
