@@ -187,7 +187,8 @@ public static class EndlessBattleScene
             var colour = PlayerColours[p];
             float livesY = 96 + 48 * p, killsY = 244 + 48 * p;
             Text(engine, tag + "LivesTag", null, 62, livesY, tag, 3f, colour).Width = 60;
-            Image(engine, tag + "LivesIcon", null, 116, livesY, 32, 32, "ui_icon_life", nineSlice: false);
+            // The second player's lives show their own tank.
+            Image(engine, tag + "LivesIcon", null, 116, livesY, 32, 32, p == 0 ? "ui_icon_life" : BattleTemplates.SecondTankSprites[0], nineSlice: false);
             lives[p] = Text(engine, tag + "Lives", null, 188, livesY, "2", 4f, colour);
             Text(engine, tag + "KillsTag", null, 62, killsY, tag, 3f, colour).Width = 60;
             Image(engine, tag + "KillsIcon", null, 116, killsY, 32, 32, "ui_icon_kill", nineSlice: false);
