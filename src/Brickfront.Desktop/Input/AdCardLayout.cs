@@ -18,10 +18,19 @@ public static class AdCardLayout
     /// <summary>The label every ad card carries, so nobody takes it for part of the game.</summary>
     public const string Label = "Advertisement";
 
+    /// <summary>The label's box, top left.</summary>
+    public static readonly Box LabelBox = new(24, 24, SceneRenderer.TextWidth(Label, 0, Label.Length) * 2 + 36, 44);
+
     public static readonly Box Card = new(170, 96, 940, 540);
 
     /// <summary>The close button (an interstitial's once it may be closed; a video's skip button from the start).</summary>
     public static readonly Box Close = new(1280 - 24 - 200, 24, 200, 60);
+
+    /// <summary>
+    /// The line on the close button's keys, to its left in the band above the card, so the card's frame never runs
+    /// through it.
+    /// </summary>
+    public static readonly Box CloseHint = new(LabelBox.X + LabelBox.W + 16, Close.Y, Close.X - 16 - (LabelBox.X + LabelBox.W + 16), Close.H);
 
     /// <summary>The video's countdown bar.</summary>
     public static readonly Box Bar = new(Card.X + 70, Card.Y + Card.H - 84, Card.W - 140, 30);

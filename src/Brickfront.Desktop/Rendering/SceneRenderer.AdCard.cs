@@ -32,14 +32,14 @@ public sealed partial class SceneRenderer
             Tile(batch, floor, new System.Numerics.Vector2(w / 2, h / 2), w, h, floor.W * ArtScale, floor.H * ArtScale, AdFloorTint);
 
         // The label, top left.
-        var labelW = TextWidth(AdCardLayout.Label, 0, AdCardLayout.Label.Length) * 2 + 36;
+        var label = AdCardLayout.LabelBox;
         if (_atlas.TryGet("ui_panel", out var panel))
         {
-            NineSlice(batch, panel, 24, 24, labelW, 44, XColor.White);
+            NineSlice(batch, panel, label.X, label.Y, label.W, label.H, XColor.White);
             var c = AdCardLayout.Card;
             NineSlice(batch, panel, c.X, c.Y, c.W, c.H, XColor.White);
         }
-        DrawText(batch, AdCardLayout.Label, 24, 24, labelW, 44, 2, TextAlign.Centre, AdQuiet);
+        DrawText(batch, AdCardLayout.Label, label.X, label.Y, label.W, label.H, 2, TextAlign.Centre, AdQuiet);
 
         if (card.Kind == AdKind.Interstitial) DrawInterstitial(batch, card);
         else DrawVideo(batch, card);
@@ -140,6 +140,7 @@ public sealed partial class SceneRenderer
         if (_atlas.TryGet(hovered ? "ui_button_hot" : "ui_button", out var face)) NineSlice(batch, face, b.X, b.Y, b.W, b.H, XColor.White);
         var caption = AdCardLayout.CloseCaption(card);
         DrawText(batch, caption, b.X, b.Y, b.W, b.H, 3, TextAlign.Centre, hovered ? AdTitle : XColor.White);
-        DrawText(batch, card.Kind == AdKind.Rewarded ? "Esc or B: skip, no reward" : "Esc, Enter or B", b.X - 80, b.Y + b.H + 6, b.W + 80, 24, 1.5f, TextAlign.Right, AdQuiet);
+        var hint = AdCardLayout.CloseHint;
+        DrawText(batch, card.Kind == AdKind.Rewarded ? "Esc or B: skip, no reward" : "Esc, Enter or B", hint.X, hint.Y, hint.W, hint.H, 2, TextAlign.Right, AdQuiet);
     }
 }

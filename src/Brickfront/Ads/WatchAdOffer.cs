@@ -8,7 +8,7 @@ namespace Brickfront.Advertising;
 /// </summary>
 public sealed class WatchAdOffer : Component
 {
-    public const string WatchCaption = "Watch a video to continue";
+    public const string WatchCaption = "WATCH A VIDEO TO CONTINUE";
     public const string LoadingText = "Loading a video to continue...";
     public const string NoFillText = "No video to watch right now.";
     public const string NoNetworkText = "No video can load without a network.";

@@ -104,7 +104,7 @@ public sealed class CustomStagesPage : Component
     }
 
     /// <summary>About how wide one character of a row's detail line is, canvas pixels.</summary>
-    public const float DetailCharPixels = 7.5f;
+    public const float DetailCharPixels = 9f;
 
     /// <summary>How many characters of a name fit on a row.</summary>
     public const int NameChars = 30;

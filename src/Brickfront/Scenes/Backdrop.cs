@@ -6,6 +6,9 @@ namespace Brickfront.Scenes;
 /// <summary>The picture behind the menus and screens: the battlefield's floor, a brick wall along the top and the bottom, steel at the ends.</summary>
 public static class Backdrop
 {
+    /// <summary>The canvas pixels the walls take at the top and at the bottom; the screens' panels keep off them.</summary>
+    public const float WallHeight = Canvas.PixelsPerUnit;
+
     public static void Build(Engine engine)
     {
         var floor = engine.CreateEntity("Floor");

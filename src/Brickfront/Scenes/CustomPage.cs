@@ -13,7 +13,7 @@ namespace Brickfront.Scenes;
 public static class CustomPage
 {
     public const string PageName = "StagesCustom";
-    public const float RowTop = 210, RowStep = 56;
+    public const float RowTop = 214, RowStep = 56;
 
     /// <summary>The line of the buttons to the rows before and after.</summary>
     public const float RowPagesY = 540;
@@ -26,7 +26,7 @@ public static class CustomPage
         var panel = UiKit.Panel(engine, PageName, null, 640, 360, MainMenuScene.StagePanelWidth, MainMenuScene.StagePanelHeight);
         var page = panel.Add(new CustomStagesPage());
         UiKit.Text(engine, "CustomPageTitle", panel, 640, MainMenuScene.StagePageTitleY, "CUSTOM STAGES", 5f, UiKit.TitleColour, 700);
-        UiKit.Button(engine, nameof(CustomStagesPage.NewStage), panel, 640, 156, 260, 44, "NEW STAGE", page.NewStage);
+        UiKit.Button(engine, nameof(CustomStagesPage.NewStage), panel, 640, 160, 260, 44, "NEW STAGE", page.NewStage);
 
         page.rows = new CustomStagesPage.Row[CustomStagesPage.RowsPerPage];
         for (var i = 0; i < page.rows.Length; i++)

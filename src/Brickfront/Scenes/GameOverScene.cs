@@ -9,7 +9,7 @@ namespace Brickfront.Scenes;
 /// <summary>
 /// Scenes 3 and 5, the game-over screens of the endless and the stage mode: the score, the high score (with "New high
 /// score" blinking when it was just beaten), a restart, the way back to the main menu, and in the place kept for it
-/// (<see cref="ContinueSpotName"/>) the rewarded continue: "Watch a video to continue" while a video is loaded, or a
+/// (<see cref="ContinueSpotName"/>) the rewarded continue, WATCH A VIDEO TO CONTINUE, while a video is loaded, or a
 /// line saying why none is. Under the panel, "Please check your internet connection." while no network is reachable.
 /// The screen asks for an interstitial on arrival and shows it here.
 /// </summary>
@@ -39,7 +39,7 @@ public static class GameOverScene
         var ses = engine.CreateEntity("Ses").Add(new Ses());
 
         var panel = UiKit.Panel(engine, "GameOverPanel", null, 640, 360, 620, 620);
-        UiKit.Text(engine, "GameOverTitle", panel, 640, 104, "GAME OVER", 8f, GameOverColour, 580);
+        UiKit.Text(engine, "GameOverTitle", panel, 640, 108, "GAME OVER", 8f, GameOverColour, 580);
         var reached = endless
             ? "ENDLESS - LEVEL " + (SV.tankNumCount - 9).ToString(CultureInfo.InvariantCulture)
             : "STAGE " + SV.selectedLevel.ToString(CultureInfo.InvariantCulture);
@@ -57,21 +57,27 @@ public static class GameOverScene
 
         ScoreBlock.Build(engine, panel, 206);
 
-        UiKit.At(engine, ContinueSpotName, panel, 640, 436).Add(new UiElement { Width = 380, Height = 60 });
+        UiKit.At(engine, ContinueSpotName, panel, 640, ButtonY(0)).Add(new UiElement { Width = ButtonWidth, Height = ButtonHeight });
         Continue(engine, panel);
 
-        UiKit.Button(engine, "RestartGame", panel, 640, 510, 380, 64, "RESTART", screen.RestartGame);
-        UiKit.Button(engine, "BackMainMenu", panel, 640, 590, 380, 56, "MAIN MENU", ses.BackMainMenu).Back = true;
+        UiKit.Button(engine, "RestartGame", panel, 640, ButtonY(1), ButtonWidth, ButtonHeight, "RESTART", screen.RestartGame);
+        UiKit.Button(engine, "BackMainMenu", panel, 640, ButtonY(2), ButtonWidth, ButtonHeight, "MAIN MENU", ses.BackMainMenu).Back = true;
     }
+
+    /// <summary>The three buttons (the continue, RESTART, MAIN MENU): one size, one caption scale, even gaps.</summary>
+    public const float ButtonWidth = 480, ButtonHeight = 60, ButtonGap = 16, FirstButtonY = 440;
+
+    /// <summary>The canvas centre line of button <paramref name="row"/> (0 the continue, 1 RESTART, 2 MAIN MENU).</summary>
+    public static float ButtonY(int row) => FirstButtonY + row * (ButtonHeight + ButtonGap);
 
     /// <summary>The rewarded continue in the kept place, its network message under the panel, and the interstitial.</summary>
     private static void Continue(Engine engine, Entity panel)
     {
         var stateText = UiKit.Text(engine, "stateText", null, 640, 694, "", 2f, GameOverColour, 900);
         var rewAd = engine.CreateEntity("RewAd").Add(new RewAd { stateText = stateText });
-        var watch = UiKit.Button(engine, "WatchAd", panel, 640, 436, 380, 60, WatchAdOffer.WatchCaption, rewAd.WatchAd);
+        var watch = UiKit.Button(engine, "WatchAd", panel, 640, ButtonY(0), ButtonWidth, ButtonHeight, WatchAdOffer.WatchCaption, rewAd.WatchAd);
         watch.Entity.SetActive(false);
-        var reason = UiKit.Text(engine, "watchAdReason", panel, 640, 436, "", 2f, UiKit.CaptionColour, 560);
+        var reason = UiKit.Text(engine, "watchAdReason", panel, 640, ButtonY(0), "", 2f, UiKit.CaptionColour, 560);
         engine.CreateEntity("WatchAdOffer").Add(new WatchAdOffer { watchButton = watch.Entity, reasonText = reason });
         engine.CreateEntity("IntAd").Add(new IntAd());
     }

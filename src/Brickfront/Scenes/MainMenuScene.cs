@@ -38,10 +38,18 @@ public static class MainMenuScene
     /// centre line, the line that says why a stage is locked, and the bar of PREV, BACK and NEXT at the bottom (each at
     /// its own place on every page, so the focus stays on it when paging).
     /// </summary>
-    public const float StagePanelWidth = 860, StagePanelHeight = 620, StagePageTitleY = 96, StageHintY = 536, StageBarY = 600;
+    public const float StagePanelWidth = 860, StagePanelHeight = 620, StagePageTitleY = 100, StageHintY = 536, StageBarY = 600;
 
     public static readonly Vector2 StageBarButtonSize = new(200, 56);
     public const float StagePrevX = 400, StageBackX = 640, StageNextX = 880;
+
+    /// <summary>
+    /// The layout the settings and their KEYBOARD KEYS page share, between the walls at the top and the bottom: the
+    /// panel, the title's line and the line of the buttons at the foot.
+    /// </summary>
+    public const float SettingsWidth = 820, SettingsHeight = 620, SettingsTitleY = 100, SettingsBarY = 604;
+
+    private const string SettingsKeysCaption = "KEYBOARD KEYS";
 
     private static readonly Vector2 StageGridTopLeftCentre = new(640 - 2 * StageSlotPitchX, 236);
     private const float StageSlotPitchX = 136, StageSlotPitchY = 108;
@@ -143,36 +151,36 @@ public static class MainMenuScene
 
     private static Entity SettingsPanel(Engine engine, Menu menu, Ses ses, ButtonJoystickSet scheme, Records records)
     {
-        var panel = UiKit.Panel(engine, "Settings", null, 640, 360, 820, 640);
-        UiKit.Text(engine, "SettingsTitle", panel, 640, 86, "SETTINGS", 5f, UiKit.TitleColour, 600);
+        var panel = UiKit.Panel(engine, "Settings", null, 640, 360, SettingsWidth, SettingsHeight);
+        UiKit.Text(engine, "SettingsTitle", panel, 640, SettingsTitleY, "SETTINGS", 5f, UiKit.TitleColour, 600);
 
-        Caption(engine, panel, "SoundCaption", 160, "SOUND");
+        Caption(engine, panel, "SoundCaption", 164, "SOUND");
         // The two states of one switch, in the same place: the one shown says what the sound is now.
-        var on = UiKit.IconButton(engine, "SettingsMute", panel, 520, 160, 56, "ui_btn_sound_on", ses.SettingsMute);
-        var off = UiKit.IconButton(engine, "SettingsSoundOn", panel, 520, 160, 56, "ui_btn_sound_off", ses.SettingsSoundOn);
+        var on = UiKit.IconButton(engine, "SettingsMute", panel, 520, 164, 56, "ui_btn_sound_on", ses.SettingsMute);
+        var off = UiKit.IconButton(engine, "SettingsSoundOn", panel, 520, 164, 56, "ui_btn_sound_off", ses.SettingsSoundOn);
         on.ClickSound = off.ClickSound = ClickSound;
         ses.SettingsOn = on.Entity;
         ses.SettingsOff = off.Entity;
-        menu.SoundNote = Note(engine, panel, "SoundNote", 570, 160, Menu.SoundNoteText(engine.Prefs));
+        menu.SoundNote = Note(engine, panel, "SoundNote", 570, 164, Menu.SoundNoteText(engine.Prefs));
 
         Caption(engine, panel, "ControlsCaption", 234, "ON-SCREEN");
         scheme.joystickButton = UiKit.Button(engine, "JoystickOpen", panel, 580, 234, 180, 52, "JOYSTICK", scheme.JoystickOpen);
         scheme.buttonsButton = UiKit.Button(engine, "ButtonsOpen", panel, 780, 234, 180, 52, "BUTTONS", scheme.ButtonsOpen);
-        Note(engine, panel, "ControlsNote", 490, 280, "Steer with a joystick or four buttons");
+        Note(engine, panel, "ControlsNote", 490, 278, "Steer with a joystick or four buttons");
 
-        Caption(engine, panel, "AdsCaption", 330, "ADS");
-        menu.YesAdButton = UiKit.Button(engine, "YesAd", panel, 605, 330, 230, 52, "PERSONALISED", menu.YesAd);
-        menu.NoAdButton = UiKit.Button(engine, "NoAd", panel, 860, 330, 260, 52, "NOT PERSONALISED", menu.NoAd);
-        UiKit.Text(engine, "YesAdNote", panel, 640, 380, "Personalised: the ad network may use data about you to choose ads.", 1.5f, UiKit.CaptionColour, 760);
-        UiKit.Text(engine, "NoAdNote", panel, 640, 404, "Not personalised: ads are chosen without data about you.", 1.5f, UiKit.CaptionColour, 760);
+        Caption(engine, panel, "AdsCaption", 322, "ADS");
+        menu.YesAdButton = UiKit.Button(engine, "YesAd", panel, 605, 322, 230, 52, "PERSONALISED", menu.YesAd);
+        menu.NoAdButton = UiKit.Button(engine, "NoAd", panel, 860, 322, 260, 52, "NOT PERSONALISED", menu.NoAd);
+        UiKit.Text(engine, "YesAdNote", panel, 640, 370, "Personalised: the ad network may use data about you to choose ads.", 1.5f, UiKit.CaptionColour, 760);
+        UiKit.Text(engine, "NoAdNote", panel, 640, 392, "Not personalised: ads are chosen without data about you.", 1.5f, UiKit.CaptionColour, 760);
 
         var confirm = ResetConfirm(engine, records, out var popup);
-        UiKit.Button(engine, "AskReset", panel, 640, 464, 340, 52, "RESET PROGRESS", popup.Open);
-        UiKit.Text(engine, "ResetNote", panel, 640, 512, "Erases the high score, the unlocked stages and these choices", 1.5f, UiKit.CaptionColour, 760);
-        UiKit.Button(engine, "OpenControls", panel, 640, 566, 340, 52, "KEYBOARD KEYS", menu.OpenControls);
+        UiKit.Button(engine, "AskReset", panel, 640, 440, 340, 52, "RESET PROGRESS", popup.Open);
+        UiKit.Text(engine, "ResetNote", panel, 640, 488, "Erases the high score, the unlocked stages and these choices", 1.5f, UiKit.CaptionColour, 760);
+        UiKit.Button(engine, "OpenControls", panel, 640, 536, 340, 52, SettingsKeysCaption, menu.OpenControls);
         confirm.SetActive(false);
 
-        UiKit.Button(engine, "BackMenu", panel, 640, 634, 240, 56, "BACK", menu.BackMenu).Back = true;
+        UiKit.Button(engine, "BackMenu", panel, 640, SettingsBarY, 240, 52, "BACK", menu.BackMenu).Back = true;
         return panel;
     }
 
@@ -182,18 +190,19 @@ public static class MainMenuScene
     /// </summary>
     private static Entity ControlsPanel(Engine engine, Menu menu)
     {
-        var panel = UiKit.Panel(engine, ControlsPage.EntityName, null, 640, 360, 1120, 640);
+        // As wide as two players' columns need; as high as the settings, between the walls.
+        var panel = UiKit.Panel(engine, ControlsPage.EntityName, null, 640, 360, 1120, SettingsHeight);
         var page = panel.Add(new ControlsPage());
-        UiKit.Text(engine, "ControlsTitle", panel, 640, 76, "KEYBOARD KEYS", 5f, UiKit.TitleColour, 600);
-        UiKit.Text(engine, "ControlsFirstColumn", panel, 620, 126, "PLAYER 1", 2f, EndlessBattleScene.PlayerColours[0], 300);
-        UiKit.Text(engine, "ControlsSecondColumn", panel, 960, 126, "PLAYER 2", 2f, EndlessBattleScene.PlayerColours[1], 300);
+        UiKit.Text(engine, "ControlsTitle", panel, 640, SettingsTitleY, SettingsKeysCaption, 5f, UiKit.TitleColour, 600);
+        UiKit.Text(engine, "ControlsFirstColumn", panel, 620, 142, "PLAYER 1", 2f, EndlessBattleScene.PlayerColours[0], 300);
+        UiKit.Text(engine, "ControlsSecondColumn", panel, 960, 142, "PLAYER 2", 2f, EndlessBattleScene.PlayerColours[1], 300);
         var actions = KeyBindings.Actions;
         page.keys = new Label[actions.Length];
         page.keys2 = new Label[KeyBindings.SecondActions.Length];
         for (var i = 0; i < actions.Length; i++)
         {
             var action = actions[i];
-            var y = 170 + i * 50;
+            var y = 180 + i * 48;
             UiKit.Text(engine, "Bind" + action + "Caption", panel, 330, y, KeyBindings.Label(action), 2.5f, UiKit.CaptionColour, 240, TextAlign.Right);
             page.keys[i] = UiKit.Text(engine, "Bind" + action + "Keys", panel, 550, y, KeyBindings.DisplayKeys(engine.Prefs, action), 2.2f, UiKit.TextColour, 190);
             UiKit.Button(engine, "Bind" + action, panel, 720, y, 130, 42, "CHANGE", () => page.Change(action));
@@ -202,10 +211,10 @@ public static class MainMenuScene
             page.keys2[second] = UiKit.Text(engine, "Bind2" + action + "Keys", panel, 890, y, KeyBindings.DisplayKeys(engine.Prefs, action, 1), 2.2f, UiKit.TextColour, 190);
             UiKit.Button(engine, "Bind2" + action, panel, 1060, y, 130, 42, "CHANGE", () => page.Change(action, 1));
         }
-        UiKit.Text(engine, "ControlsTwoPlayers", panel, 640, 526, "Two players: a key of player 2 is theirs; pause and sound are for both", 1.5f, UiKit.CaptionColour, 1000);
-        page.status = UiKit.Text(engine, "ControlsStatus", panel, 640, 552, ControlsPage.IdleText, 1.5f, UiKit.CaptionColour, 1000);
-        UiKit.Button(engine, "DefaultKeys", panel, 520, 604, 220, 56, "DEFAULTS", page.Defaults);
-        UiKit.Button(engine, "BackSettings", panel, 760, 604, 220, 56, "BACK", menu.OpenSetting).Back = true;
+        UiKit.Text(engine, "ControlsTwoPlayers", panel, 640, 522, "Two players: a key of player 2 is theirs; pause and sound are for both", 1.5f, UiKit.CaptionColour, 1000);
+        page.status = UiKit.Text(engine, "ControlsStatus", panel, 640, 546, ControlsPage.IdleText, 1.5f, UiKit.CaptionColour, 1000);
+        UiKit.Button(engine, "DefaultKeys", panel, 520, SettingsBarY, 220, 52, "DEFAULTS", page.Defaults);
+        UiKit.Button(engine, "BackSettings", panel, 760, SettingsBarY, 220, 52, "BACK", menu.OpenSetting).Back = true;
         return panel;
     }
 
