@@ -19,7 +19,7 @@ public static class AdCardLayout
     public const string Label = "Advertisement";
 
     /// <summary>The label's box, top left.</summary>
-    public static readonly Box LabelBox = new(24, 24, SceneRenderer.TextWidth(Label, 0, Label.Length) * 2 + 36, 44);
+    public static readonly Box LabelBox = new(24, 24, (Art.PixelFont.Measure(Label) - Art.PixelFont.Spacing) * 2 + 36, 44);
 
     public static readonly Box Card = new(170, 96, 940, 540);
 

@@ -53,7 +53,7 @@ public class LayoutTests
     private static TestGame Scene(int scene)
     {
         // A custom stage with a name as wide as names come, so the CUSTOM page's rows have something to show.
-        var folder = new Brickfront.Editor.MemoryStageFolder();
+        var folder = new MemoryStageFolder();
         var store = new Brickfront.Editor.CustomStageStore(folder);
         store.Save(new string('W', Brickfront.Editor.StageName.MaxLength), new Brickfront.Editor.StageDraft(), null, out _);
         var draft = new Brickfront.Editor.StageDraft();
@@ -157,12 +157,12 @@ public class LayoutTests
     [Fact]
     public void The_ad_cards_close_line_stands_clear_of_the_card_the_label_and_the_close_button()
     {
-        static bool Meet(Brickfront.Desktop.Rendering.AdCardLayout.Box a, Brickfront.Desktop.Rendering.AdCardLayout.Box b) =>
+        static bool Meet(Brickfront.Desktop.Input.AdCardLayout.Box a, Brickfront.Desktop.Input.AdCardLayout.Box b) =>
             a.X < b.X + b.W && b.X < a.X + a.W && a.Y < b.Y + b.H && b.Y < a.Y + a.H;
-        var hint = Brickfront.Desktop.Rendering.AdCardLayout.CloseHint;
-        Assert.False(Meet(hint, Brickfront.Desktop.Rendering.AdCardLayout.Card));
-        Assert.False(Meet(hint, Brickfront.Desktop.Rendering.AdCardLayout.LabelBox));
-        Assert.False(Meet(hint, Brickfront.Desktop.Rendering.AdCardLayout.Close));
+        var hint = Brickfront.Desktop.Input.AdCardLayout.CloseHint;
+        Assert.False(Meet(hint, Brickfront.Desktop.Input.AdCardLayout.Card));
+        Assert.False(Meet(hint, Brickfront.Desktop.Input.AdCardLayout.LabelBox));
+        Assert.False(Meet(hint, Brickfront.Desktop.Input.AdCardLayout.Close));
         foreach (var line in new[] { "Esc or B: skip, no reward", "Esc, Enter or B" })
             Assert.True(Brickfront.Desktop.Rendering.SceneRenderer.TextWidth(line, 0, line.Length) * 2 <= hint.W, line);
     }
