@@ -252,7 +252,7 @@ public static class MainMenuScene
 
     private static Entity ModePanel(Engine engine, Menu menu)
     {
-        var panel = UiKit.Panel(engine, "SecimEkranı", null, 640, 360, 700, 580);
+        var panel = UiKit.Panel(engine, "SecimEkranı", null, 640, 360, 700, 620);
         UiKit.Text(engine, "ModeTitle", panel, 640, 122, "CHOOSE A MODE", 5f, UiKit.TitleColour, 640);
         UiKit.Button(engine, "StartUnlimitedGame", panel, 640, 200, 380, 64, "ENDLESS", menu.StartUnlimitedGame);
         UiKit.Text(engine, "EndlessNote", panel, 640, 254, "A new random battlefield every level", 2f, UiKit.CaptionColour, 640);
