@@ -6,7 +6,7 @@ using Brickfront.Bench;
 //   dotnet run -c Release --project bench/Brickfront.Bench -- CASE... [--seconds N] [--frames N] [--seed N] [--hash]
 //
 // Cases: sim (level1, floor, effects and coop), level1, floor, effects, coop, scale, scale4, scale100, scale400, scale1000, render, startup,
-// net (two processes online on the loopback address), micro (BenchmarkDotNet, its report on standard error), micro-quick (each benchmark run once, to see that they work).
+// net (two processes online on the loopback address), folders (the size of each --published DIR), micro (BenchmarkDotNet, its report on standard error), micro-quick (each benchmark run once, to see that they work).
 // render and startup open windows: run them under a display (xvfb-run -a -s "-screen 0 1920x1080x24" ...).
 
 if (args.Length > 1 && args[0] == NetBench.ChildCase) return NetBench.RunChild(args[1..]);
@@ -26,6 +26,7 @@ var hash = false;
 int? runs = null;
 double? playSeconds = null;
 string? published = null;
+var folders = new List<string>();
 for (var i = 0; i < args.Length; i++)
 {
     string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -37,7 +38,11 @@ for (var i = 0; i < args.Length; i++)
         case "--hash": hash = true; break;
         case "--runs": runs = int.Parse(Value(), CultureInfo.InvariantCulture); break;
         case "--play-seconds": playSeconds = double.Parse(Value(), CultureInfo.InvariantCulture); break;
-        case "--published": published = Value(); break;
+        case "--published":
+            // The first is the one the startup case runs; the folders case sizes each.
+            folders.Add(Value());
+            published ??= folders[0];
+            break;
         default: cases.Add(args[i]); break;
     }
 }
@@ -90,6 +95,9 @@ bool RunCase(string name)
             break;
         case "startup":
             Console.WriteLine(StartupBench.Run(runs ?? 5, playSeconds ?? 60, published));
+            break;
+        case "folders":
+            foreach (var folder in folders) Console.WriteLine(StartupBench.Folder(folder));
             break;
         default:
             if (SimBench.ByName(name) is { } d)

@@ -131,6 +131,14 @@ internal static class StartupBench
     }
 
     /// <summary>The size of every file under <paramref name="folder"/>, MB.</summary>
+    /// <summary>A release folder's size and file count: the folders case.</summary>
+    public static string Folder(string folder) =>
+        new JsonLine("folder")
+            .Add("folder", Path.GetFileName(Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder))))
+            .Add("MB", FolderMB(folder), 1)
+            .Add("files", (long)Directory.GetFiles(folder, "*", SearchOption.AllDirectories).Length)
+            .ToString();
+
     private static double FolderMB(string folder) =>
         Directory.GetFiles(folder, "*", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length) / (1024.0 * 1024.0);
 
