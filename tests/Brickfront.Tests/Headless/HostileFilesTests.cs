@@ -11,7 +11,7 @@ namespace Brickfront.Tests.Headless;
 /// link out of the folder, a folder, or a file of an odd name. At every such place the game neither hangs nor fails:
 /// it refuses with one line, lists the stage broken, or goes on.
 /// </summary>
-public sealed class SpecialFilesTests : IDisposable
+public sealed class HostileFilesTests : IDisposable
 {
     private readonly TempFolder _root = new("brickfront-special-");
 
