@@ -40,6 +40,8 @@ public static class GameBoot
         Editor.CustomPlay.Reset();
         // Every run starts with the sound on.
         Ses.isMuted = false;
+        // At the stored volume (full when none is stored).
+        services.Audio.Volume = Ses.Loudness(services.Prefs);
         var first = prepareFirstScene();
         var engine = new Engine(services, SceneCatalog.Builder, seed);
         engine.OnEndOfFrame(services.Prefs.Flush);

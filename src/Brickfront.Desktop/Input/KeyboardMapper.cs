@@ -510,6 +510,12 @@ public sealed class KeyboardMapper : IKeySink
                 if (Focused is { } focused) Click(focused);
                 else MoveFocus(0);
                 break;
+            case Control.Left when menus && Focused is { Adjust: { } lower }:
+                lower(-1);
+                break;
+            case Control.Right when menus && Focused is { Adjust: { } raise }:
+                raise(1);
+                break;
             case Control.Left when menus:
                 MoveFocus(new Vector2(-1, 0), -1);
                 break;

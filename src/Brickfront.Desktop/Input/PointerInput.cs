@@ -106,6 +106,7 @@ public sealed class PointerInput : IPointerSink
         {
             p.Button = button;
             Canvas.Press(button);
+            button.Slide?.Invoke(button.Across(canvasPoint));
             return;
         }
         var area = PointerArea.HitTest(_engine, canvasPoint);
@@ -139,6 +140,11 @@ public sealed class PointerInput : IPointerSink
         else if (p.Area != null)
         {
             p.Area.Move?.Invoke(canvasPoint);
+        }
+        else if (p.Button is { Slide: { } slide } slider)
+        {
+            // A slider follows the pointer while it is held, also off its face.
+            slide(slider.Across(canvasPoint));
         }
         else if (p.Button != null && !p.Button.Contains(canvasPoint))
         {

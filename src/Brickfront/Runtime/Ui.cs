@@ -117,6 +117,25 @@ public sealed class UiButton : UiElement
     /// <summary>Only the pointer presses it; the keyboard focus passes it by (the padlock of a locked stage).</summary>
     public bool PointerOnly;
 
+    /// <summary>
+    /// A slider: while the keyboard focus is on it, left and right call this with −1 or +1 (instead of moving the
+    /// focus); the gamepad's left and right do the same.
+    /// </summary>
+    public Action<int>? Adjust;
+
+    /// <summary>
+    /// A slider: while the pointer holds it, this is called with where the pointer is across it (0 at its left edge,
+    /// 1 at its right), on the press and on every move, also off the button.
+    /// </summary>
+    public Action<float>? Slide;
+
+    /// <summary>Where a canvas point lies across the button, 0 at its left edge to 1 at its right.</summary>
+    public float Across(Vector2 canvasPoint)
+    {
+        var (x, _, w, _) = CanvasRect;
+        return w <= 0 ? 0f : Math.Clamp((canvasPoint.X - x) / w, 0f, 1f);
+    }
+
     /// <summary>True between a press and its release.</summary>
     public bool IsHeld { get; private set; }
 

@@ -161,7 +161,15 @@ public static class MainMenuScene
         on.ClickSound = off.ClickSound = ClickSound;
         ses.SettingsOn = on.Entity;
         ses.SettingsOff = off.Entity;
-        menu.SoundNote = Note(engine, panel, "SoundNote", 570, 164, Menu.SoundNoteText(engine.Prefs));
+        // The volume beside it: a slider the pointer drags and left and right move, in steps of 10 %.
+        var volume = UiKit.Button(engine, Menu.VolumeName, panel, 664, 164, 176, 48, Menu.PercentText(Ses.VolumePercent(engine.Prefs)), static () => { });
+        volume.ClickSound = null;
+        volume.Adjust = ses.VolumeBy;
+        volume.Slide = ses.VolumeAt;
+        UiKit.At(engine, "VolumeTrack", volume.Entity, 664, 180).Add(new UiImage { sprite = null, color = VolumeTrackColour, Width = 148, Height = 4 });
+        menu.VolumeFill = UiKit.At(engine, "VolumeFill", volume.Entity, 664, 180).Add(new UiImage { sprite = null, color = UiKit.TitleColour, Width = 148, Height = 4 });
+        menu.VolumeButton = volume;
+        menu.SoundNote = UiKit.Text(engine, "SoundNote", panel, 905, 164, Menu.SoundNoteText(engine.Prefs), 1.5f, UiKit.CaptionColour, 240, TextAlign.Left);
 
         Caption(engine, panel, "ControlsCaption", 234, "ON-SCREEN");
         scheme.joystickButton = UiKit.Button(engine, "JoystickOpen", panel, 580, 234, 180, 52, "JOYSTICK", scheme.JoystickOpen);
@@ -235,6 +243,8 @@ public static class MainMenuScene
         cancel.Back = cancel.FirstFocus = true;
         return veil;
     }
+
+    private static readonly Rgba VolumeTrackColour = new(42, 45, 56);
 
     private static readonly Rgba PolicyNoteColour = new(240, 150, 110);
 

@@ -54,8 +54,26 @@ public sealed class Menu : Component
     /// <summary>The settings page's sound switch shown while sound is on.</summary>
     public Entity? SettingsOn;
 
+    /// <summary>The settings' volume slider (its entity's name), its caption the volume in percent.</summary>
+    public const string VolumeName = "SoundVolume";
+
+    /// <summary>The settings' volume slider and the bar along its foot that shows how far up it is.</summary>
+    public UiButton? VolumeButton;
+    public UiImage? VolumeFill;
+
+    private static readonly string[] Percents = Enumerable.Range(0, 100 / Ses.VolumeStep + 1).Select(i => (i * Ses.VolumeStep).ToString(System.Globalization.CultureInfo.InvariantCulture) + " %").ToArray();
+
+    /// <summary>"70 %": a volume as the slider shows it.</summary>
+    public static string PercentText(int percent) => Percents[Math.Clamp(percent, 0, 100) / Ses.VolumeStep];
+
     protected internal override void Update()
     {
+        if (VolumeButton != null)
+        {
+            var percent = Ses.VolumePercent(Engine.Prefs);
+            VolumeButton.Caption = PercentText(percent);
+            if (VolumeFill != null) VolumeFill.fillAmount = percent / 100f;
+        }
         var declined = Engine.Prefs.GetInt(PrefKeys.adNo) == 1;
         if (YesAdButton != null) YesAdButton.Selected = !declined;
         if (NoAdButton != null) NoAdButton.Selected = declined;

@@ -58,5 +58,7 @@ public sealed class Records : Component
     {
         Engine.Prefs.DeleteAll();
         SV.JoystickON = true;
+        // The volume is full again at once (unless the sound is switched off).
+        Engine.Audio.Volume = Ses.Loudness(Engine.Prefs);
     }
 }

@@ -14,6 +14,43 @@ public sealed class Ses : Component
     /// <summary>Sound is switched off. False at the start of every run; never stored.</summary>
     public static bool isMuted;
 
+    /// <summary>The step of the sound volume, in percent.</summary>
+    public const int VolumeStep = 10;
+
+    /// <summary>The stored sound volume in percent: 0 to 100 in steps of <see cref="VolumeStep"/> (100 when none is stored).</summary>
+    public static int VolumePercent(IPrefs prefs) => Math.Clamp(prefs.GetInt(PrefKeys.SoundVolume, 100), 0, 100) / VolumeStep * VolumeStep;
+
+    /// <summary>The global volume the game plays at: 0 while muted (the switch wins), else the stored volume.</summary>
+    public static float Loudness(IPrefs prefs) => isMuted ? 0f : VolumePercent(prefs) / 100f;
+
+    /// <summary>Nothing is heard: the sound is switched off or its volume is 0 (the screen then shows what only sounds would tell).</summary>
+    public static bool Silent(IPrefs prefs) => Loudness(prefs) <= 0f;
+
+    /// <summary>Stores a volume (rounded down to a step, kept within 0 to 100) and plays at it at once, unless muted.</summary>
+    public static void SetVolume(Engine engine, int percent)
+    {
+        var stored = Math.Clamp(percent, 0, 100) / VolumeStep * VolumeStep;
+        engine.Prefs.SetInt(PrefKeys.SoundVolume, stored);
+        engine.Audio.Volume = Loudness(engine.Prefs);
+    }
+
+    /// <summary>Moves the volume <paramref name="steps"/> steps up (or down), with a click at the new volume.</summary>
+    public void VolumeBy(int steps) => VolumeTo(VolumePercent(Engine.Prefs) + steps * VolumeStep);
+
+    /// <summary>The volume at a point across the slider (0 its left end, 1 its right), to the nearest step.</summary>
+    public void VolumeAt(float across) =>
+        VolumeTo((int)MathF.Round(Math.Clamp(float.IsFinite(across) ? across : 0f, 0f, 1f) * (100 / VolumeStep)) * VolumeStep);
+
+    private void VolumeTo(int percent)
+    {
+        var before = VolumePercent(Engine.Prefs);
+        SetVolume(Engine, percent);
+        if (VolumePercent(Engine.Prefs) != before) Engine.Audio.PlayOneShot(VolumeClick, 1f);
+    }
+
+    /// <summary>The sound a change of volume makes, so the new volume is heard.</summary>
+    public const string VolumeClick = "menu_click";
+
     /// <summary>The pause panel's sound switch in its sound-off state; shown while muted (pressing it turns sound on).</summary>
     public Entity? muteButton;
 
@@ -70,7 +107,7 @@ public sealed class Ses : Component
     public void SoundOn()
     {
         isMuted = false;
-        Engine.Audio.Volume = 1f;
+        Engine.Audio.Volume = Loudness(Engine.Prefs);
         muteButton?.SetActive(false);
         OnButton?.SetActive(true);
     }
@@ -86,7 +123,7 @@ public sealed class Ses : Component
     public void SettingsSoundOn()
     {
         isMuted = false;
-        Engine.Audio.Volume = 1f;
+        Engine.Audio.Volume = Loudness(Engine.Prefs);
         SettingsOff?.SetActive(false);
         SettingsOn?.SetActive(true);
     }

@@ -43,6 +43,9 @@ public static class PrefKeys
     public const string Joystick = "Joystick";
     public const string Button = "Button";
 
+    /// <summary>The sound volume in percent, 0 to 100 in steps of 10 (absent: 100).</summary>
+    public const string SoundVolume = "SoundVolume";
+
     /// <summary>"Stage1" to "Stage50": 1 once stage N is open.</summary>
     public static string Stage(int n) => n >= 1 && n < StageKeys.Length ? StageKeys[n] : "Stage" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 

@@ -38,7 +38,7 @@ public class MixTests
     }
 
     /// <summary>The loudest sample of the mix, with every sound at full gain (no mixer) or as the mixer plays it.</summary>
-    private static (float Peak, int Dropped) Mix(List<(int Frame, int Clip)> played, bool mixer)
+    private static (float Peak, int Dropped) Mix(List<(int Frame, int Clip)> played, bool mixer, float master = 1f)
     {
         var dropped = 0;
         var samplesPerFrame = SoundBank.SampleRate / 60;
@@ -68,7 +68,7 @@ public class MixTests
             for (var i = 0; i < Pcm[clip].Length; i++) mix[start + i] += Pcm[clip][i] * gain;
         }
         _voiceStart.Clear();
-        return (mix.Max(MathF.Abs), dropped);
+        return (mix.Max(m => MathF.Abs(m * master)), dropped);
     }
 
     private static readonly Dictionary<(int, int), (long Start, float Gain)> _voiceStart = new();
@@ -91,6 +91,21 @@ public class MixTests
         Assert.True(mixed <= VoiceMixer.Headroom + 1e-4f, $"the mix peaks at {mixed}");
         // Squeezing the mix does not silence the battle: nearly every sound is still played.
         Assert.True(dropped * 20 < played.Count, $"{dropped} of {played.Count} sounds were dropped");
+    }
+
+    [Fact]
+    public void The_mix_stays_under_full_scale_at_every_volume_and_scales_with_it()
+    {
+        var played = RecordBattle(seed: 7, seconds: 30);
+        var (full, _) = Mix(played, mixer: true);
+        for (var percent = 0; percent <= 100; percent += Brickfront.Screens.Ses.VolumeStep)
+        {
+            // The device plays the mixer's voices at the global volume (the master volume), the same for every sound.
+            var master = percent / 100f;
+            var (peak, _) = Mix(played, mixer: true, master);
+            Assert.True(peak < 1f && peak <= VoiceMixer.Headroom + 1e-4f, $"at {percent} % the mix peaks at {peak}");
+            Assert.Equal(full * master, peak, 1e-4f);
+        }
     }
 
     [Fact]
