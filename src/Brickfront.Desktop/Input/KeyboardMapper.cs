@@ -21,9 +21,11 @@ namespace Brickfront.Desktop.Input;
 /// Space, J or Z hold the fire button (it is pressed again every frame while held; the fire operation keeps its own
 /// cooldown). Esc or P press the pause button, or the resume button while paused. M works the sound switch.</para>
 /// <para>In menus (any other scene, or a paused battle): arrows, WASD and Tab move a focus among the buttons on
-/// screen, Enter or Space press the focused one (when that opens another panel the focus moves onto it), Esc and the
-/// pad's B press the screen's back button (or resume a paused battle). On the title screen any key or pad button
-/// starts.</para>
+/// screen, Enter or Space press the focused one, Esc and the pad's B press the screen's back button (or resume a
+/// paused battle). On the title screen any key or pad button starts. When a press takes the focused button off screen
+/// the focus goes to the button now in its place (a switch's other state, NEXT on the page NEXT opened), else, going
+/// back, to the button that led away, else to the nearest in its row, else to the screen's first focus (a question's
+/// safe answer). Buttons of one focus group (a page's open stages) keep the arrows among themselves.</para>
 /// <para>While a full-screen ad is on screen the keys belong to it: Esc and the gamepad's B close it (Enter too, for an
 /// interstitial) once it may be closed, and the game hears no key at all.</para>
 /// <para>In a two-player game the second player's keys (by default the arrows, Enter and the right Ctrl) and the
