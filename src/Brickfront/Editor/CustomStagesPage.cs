@@ -83,7 +83,7 @@ public sealed class CustomStagesPage : Component
             (row.detail.text, row.detail.color) = stage.State switch
             {
                 CustomStageState.Valid => ($"{when}  VALID", ValidColour),
-                CustomStageState.Draft => ($"{when}  DRAFT: {stage.Said}", DraftColour),
+                CustomStageState.Draft => ($"DRAFT: {stage.Said}  {when}", DraftColour),
                 _ => ($"BROKEN: {stage.Message}", BrokenColour),
             };
             // The line runs on to the first button the row shows (a broken stage has only DELETE, a draft no PLAY).

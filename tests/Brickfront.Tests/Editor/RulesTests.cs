@@ -111,5 +111,12 @@ public class RulesTests
         var stage = store.List().Single();
         Assert.Equal(CustomStageState.Draft, stage.State);
         Assert.Equal("an enemy spawn cell must be EMPTY", stage.Said);
+
+        // The CUSTOM page's line for it says what is wrong first, whole, in the player's words.
+        var g = new Support.TestGame(stageFolder: folder);
+        g.Engine.FindObjectOfType<Brickfront.Screens.Menu>()!.StartCustomStages();
+        g.Frames(1);
+        var line = g.Engine.Find("CustomDetail1")!.Get<Brickfront.Runtime.Label>()!.text;
+        Assert.StartsWith("DRAFT: an enemy spawn cell must be EMPTY", line, StringComparison.Ordinal);
     }
 }
