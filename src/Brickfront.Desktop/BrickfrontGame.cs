@@ -11,6 +11,7 @@ using Brickfront.State;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using GameTime = Microsoft.Xna.Framework.GameTime;
+using NVector2 = System.Numerics.Vector2;
 
 namespace Brickfront.Desktop;
 
@@ -69,6 +70,7 @@ internal sealed class BrickfrontGame : Game
     private WindowPicture _picture = null!;
     private SceneRenderer _renderer = null!;
     private RedrawCheck? _redrawCheck;
+    private VirtualPads? _virtualPads;
 
     private string? _notice;
     private double _noticeUntil;
@@ -195,6 +197,11 @@ internal sealed class BrickfrontGame : Game
         foreach (var warning in sound.Warnings) _log.Warn(warning);
         if (MonoGameAudio.Failure is { } noSound) _log.Info($"sound: none ({noSound.GetType().Name}: {noSound.Message})");
         else _log.Info("sound: the audio device is open");
+        var buttons = _windowInput.MouseButtons;
+        buttons.Evented = Sdl.WatchMouseButtons((down, button, x, y) =>
+        {
+            if (button == Sdl.ButtonLeft) buttons.Add(down, new NVector2(x, y));
+        }, (x, y) => buttons.Moved(new NVector2(x, y)));
         // The engine and its first scene, built on a worker thread while the graphics came up (or here and now).
         var launch = _launching != null ? _launching.GetAwaiter().GetResult() : Launch(sound.Audio);
         _ads = launch.Ads;
@@ -206,7 +213,8 @@ internal sealed class BrickfrontGame : Game
 
         _keys = _input.Keys!;
         _pointer = _input.Pointer!;
-        _windowInput.Attach(_input, _log);
+        _windowInput.Attach(_input);
+        _virtualPads = VirtualPads.FromEnvironment(_log.Info);
         _mode.Input = _input;
         _clock.Start();
     }
@@ -273,7 +281,7 @@ internal sealed class BrickfrontGame : Game
         if (Environment.GetEnvironmentVariable(RedrawCheck.Variable) == "1") _redrawCheck = new RedrawCheck();
         var atlas = _startup.Atlas;
         _renderer = new SceneRenderer(GraphicsDevice, atlas);
-        _mode.Picture = _picture;
+        _mode.Changed = _picture.Settle;
         Sdl.SetWindowIcon(Window.Handle, AppIcon.Pixels(atlas, 64), 64);
     }
 
@@ -318,6 +326,7 @@ internal sealed class BrickfrontGame : Game
         }
         else
         {
+            _virtualPads?.Apply();
             _windowInput.Frame();
             _input.NetworkSeen(_engine.App.NetworkReachable);
             _input.Frame();

@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using Brickfront.Desktop.Platform;
-using Brickfront.Desktop.Rendering;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
 using Microsoft.Xna.Framework.Input.Touch;
@@ -33,7 +31,6 @@ internal sealed class WindowInput
 
     private GameInput? _input;
     private GamepadInput _pad = null!, _pad2 = null!;
-    private VirtualPads? _virtualPads;
 
     /// <param name="clock">The window's clock (the touches' quiet time for the mouse).</param>
     /// <param name="replayPlaying">True while a replay is watched: the window's own keys still work, the game hears the replay.</param>
@@ -48,23 +45,20 @@ internal sealed class WindowInput
         game.Window.KeyUp += OnKeyUp;
     }
 
+    /// <summary>The mouse's left button, as the system's events tell it (the window watches them) or as polled.</summary>
+    public MouseButtons MouseButtons => _mouseButtons;
+
     /// <summary>Connects the window's input to the game's, once the engine is built.</summary>
-    public void Attach(GameInput input, GameLog log)
+    public void Attach(GameInput input)
     {
-        _mouseButtons.Evented = Sdl.WatchMouseButtons((down, button, x, y) =>
-        {
-            if (button == Sdl.ButtonLeft) _mouseButtons.Add(down, new NVector2(x, y));
-        }, (x, y) => _mouseButtons.Moved(new NVector2(x, y)));
         _input = input;
         _pad = new GamepadInput(input);
         _pad2 = new GamepadInput(input, pad: 1);
-        _virtualPads = VirtualPads.FromEnvironment(log.Info);
     }
 
-    /// <summary>Attaches the virtual pads asked for, and reads the gamepads, touches and the mouse of this frame.</summary>
+    /// <summary>Reads the gamepads, touches and the mouse of this frame.</summary>
     public void Frame()
     {
-        _virtualPads?.Apply();
         _pad.Poll();
         _pad2.Poll();
         ReadTouches();

@@ -1,5 +1,4 @@
 using Brickfront.Desktop.Input;
-using Brickfront.Desktop.Rendering;
 using Brickfront.Runtime;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -74,8 +73,8 @@ internal sealed class WindowMode
     /// <summary>The game's input road, once built: the window's settings go through it, so a recording holds them.</summary>
     public GameInput? Input { get; set; }
 
-    /// <summary>The window's kept picture, once made: it settles after each change of size or mode.</summary>
-    public WindowPicture? Picture { get; set; }
+    /// <summary>Called after each change of size or mode, once the window's kept picture is made: the picture settles.</summary>
+    public Action? Changed { get; set; }
 
     private GameWindow Window => _game.Window;
 
@@ -158,7 +157,7 @@ internal sealed class WindowMode
         {
             change();
             Graphics.ApplyChanges();
-            Picture?.Settle();
+            Changed?.Invoke();
             _watchFrames = RealSizeWatchFrames;
             _offSeen = 0;
         }

@@ -1,3 +1,4 @@
+using Brickfront.Desktop.Input;
 using Brickfront.Desktop.Platform;
 using Brickfront.Runtime;
 using Microsoft.Xna.Framework;

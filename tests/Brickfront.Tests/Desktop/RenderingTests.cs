@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brickfront.Desktop.Art;
+using Brickfront.Desktop.Input;
 using Brickfront.Desktop.Rendering;
 using Brickfront.Runtime;
 using Brickfront.Tests.Support;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brickfront.Runtime;
 
-namespace Brickfront.Desktop.Rendering;
+namespace Brickfront.Desktop.Input;
 
 /// <summary>
 /// Where the 1280×720 canvas sits in a window of any size: scaled as large as fits with its shape kept, centred,
