@@ -42,6 +42,7 @@ public static class GameBoot
         Ses.isMuted = false;
         // At the stored volume (full when none is stored).
         services.Audio.Volume = Ses.Loudness(services.Prefs);
+        Aids.Load(services.Prefs);
         var first = prepareFirstScene();
         var engine = new Engine(services, SceneCatalog.Builder, seed);
         engine.OnEndOfFrame(services.Prefs.Flush);

@@ -298,6 +298,8 @@ public sealed partial class SceneRenderer : IDisposable
     private void DrawSprite(DrawList batch, SpriteRenderer sr, PixelRect rect, NVector2 centre)
     {
         var colour = Xna(sr.color);
+        // Reduce flashing: an explosion's white core is drawn softer.
+        if (Aids.ReduceFlashing && SpriteAnimation.PlaysOnce(sr.sprite!)) colour = new XColor(colour.R * SpriteAnimation.SoftFlash.R / 255, colour.G * SpriteAnimation.SoftFlash.G / 255, colour.B * SpriteAnimation.SoftFlash.B / 255, (int)colour.A);
         var cellPx = Canvas.PixelsPerUnit;
         if (rect.W % CellArt == 0 && rect.H % CellArt == 0)
         {

@@ -1,4 +1,5 @@
 using Brickfront.Desktop.Art;
+using Brickfront.State;
 
 namespace Brickfront.Desktop.Rendering;
 
@@ -25,6 +26,19 @@ public sealed class SpriteAnimation
     };
 
     public const float DefaultFrameSeconds = 0.15f;
+
+    /// <summary>
+    /// With reduce flashing on, the quick looping animations (the spawn sparkle, the shield) stand still on this frame:
+    /// a steady mark.
+    /// </summary>
+    private static readonly Dictionary<string, int> SteadyFrameByName = new(StringComparer.Ordinal)
+    {
+        ["spawn"] = 2,
+        ["shield"] = 0,
+    };
+
+    /// <summary>With reduce flashing on, the one-shot animations (explosions) are drawn in this tint: their white core softened.</summary>
+    public static readonly Runtime.Rgba SoftFlash = new(255, 176, 112);
 
     private readonly PixelAtlas _atlas;
     private readonly Dictionary<string, PixelRect[]> _frames = new(StringComparer.Ordinal);
@@ -83,6 +97,7 @@ public sealed class SpriteAnimation
             var f = (int)Math.Floor(Math.Max(0, age) / life * frameCount);
             return Math.Clamp(f, 0, frameCount - 1);
         }
+        if (Aids.ReduceFlashing && SteadyFrameByName.TryGetValue(name, out var steady)) return Math.Min(steady, frameCount - 1);
         var seconds = FrameSecondsByName.TryGetValue(name, out var s) ? s : DefaultFrameSeconds;
         var n = (long)Math.Floor(Math.Max(0, now) / seconds);
         return (int)(n % frameCount);

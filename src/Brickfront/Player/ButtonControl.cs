@@ -47,6 +47,9 @@ public sealed class ButtonControl : Component
     private bool left, right, up, down;
     private bool canShoot = true;
 
+    /// <summary>The fire button is held (between its press and its release).</summary>
+    private bool fireHeld;
+
     protected internal override void Start() => FindTank();
 
     private void FindTank()
@@ -94,7 +97,18 @@ public sealed class ButtonControl : Component
         canShoot = false;
     }
 
-    private void ShootDelay() => canShoot = true;
+    private void ShootDelay()
+    {
+        canShoot = true;
+        // Hold to fire: a held fire button fires again the moment the cooldown is over.
+        if (fireHeld && State.Aids.HoldToFire) Attack();
+    }
+
+    /// <summary>The fire button went down (its press also fires): with hold to fire on, fire repeats until it is let go.</summary>
+    public void AttackHeld() => fireHeld = true;
+
+    /// <summary>The fire button was let go.</summary>
+    public void AttackExit() => fireHeld = false;
 
     public void Left() => left = true;
     public void LeftExit() => left = false;

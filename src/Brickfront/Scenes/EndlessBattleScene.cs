@@ -158,7 +158,7 @@ public static class EndlessBattleScene
         IconButton(engine, "Right", buttons, ControlsCentre.X + reach, ControlsCentre.Y, DirectionButtonSize, "ui_btn_right", control.Right, control.RightExit);
         buttons.SetActive(false);
 
-        IconButton(engine, "Attack", null, FireButtonCentre.X, FireButtonCentre.Y, FireButtonSize, "ui_btn_fire", control.Attack, null);
+        IconButton(engine, "Attack", null, FireButtonCentre.X, FireButtonCentre.Y, FireButtonSize, "ui_btn_fire", control.Attack, control.AttackExit).OnPress(control.AttackHeld);
 
         addMode(engine, stick, buttons);
 

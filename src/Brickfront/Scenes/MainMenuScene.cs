@@ -84,6 +84,7 @@ public static class MainMenuScene
         menu.SettingsOn = ses.SettingsOn;
         menu.SettingsOff = ses.SettingsOff;
         menu.Controls = ControlsPanel(engine, menu);
+        menu.Options = OptionsPanel(engine, menu);
         menu.Privacy = PrivacyPanel(engine, menu);
         menu.SecimEkranı = ModePanel(engine, menu);
         menu.Stages15 = StagePage(engine, menu, 0);
@@ -96,6 +97,7 @@ public static class MainMenuScene
         menu.MainMenu.SetActive(false);
         menu.Settings.SetActive(false);
         menu.Controls.SetActive(false);
+        menu.Options.SetActive(false);
         menu.Privacy.SetActive(false);
         menu.SecimEkranı.SetActive(false);
         menu.Stages15.SetActive(false);
@@ -185,7 +187,8 @@ public static class MainMenuScene
         var confirm = ResetConfirm(engine, records, out var popup);
         UiKit.Button(engine, "AskReset", panel, 640, 440, 340, 52, "RESET PROGRESS", popup.Open);
         UiKit.Text(engine, "ResetNote", panel, 640, 488, "Erases the high score, the unlocked stages and these choices", 1.5f, UiKit.CaptionColour, 760);
-        UiKit.Button(engine, "OpenControls", panel, 640, 536, 340, 52, SettingsKeysCaption, menu.OpenControls);
+        UiKit.Button(engine, "OpenControls", panel, 470, 536, 300, 52, SettingsKeysCaption, menu.OpenControls);
+        UiKit.Button(engine, nameof(Menu.OpenOptions), panel, 810, 536, 300, 52, OptionsCaption, menu.OpenOptions);
         confirm.SetActive(false);
 
         UiKit.Button(engine, "BackMenu", panel, 640, SettingsBarY, 240, 52, "BACK", menu.BackMenu).Back = true;
@@ -223,6 +226,27 @@ public static class MainMenuScene
         page.status = UiKit.Text(engine, "ControlsStatus", panel, 640, 546, ControlsPage.IdleText, 1.5f, UiKit.CaptionColour, 1000);
         UiKit.Button(engine, "DefaultKeys", panel, 520, SettingsBarY, 220, 52, "DEFAULTS", page.Defaults);
         UiKit.Button(engine, "BackSettings", panel, 760, SettingsBarY, 220, 52, "BACK", menu.OpenSetting).Back = true;
+        return panel;
+    }
+
+    /// <summary>The settings' page of aids and play options, and its button's caption.</summary>
+    public const string OptionsCaption = "MORE OPTIONS";
+
+    /// <summary>The aids and play options: each a switch (its caption ON or OFF, marked while on) with a line on what it does.</summary>
+    private static Entity OptionsPanel(Engine engine, Menu menu)
+    {
+        var panel = UiKit.Panel(engine, "Options", null, 640, 360, SettingsWidth, SettingsHeight);
+        UiKit.Text(engine, "OptionsTitle", panel, 640, SettingsTitleY, OptionsCaption, 5f, UiKit.TitleColour, 600);
+
+        UiKit.Text(engine, "ReduceFlashingCaption", panel, 480, 200, "REDUCE FLASHING", 2.5f, UiKit.CaptionColour, 400, TextAlign.Right);
+        menu.ReduceFlashingButton = UiKit.Button(engine, nameof(Menu.SwitchReduceFlashing), panel, 640 + 140, 200, 160, 52, Menu.OffText, menu.SwitchReduceFlashing);
+        UiKit.Text(engine, "ReduceFlashingNote", panel, 640, 248, "Blinking marks stand still and explosions flash softly", 1.5f, UiKit.CaptionColour, 760);
+
+        UiKit.Text(engine, "HoldToFireCaption", panel, 480, 320, "HOLD TO FIRE", 2.5f, UiKit.CaptionColour, 400, TextAlign.Right);
+        menu.HoldToFireButton = UiKit.Button(engine, nameof(Menu.SwitchHoldToFire), panel, 640 + 140, 320, 160, 52, Menu.OffText, menu.SwitchHoldToFire);
+        UiKit.Text(engine, "HoldToFireNote", panel, 640, 368, "Holding the on-screen fire button fires again after every reload", 1.5f, UiKit.CaptionColour, 760);
+
+        UiKit.Button(engine, "BackSettings", panel, 640, SettingsBarY, 240, 52, "BACK", menu.OpenSetting).Back = true;
         return panel;
     }
 

@@ -1,4 +1,5 @@
 using Brickfront.Runtime;
+using Brickfront.State;
 
 namespace Brickfront.Screens;
 
@@ -6,7 +7,8 @@ namespace Brickfront.Screens;
 /// Makes its entity blink: the colour's alpha switches between fully opaque and fully transparent every
 /// <see cref="HalfPeriod"/> seconds of game time, from the moment the entity is created until
 /// <see cref="StopBlinking"/> or the end of the entity. Which phase comes next is read from the colour itself, so the
-/// blink has no state beyond its running sequence "Blinkk". Each kind says which colour it works on.
+/// blink has no state beyond its running sequence "Blinkk". Each kind says which colour it works on. With
+/// <see cref="Aids.ReduceFlashing"/> on, the colour stays fully opaque: a steady mark.
 /// </summary>
 public abstract class Blinker : Component
 {
@@ -41,7 +43,7 @@ public abstract class Blinker : Component
         {
             // Transparent becomes opaque; anything else (opaque, or a part-way alpha something else left) becomes
             // transparent, so the blink always moves on.
-            Alpha = Alpha == 0 ? (byte)255 : (byte)0;
+            Alpha = Aids.ReduceFlashing || Alpha == 0 ? (byte)255 : (byte)0;
             yield return HalfPeriod;
         }
     }

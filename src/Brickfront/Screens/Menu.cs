@@ -54,6 +54,30 @@ public sealed class Menu : Component
     /// <summary>The settings page's sound switch shown while sound is on.</summary>
     public Entity? SettingsOn;
 
+    /// <summary>The settings' page of aids and play options.</summary>
+    public Entity? Options;
+
+    /// <summary>The options page's switches, marked and captioned ON while on.</summary>
+    public UiButton? ReduceFlashingButton, HoldToFireButton;
+
+    public const string OnText = "ON", OffText = "OFF";
+
+    /// <summary>The settings' page of aids and play options.</summary>
+    public void OpenOptions() => ShowPanel(Options);
+
+    /// <summary>Switches reduce flashing (stored).</summary>
+    public void SwitchReduceFlashing() => Aids.SetReduceFlashing(Engine.Prefs, !Aids.ReduceFlashing);
+
+    /// <summary>Switches hold to fire (stored).</summary>
+    public void SwitchHoldToFire() => Aids.SetHoldToFire(Engine.Prefs, !Aids.HoldToFire);
+
+    private static void ShowSwitch(UiButton? button, bool on)
+    {
+        if (button == null) return;
+        button.Selected = on;
+        button.Caption = on ? OnText : OffText;
+    }
+
     /// <summary>The settings' volume slider (its entity's name), its caption the volume in percent.</summary>
     public const string VolumeName = "SoundVolume";
 
@@ -68,6 +92,8 @@ public sealed class Menu : Component
 
     protected internal override void Update()
     {
+        ShowSwitch(ReduceFlashingButton, Aids.ReduceFlashing);
+        ShowSwitch(HoldToFireButton, Aids.HoldToFire);
         if (VolumeButton != null)
         {
             var percent = Ses.VolumePercent(Engine.Prefs);
@@ -206,6 +232,7 @@ public sealed class Menu : Component
         MainMenu?.SetActive(shown == MainMenu);
         Settings?.SetActive(shown == Settings);
         Controls?.SetActive(shown == Controls);
+        Options?.SetActive(shown == Options);
         Privacy?.SetActive(shown == Privacy);
         SecimEkranı?.SetActive(shown == SecimEkranı);
     }

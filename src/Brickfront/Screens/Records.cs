@@ -60,5 +60,6 @@ public sealed class Records : Component
         SV.JoystickON = true;
         // The volume is full again at once (unless the sound is switched off).
         Engine.Audio.Volume = Ses.Loudness(Engine.Prefs);
+        Aids.Load(Engine.Prefs);
     }
 }

@@ -46,6 +46,12 @@ public static class PrefKeys
     /// <summary>The sound volume in percent, 0 to 100 in steps of 10 (absent: 100).</summary>
     public const string SoundVolume = "SoundVolume";
 
+    /// <summary>1 while reduce flashing is on (absent: off).</summary>
+    public const string ReduceFlashing = "ReduceFlashing";
+
+    /// <summary>1 while hold to fire is on (absent: off).</summary>
+    public const string HoldToFire = "HoldToFire";
+
     /// <summary>"Stage1" to "Stage50": 1 once stage N is open.</summary>
     public static string Stage(int n) => n >= 1 && n < StageKeys.Length ? StageKeys[n] : "Stage" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 

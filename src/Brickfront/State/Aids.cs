@@ -1,0 +1,44 @@
+using Brickfront.Runtime;
+
+namespace Brickfront.State;
+
+/// <summary>
+/// The player's aids and play options of the settings, each off unless stored on: reduce flashing (every blink a steady
+/// mark, the explosions' flash softened) and hold to fire (fire repeats while held). They change how the game looks or
+/// how the fire control is read, never the rules. Read from the stored settings at every start and after an erase.
+/// </summary>
+public static class Aids
+{
+    /// <summary>Every blink is a steady mark and explosions flash softly.</summary>
+    public static bool ReduceFlashing;
+
+    /// <summary>While fire is held, the tank fires again as soon as its cooldown allows.</summary>
+    public static bool HoldToFire;
+
+    /// <summary>Reads the aids from the stored settings.</summary>
+    public static void Load(IPrefs prefs)
+    {
+        ReduceFlashing = prefs.GetInt(PrefKeys.ReduceFlashing) == 1;
+        HoldToFire = prefs.GetInt(PrefKeys.HoldToFire) == 1;
+    }
+
+    /// <summary>Switches reduce flashing and stores it (the key is removed when off, as it was never set).</summary>
+    public static void SetReduceFlashing(IPrefs prefs, bool on)
+    {
+        ReduceFlashing = on;
+        Store(prefs, PrefKeys.ReduceFlashing, on);
+    }
+
+    /// <summary>Switches hold to fire and stores it.</summary>
+    public static void SetHoldToFire(IPrefs prefs, bool on)
+    {
+        HoldToFire = on;
+        Store(prefs, PrefKeys.HoldToFire, on);
+    }
+
+    private static void Store(IPrefs prefs, string key, bool on)
+    {
+        if (on) prefs.SetInt(key, 1);
+        else prefs.DeleteKey(key);
+    }
+}
