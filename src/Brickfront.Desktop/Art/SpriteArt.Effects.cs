@@ -47,8 +47,10 @@ public static partial class SpriteArt
             ('e', ArtColours.BlueLight), ('r', ArtColours.Blue));
         Add(list, "shell_partner", ShellPlayer, partnerShell);
         Add(list, "shell_partner2", ShellPlayer2, partnerShell);
+        // The enemies' shell is a shade darker than the players' light shells (a pale tip over a steel body), so it is
+        // told from the second player's cyan one by its lightness too, whatever colours the eye sees.
         Add(list, "shell_enemy", ShellEnemy, Palette(
-            ('h', ArtColours.White), ('l', ArtColours.Mist), ('m', ArtColours.Silver), ('d', ArtColours.Steel), ('R', ArtColours.Red)));
+            ('h', ArtColours.Mist), ('l', ArtColours.Silver), ('m', ArtColours.Steel), ('d', ArtColours.Iron), ('R', ArtColours.Red)));
 
         var fire = Palette(
             ('w', ArtColours.White), ('y', ArtColours.Yellow), ('o', ArtColours.Orange), ('r', ArtColours.Red),
