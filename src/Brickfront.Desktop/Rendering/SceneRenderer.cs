@@ -67,7 +67,7 @@ public sealed partial class SceneRenderer : IDisposable
     /// The art of the game's own buttons when the scene names no icon: the direction, fire, pause and sound buttons
     /// have drawn faces of their own, which say more than a caption.
     /// </summary>
-    private static readonly Dictionary<string, string> DefaultIcons = new(StringComparer.Ordinal)
+    internal static readonly Dictionary<string, string> DefaultIcons = new(StringComparer.Ordinal)
     {
         ["Left"] = "ui_btn_left",
         ["Right"] = "ui_btn_right",
@@ -374,7 +374,7 @@ public sealed partial class SceneRenderer : IDisposable
                     break;
                 case Label label:
                     var (x, y, w, h) = label.CanvasRect;
-                    DrawText(batch, label.text, x, y, w, h, LabelScale(label.text, label.Scale, w), label.Align, Xna(label.color));
+                    DrawText(batch, label.text, x, y, w, h, TextLayout.LabelScale(label.text, label.Scale, w), label.Align, Xna(label.color));
                     break;
                 case UiButton { Bare: false } button:
                     DrawButton(batch, button, engine, view);
@@ -526,8 +526,8 @@ public sealed partial class SceneRenderer : IDisposable
                 batch.Draw(_texture, Snap(x + (w - iw) / 2, y + (h - ih) / 2 + press, iw, ih), Src(iconRect), XColor.White);
                 return;
             }
-            var ts = CaptionScale(caption, w - 3 * inner - iw, h - 2 * inner);
-            var tw = TextWidth(caption, 0, caption.Length) * ts;
+            var ts = TextLayout.CaptionScale(caption, w - 3 * inner - iw, h - 2 * inner);
+            var tw = TextLayout.TextWidth(caption, 0, caption.Length) * ts;
             var left = x + (w - iw - inner - tw) / 2;
             batch.Draw(_texture, Snap(left, y + (h - ih) / 2 + press, iw, ih), Src(iconRect), XColor.White);
             DrawText(batch, caption, left + iw + inner, y + press, tw, h, ts, TextAlign.Left, captionColour);
@@ -535,7 +535,7 @@ public sealed partial class SceneRenderer : IDisposable
         }
         if (!string.IsNullOrEmpty(caption))
         {
-            DrawText(batch, caption, x, y + press, w, h, RowCaptionScale(button), TextAlign.Centre, captionColour);
+            DrawText(batch, caption, x, y + press, w, h, TextLayout.RowCaptionScale(button), TextAlign.Centre, captionColour);
         }
     }
 
@@ -552,7 +552,7 @@ public sealed partial class SceneRenderer : IDisposable
     {
         // Above the menu's bottom wall, in from its steel corner.
         const float scale = 2f, right = 56, bottom = 56, h = 24;
-        var w = TextWidth(text, 0, text.Length) * scale;
+        var w = TextLayout.TextWidth(text, 0, text.Length) * scale;
         DrawText(batch, text, Canvas.Width - right - w, Canvas.Height - bottom - h, w, h, scale, TextAlign.Right, CornerColour);
     }
 
@@ -560,7 +560,7 @@ public sealed partial class SceneRenderer : IDisposable
     {
         const float scale = 2f;
         // In the middle of the battlefield's top border, where it hides nothing that matters.
-        var w = TextWidth(text, 0, text.Length) * scale + 40;
+        var w = TextLayout.TextWidth(text, 0, text.Length) * scale + 40;
         const float h = 40;
         var x = (Canvas.Width - w) / 2;
         const float y = 4;
@@ -591,7 +591,7 @@ public sealed partial class SceneRenderer : IDisposable
         {
             var end = text.IndexOf('\n', start);
             if (end < 0) end = text.Length;
-            var width = TextWidth(text, start, end) * scale;
+            var width = TextLayout.TextWidth(text, start, end) * scale;
             var left = align switch
             {
                 TextAlign.Left => x,
@@ -620,75 +620,6 @@ public sealed partial class SceneRenderer : IDisposable
             }
             pen += advance * scale;
         }
-    }
-
-    /// <summary>
-    /// The scale a label is drawn at: its own, or, where its widest line would run out of the label's width (a typed
-    /// stage name, say), the largest whole scale at which it fits, but not below 1. A label without a width keeps its scale.
-    /// </summary>
-    public static float LabelScale(string? text, float scale, float width)
-    {
-        if (string.IsNullOrEmpty(text) || width <= 0) return scale;
-        float widest = 0;
-        var start = 0;
-        while (start <= text.Length)
-        {
-            var end = text.IndexOf('\n', start);
-            if (end < 0) end = text.Length;
-            widest = MathF.Max(widest, TextWidth(text, start, end));
-            start = end + 1;
-        }
-        if (widest * scale <= width) return scale;
-        return MathF.Max(1f, MathF.Min(scale, MathF.Floor(width / widest)));
-    }
-
-    /// <summary>Width of text[start..end) in font pixels, without the spacing after the last glyph.</summary>
-    public static float TextWidth(string text, int start, int end)
-    {
-        var width = 0;
-        for (var i = start; i < end; i++) width += PixelFont.Advance(text[i]);
-        return Math.Max(0, width - PixelFont.Spacing);
-    }
-
-    /// <summary>
-    /// The scale of a caption-only button's caption: the largest at which its own caption and those of the caption-only
-    /// buttons beside it in its row (same parent, same height, same centre line) all fit, so the captions of one row
-    /// come in one size. Allocates nothing.
-    /// </summary>
-    public static float RowCaptionScale(UiButton button)
-    {
-        var scale = OwnCaptionScale(button);
-        var parent = button.Entity.Parent;
-        if (parent == null) return scale;
-        var (_, y, _, h) = button.CanvasRect;
-        var siblings = parent.Children;
-        for (var i = 0; i < siblings.Count; i++)
-        {
-            if (siblings[i] is not { ActiveSelf: true, IsDestroyed: false } sibling || sibling == button.Entity) continue;
-            if (sibling.Get<UiButton>() is not { Bare: false } other || !CaptionOnly(other)) continue;
-            var (_, oy, _, oh) = other.CanvasRect;
-            if (MathF.Abs(oy - y) < 0.5f && MathF.Abs(oh - h) < 0.5f) scale = MathF.Min(scale, OwnCaptionScale(other));
-        }
-        return scale;
-    }
-
-    private static bool CaptionOnly(UiButton b) =>
-        !string.IsNullOrEmpty(b.Caption) && b.Icon == null && !DefaultIcons.ContainsKey(b.Entity.Name);
-
-    private static float OwnCaptionScale(UiButton b)
-    {
-        var (_, _, w, h) = b.CanvasRect;
-        var inner = SliceScale(w, h) * 4f;
-        return CaptionScale(b.Caption ?? "", w - 2 * inner, h - 2 * inner, b.CaptionScale > 0 ? (int)b.CaptionScale : 3);
-    }
-
-    /// <summary>The largest whole text scale, at most <paramref name="largest"/>, at which a caption fits its room (smaller only if it must).</summary>
-    private static float CaptionScale(string caption, float roomW, float roomH, int largest = 3)
-    {
-        var tw = TextWidth(caption, 0, caption.Length);
-        for (var s = largest; s >= 1; s--)
-            if (tw * s <= roomW && PixelFont.Baseline * s <= roomH) return s;
-        return tw > 0 ? MathF.Max(0.5f, MathF.Min(roomW / tw, roomH / PixelFont.Baseline)) : 1f;
     }
 
     // ---- Shapes --------------------------------------------------------------------------------------------
@@ -723,7 +654,7 @@ public sealed partial class SceneRenderer : IDisposable
     }
 
     /// <summary>Scale of a nine-slice frame: the art scale, or less for a small box, so two borders always fit.</summary>
-    private static float SliceScale(float w, float h) =>
+    internal static float SliceScale(float w, float h) =>
         Math.Clamp(MathF.Floor(MathF.Min(w, h) / (2 * SliceBorder + 2)), 1f, ArtScale);
 
     private void Piece(DrawList batch, int x0, int y0, int x1, int y1, int sx, int sy, int sw, int sh, XColor colour)

@@ -136,8 +136,8 @@ public class RenderingTests
         var label = g.Engine.AllOfType<Label>().Cast<Label>().Single(l => l.Entity.Name == "level");
         Assert.Equal(name.ToUpperInvariant(), label.text);
 
-        var scale = SceneRenderer.LabelScale(label.text, label.Scale, label.Width);
-        Assert.True(SceneRenderer.TextWidth(label.text, 0, label.text.Length) * scale <= label.Width);
+        var scale = TextLayout.LabelScale(label.text, label.Scale, label.Width);
+        Assert.True(TextLayout.TextWidth(label.text, 0, label.text.Length) * scale <= label.Width);
         Assert.True(scale >= 1);
         if (name.Length <= 10) Assert.Equal(label.Scale, scale); // a short name keeps the read-out's size
         Brickfront.Editor.CustomPlay.Reset();
@@ -150,11 +150,11 @@ public class RenderingTests
     [InlineData("ANY TEXT AT ALL", 3f, 0f, 3f)] // no width: as it is
     [InlineData("WWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWW", 2f, 60f, 1f)] // never below 1
     public void A_label_too_wide_for_its_width_is_drawn_at_the_largest_whole_scale_that_fits(string text, float scale, float width, float expected) =>
-        Assert.Equal(expected, SceneRenderer.LabelScale(text, scale, width));
+        Assert.Equal(expected, TextLayout.LabelScale(text, scale, width));
 
     /// <summary>The caption scale of each shown, caption-only button of the named row members.</summary>
     private static float[] RowScales(TestGame g, params string[] names) =>
-        names.Select(n => SceneRenderer.RowCaptionScale(Canvas.FindPressable(g.Engine, n)!)).ToArray();
+        names.Select(n => TextLayout.RowCaptionScale(Canvas.FindPressable(g.Engine, n)!)).ToArray();
 
     [Fact]
     public void The_captions_of_one_row_of_buttons_share_one_size_that_fits_them_all()
@@ -168,7 +168,7 @@ public class RenderingTests
         foreach (var name in new[] { "YesAd", "NoAd" })
         {
             var b = Canvas.FindPressable(g.Engine, name)!;
-            Assert.True(SceneRenderer.TextWidth(b.Caption!, 0, b.Caption!.Length) * ads[0] < b.Width);
+            Assert.True(TextLayout.TextWidth(b.Caption!, 0, b.Caption!.Length) * ads[0] < b.Width);
         }
 
         var folder = new MemoryStageFolder();
@@ -181,6 +181,6 @@ public class RenderingTests
         Assert.All(row, s => Assert.Equal(row[0], s));
 
         // A button alone in its row keeps its own largest fitting size.
-        Assert.Equal(3f, SceneRenderer.RowCaptionScale(Canvas.FindPressable(c.Engine, "NewStage")!));
+        Assert.Equal(3f, TextLayout.RowCaptionScale(Canvas.FindPressable(c.Engine, "NewStage")!));
     }
 }

@@ -38,9 +38,9 @@ public class LayoutTests
         var (x, y, w, h) = el.CanvasRect;
         if (el is not Label label) return (x, y, w, h);
         if (string.IsNullOrEmpty(label.text)) return null;
-        var scale = Brickfront.Desktop.Rendering.SceneRenderer.LabelScale(label.text, label.Scale, w);
+        var scale = Brickfront.Desktop.Rendering.TextLayout.LabelScale(label.text, label.Scale, w);
         var lines = label.text.Split('\n');
-        var widest = lines.Max(l => Brickfront.Desktop.Rendering.SceneRenderer.TextWidth(l, 0, l.Length)) * scale;
+        var widest = lines.Max(l => Brickfront.Desktop.Rendering.TextLayout.TextWidth(l, 0, l.Length)) * scale;
         var height = ((lines.Length - 1) * Brickfront.Desktop.Art.PixelFont.CellHeight + Brickfront.Desktop.Art.PixelFont.Baseline) * scale;
         var left = label.Align switch { TextAlign.Left => x, TextAlign.Right => x + w - widest, _ => x + (w - widest) / 2 };
         return (left, y + (h - height) / 2, widest, height);
@@ -102,7 +102,7 @@ public class LayoutTests
     {
         var g = Scene(scene);
         var squeezed = g.Engine.AllOfType<Label>().Cast<Label>()
-            .Where(l => Brickfront.Desktop.Rendering.SceneRenderer.LabelScale(l.text, l.Scale, l.Width) != l.Scale)
+            .Where(l => Brickfront.Desktop.Rendering.TextLayout.LabelScale(l.text, l.Scale, l.Width) != l.Scale)
             .Select(l => $"{l.Entity.Name} \"{l.text}\"").ToArray();
         Assert.Empty(squeezed);
     }
@@ -164,6 +164,6 @@ public class LayoutTests
         Assert.False(Meet(hint, Brickfront.Desktop.Input.AdCardLayout.LabelBox));
         Assert.False(Meet(hint, Brickfront.Desktop.Input.AdCardLayout.Close));
         foreach (var line in new[] { "Esc or B: skip, no reward", "Esc, Enter or B" })
-            Assert.True(Brickfront.Desktop.Rendering.SceneRenderer.TextWidth(line, 0, line.Length) * 2 <= hint.W, line);
+            Assert.True(Brickfront.Desktop.Rendering.TextLayout.TextWidth(line, 0, line.Length) * 2 <= hint.W, line);
     }
 }
