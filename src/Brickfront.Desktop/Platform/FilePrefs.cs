@@ -5,25 +5,6 @@ using Brickfront.Runtime;
 
 namespace Brickfront.Desktop.Platform;
 
-/// <summary>The points of a save at which <see cref="FilePrefs.Fault"/> can make it stop, as a crash or a full disk would.</summary>
-public enum SavePoint
-{
-    /// <summary>Nothing written yet.</summary>
-    Start,
-
-    /// <summary>Half of the new contents are in the temporary file.</summary>
-    TempHalfWritten,
-
-    /// <summary>The temporary file holds all the new contents and is flushed to disk.</summary>
-    TempWritten,
-
-    /// <summary>The temporary file has been renamed over the settings file; the folder is not flushed yet.</summary>
-    Renamed,
-
-    /// <summary>Everything is done, the folder flushed.</summary>
-    Done,
-}
-
 /// <summary>
 /// Stored settings kept as one JSON object of integers in <c>prefs.json</c> in the data folder.
 /// <list type="bullet">
@@ -429,26 +410,9 @@ public sealed class FilePrefs : MemoryPrefs, IDisposable
             ClearTempName();
             if (_noSave) throw new IOException($"a folder is in the way at {temp}");
         }
-        // Whatever else is left at the temporary name (a crashed save, or a link planted there) goes: the new file is
-        // created fresh, so a write never follows a link out of the folder.
-        AtomicFile.ClearTemp(temp);
-        using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-        {
-            var half = json.Length / 2;
-            fs.Write(json, 0, half);
-            if (Fault != null)
-            {
-                fs.Flush(flushToDisk: true);
-                Fault(SavePoint.TempHalfWritten);
-            }
-            fs.Write(json, half, json.Length - half);
-            fs.Flush(flushToDisk: true);
-        }
-        Fault?.Invoke(SavePoint.TempWritten);
-        File.Move(temp, FilePath, overwrite: true);
-        Fault?.Invoke(SavePoint.Renamed);
-        AtomicFile.FlushFolder(Folder);
-        Fault?.Invoke(SavePoint.Done);
+        // The one safe write, with the fault hook at each of its points: whatever else is at the temporary name goes, the
+        // new file is created fresh (never through a link), flushed, renamed over the settings file, the folder flushed.
+        AtomicFile.Write(FilePath, json, fault: Fault);
     }
 
     /// <summary>The values in a folder's settings file as they are on disk (empty when there is no readable file).</summary>

@@ -13,12 +13,14 @@ public static class AtomicFile
 
     /// <summary>
     /// Writes <paramref name="bytes"/> to <paramref name="path"/>; <paramref name="beforeRename"/> runs between the write
-    /// and the rename (tests). With <paramref name="overFileOnly"/> the new file takes the place of a regular file or of
+    /// and the rename (tests); <paramref name="fault"/> is called at each <see cref="SavePoint"/> after the start (tests: it
+    /// throws to stop the write there). With <paramref name="overFileOnly"/> the new file takes the place of a regular file or of
     /// nothing only: a folder, a link, a device or any other special file at the path is refused before anything is
     /// written.
     /// </summary>
     /// <exception cref="IOException">It cannot be written, or (<paramref name="overFileOnly"/>) something else is at the path.</exception>
-    public static void Write(string path, ReadOnlySpan<byte> bytes, Action<string>? beforeRename = null, bool overFileOnly = false)
+    public static void Write(string path, ReadOnlySpan<byte> bytes, Action<string>? beforeRename = null, bool overFileOnly = false,
+        Action<SavePoint>? fault = null)
     {
         if (overFileOnly) CheckWritableOver(path);
         var folder = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
@@ -26,13 +28,27 @@ public static class AtomicFile
         ClearTemp(temp);
         using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
         {
-            fs.Write(bytes);
+            if (fault != null)
+            {
+                var half = bytes.Length / 2;
+                fs.Write(bytes[..half]);
+                fs.Flush(flushToDisk: true);
+                fault(SavePoint.TempHalfWritten);
+                fs.Write(bytes[half..]);
+            }
+            else
+            {
+                fs.Write(bytes);
+            }
             fs.Flush(flushToDisk: true);
         }
+        fault?.Invoke(SavePoint.TempWritten);
         beforeRename?.Invoke(temp);
         if (overFileOnly) CheckWritableOver(path);
         File.Move(temp, path, overwrite: true);
+        fault?.Invoke(SavePoint.Renamed);
         FlushFolder(folder);
+        fault?.Invoke(SavePoint.Done);
     }
 
     /// <summary>Refuses a path where something other than a regular file (or nothing) is.</summary>
@@ -83,4 +99,23 @@ public static class AtomicFile
         [DllImport("libc")]
         public static extern int close(int fd);
     }
+}
+
+/// <summary>The points of a safe write (<see cref="AtomicFile.Write"/>) at which a fault hook can make it stop, as a crash or a full disk would (tests).</summary>
+public enum SavePoint
+{
+    /// <summary>Nothing written yet.</summary>
+    Start,
+
+    /// <summary>Half of the new contents are in the temporary file.</summary>
+    TempHalfWritten,
+
+    /// <summary>The temporary file holds all the new contents and is flushed to disk.</summary>
+    TempWritten,
+
+    /// <summary>The temporary file has been renamed over the file; the folder is not flushed yet.</summary>
+    Renamed,
+
+    /// <summary>Everything is done, the folder flushed.</summary>
+    Done,
 }
