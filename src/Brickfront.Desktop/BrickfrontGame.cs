@@ -63,7 +63,7 @@ internal sealed class BrickfrontGame : Game
     private GameInput _input = null!;
     private KeyboardMapper _keys = null!;
     private PointerInput _pointer = null!;
-    private OfflineAds _ads = null!;
+    private HouseAdProvider _ads = null!;
     private readonly ReplayFile? _replay;
     private ReplayCursor? _cursor;
     private SpriteBatch _batch = null!;
@@ -220,7 +220,7 @@ internal sealed class BrickfrontGame : Game
     }
 
     /// <summary>What <see cref="Launch"/> builds, handed to the main thread in one piece.</summary>
-    private sealed record Launched(Engine Engine, GameInput Input, OfflineAds Ads, ReplayRecorder? Recorder, ReplayCursor? Cursor);
+    private sealed record Launched(Engine Engine, GameInput Input, HouseAdProvider Ads, ReplayRecorder? Recorder, ReplayCursor? Cursor);
 
     /// <summary>
     /// The engine over the game's services, its first scene loaded, and the input road to it. Touches nothing the main
@@ -229,7 +229,7 @@ internal sealed class BrickfrontGame : Game
     /// </summary>
     private Launched Launch(IAudio audio)
     {
-        var ads = new OfflineAds(() => _engine.App.NetworkReachable);
+        var ads = new HouseAdProvider(() => _engine.App.NetworkReachable);
         // A replay being watched plays on settings of its own, and sees the player's stages through a layer of its
         // own: a stage it saves, copies or deletes changes only that layer, so nothing the player keeps is touched.
         IPrefs prefs = _prefs;

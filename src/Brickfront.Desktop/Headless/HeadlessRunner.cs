@@ -24,7 +24,7 @@ public sealed partial class HeadlessRunner
     private readonly TextWriter _err;
     private readonly RecordingAudio _audio = new();
     private readonly RecordingApp _app = new();
-    private readonly OfflineAds _ads;
+    private readonly HouseAdProvider _ads;
     private readonly VirtualJoystick _joystick = new();
     private readonly ITemplateCatalog _templates;
     private Engine _engine = null!;
@@ -40,7 +40,7 @@ public sealed partial class HeadlessRunner
         _err = stderr;
         _templates = templates;
         // The provider's loads fail while the script has the network off, as a real one's would.
-        _ads = new OfflineAds(() => _app.NetworkReachable);
+        _ads = new HouseAdProvider(() => _app.NetworkReachable);
     }
 
     /// <summary>Runs <see cref="LaunchOptions.ScriptPath"/> ("-" = <paramref name="stdin"/>) and returns the exit status.</summary>

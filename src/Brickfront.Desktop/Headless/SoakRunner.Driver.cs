@@ -21,7 +21,7 @@ public sealed partial class SoakRunner
     /// and every stage battle starts two kills from its clear, so a stage run walks through all fifty stages. The
     /// monkey also presses anything at random, and every ten minutes checks that the main menu can still be reached.
     /// </summary>
-    private sealed class Driver(Engine engine, GameInput input, OfflineAds ads, bool monkey, ulong seed, Figures f)
+    private sealed class Driver(Engine engine, GameInput input, HouseAdProvider ads, bool monkey, ulong seed, Figures f)
     {
         private static readonly string[] MonkeyKeys =
             ["Left", "Right", "Up", "Down", "Space", "Escape", "P", "M", "Enter", "Tab", "W", "A", "S", "D", "PadA", "PadB", "PadStart"];

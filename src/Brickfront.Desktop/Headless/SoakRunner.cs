@@ -175,7 +175,7 @@ public sealed partial class SoakRunner
             }
             var audio = new RecordingAudio();
             var app = new RecordingApp();
-            var ads = new OfflineAds(() => app.NetworkReachable);
+            var ads = new HouseAdProvider(() => app.NetworkReachable);
             void Say(string line) => _err.Write(line + "\n");
             // The same services as a headless replay's, so the replay of a failure plays the same game.
             var services = HeadlessServices.Create(prefs, audio, app, ads, new VirtualJoystick(), _options.DataDir, Say);

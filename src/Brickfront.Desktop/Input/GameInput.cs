@@ -14,7 +14,7 @@ namespace Brickfront.Desktop.Input;
 public sealed class GameInput : IKeySink, IPointerSink
 {
     private readonly Engine _engine;
-    private readonly OfflineAds _ads;
+    private readonly HouseAdProvider _ads;
     private readonly RecordingApp? _app;
     private readonly ITemplateCatalog _templates;
     private readonly Bot? _bot, _secondBot;
@@ -26,7 +26,7 @@ public sealed class GameInput : IKeySink, IPointerSink
     /// at its first pointer command.
     /// </param>
     /// <param name="botInBattlesOnly">The bot plays battles but leaves the screens between them to the caller (the soak).</param>
-    public GameInput(Engine engine, OfflineAds ads, RecordingApp? app, ITemplateCatalog templates, bool bot, bool windowControls, IInputRecorder? recorder, bool botInBattlesOnly = false)
+    public GameInput(Engine engine, HouseAdProvider ads, RecordingApp? app, ITemplateCatalog templates, bool bot, bool windowControls, IInputRecorder? recorder, bool botInBattlesOnly = false)
     {
         _engine = engine;
         _ads = ads;
@@ -188,16 +188,16 @@ public sealed class GameInput : IKeySink, IPointerSink
     }
 
     /// <summary>Applies one ad-provider event to <paramref name="ads"/>.</summary>
-    public static void ApplyAds(OfflineAds ads, AdsAction action, double amount)
+    public static void ApplyAds(HouseAdProvider ads, AdsAction action, double amount)
     {
         switch (action)
         {
-            case AdsAction.InterstitialReady: ads.SetInterstitialOutcome(OfflineAds.Outcome.Ready); break;
-            case AdsAction.InterstitialFail: ads.SetInterstitialOutcome(OfflineAds.Outcome.Fail); break;
-            case AdsAction.InterstitialPending: ads.SetInterstitialOutcome(OfflineAds.Outcome.Pending); break;
-            case AdsAction.RewardedReady: ads.SetRewardedOutcome(OfflineAds.Outcome.Ready); break;
-            case AdsAction.RewardedFail: ads.SetRewardedOutcome(OfflineAds.Outcome.Fail); break;
-            case AdsAction.RewardedPending: ads.SetRewardedOutcome(OfflineAds.Outcome.Pending); break;
+            case AdsAction.InterstitialReady: ads.SetInterstitialOutcome(HouseAdProvider.Outcome.Ready); break;
+            case AdsAction.InterstitialFail: ads.SetInterstitialOutcome(HouseAdProvider.Outcome.Fail); break;
+            case AdsAction.InterstitialPending: ads.SetInterstitialOutcome(HouseAdProvider.Outcome.Pending); break;
+            case AdsAction.RewardedReady: ads.SetRewardedOutcome(HouseAdProvider.Outcome.Ready); break;
+            case AdsAction.RewardedFail: ads.SetRewardedOutcome(HouseAdProvider.Outcome.Fail); break;
+            case AdsAction.RewardedPending: ads.SetRewardedOutcome(HouseAdProvider.Outcome.Pending); break;
             case AdsAction.Close: ads.Dismiss(); break;
             case AdsAction.Reward: ads.GrantReward(amount); break;
             case AdsAction.Delay: ads.LoadSeconds = (float)amount; break;

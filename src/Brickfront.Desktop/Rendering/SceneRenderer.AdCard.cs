@@ -133,7 +133,7 @@ public sealed partial class SceneRenderer
         if (!card.CanClose)
         {
             // Until the close button comes, the seconds left stand in its place.
-            var left = (int)Math.Ceiling(OfflineAds.CloseAfterSeconds - card.Seconds - 1e-4);
+            var left = (int)Math.Ceiling(HouseAdProvider.CloseAfterSeconds - card.Seconds - 1e-4);
             DrawText(batch, CloseIn[Math.Clamp(left, 0, 9)], b.X, b.Y, b.W, b.H, 2, TextAlign.Centre, AdQuiet);
             return;
         }

@@ -397,7 +397,7 @@ public sealed class ReplayState
     private readonly RecordingAudio _mirror = new();
     private readonly StateDump _dump;
 
-    public ReplayState(Engine engine, OfflineAds ads)
+    public ReplayState(Engine engine, HouseAdProvider ads)
     {
         _engine = engine;
         _dump = new StateDump(engine, _mirror, ads);

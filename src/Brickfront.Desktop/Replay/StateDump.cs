@@ -22,10 +22,10 @@ public sealed class StateDump
 
     private readonly Engine _engine;
     private readonly RecordingAudio _audio;
-    private readonly OfflineAds _ads;
+    private readonly HouseAdProvider _ads;
     private readonly ArrayBufferWriter<byte> _buffer = new(4096);
 
-    public StateDump(Engine engine, RecordingAudio audio, OfflineAds ads)
+    public StateDump(Engine engine, RecordingAudio audio, HouseAdProvider ads)
     {
         _engine = engine;
         _audio = audio;

@@ -84,13 +84,13 @@ public sealed class AdCard
     public double Seconds { get; internal set; }
 
     /// <summary>Whether the player can close it now (its close button is shown).</summary>
-    public bool CanClose => Kind == AdKind.Rewarded || OfflineAds.Reached(Seconds, OfflineAds.CloseAfterSeconds);
+    public bool CanClose => Kind == AdKind.Rewarded || HouseAdProvider.Reached(Seconds, HouseAdProvider.CloseAfterSeconds);
 
     /// <summary>A video's progress towards its reward, 0 to 1 (always 0 for an interstitial).</summary>
-    public float Progress => Kind == AdKind.Rewarded ? (float)Math.Clamp(Seconds / OfflineAds.RewardedSeconds, 0, 1) : 0f;
+    public float Progress => Kind == AdKind.Rewarded ? (float)Math.Clamp(Seconds / HouseAdProvider.RewardedSeconds, 0, 1) : 0f;
 
     /// <summary>Whole seconds left until a video's reward (5, 4, … 1, then 0).</summary>
-    public int SecondsLeft => Kind == AdKind.Rewarded ? (int)Math.Ceiling(Math.Max(0, OfflineAds.RewardedSeconds - Seconds) - OfflineAds.TimeSlack) : 0;
+    public int SecondsLeft => Kind == AdKind.Rewarded ? (int)Math.Ceiling(Math.Max(0, HouseAdProvider.RewardedSeconds - Seconds) - HouseAdProvider.TimeSlack) : 0;
 }
 
 /// <summary>
@@ -140,7 +140,7 @@ public sealed record AdRequestRecord(AdKind Kind, string AdUnitId, IReadOnlyList
 /// for want of a network. Changing an outcome also answers the loads already due. The window sets both outcomes to
 /// Ready; tests and headless scripts start from Pending and settle loads themselves.
 /// </remarks>
-public sealed class OfflineAds : IAdSdk, IAdOverlay
+public sealed class HouseAdProvider : IAdSdk, IAdOverlay
 {
     public enum Outcome { Pending, Ready, Fail }
 
@@ -167,7 +167,7 @@ public sealed class OfflineAds : IAdSdk, IAdOverlay
     private double _clock;
 
     /// <param name="networkReachable">Whether the machine can reach a network (the operating system's answer); always yes by default.</param>
-    public OfflineAds(Func<bool>? networkReachable = null)
+    public HouseAdProvider(Func<bool>? networkReachable = null)
     {
         _networkReachable = networkReachable ?? (static () => true);
         RewardedService = new RewardedVideo(this);
@@ -296,7 +296,7 @@ public sealed class OfflineAds : IAdSdk, IAdOverlay
         public double DueAt;
         public AdLoadStatus Status;
 
-        public void Start(OfflineAds owner)
+        public void Start(HouseAdProvider owner)
         {
             Pending = true;
             Status = AdLoadStatus.Loading;
@@ -304,7 +304,7 @@ public sealed class OfflineAds : IAdSdk, IAdOverlay
         }
 
         /// <summary>Answers the load if it is due and its outcome is known.</summary>
-        public void Settle(OfflineAds owner, Outcome outcome)
+        public void Settle(HouseAdProvider owner, Outcome outcome)
         {
             if (!Pending || !Reached(owner._clock, DueAt)) return;
             if (owner.NoNetwork || !owner._networkReachable())
@@ -327,12 +327,12 @@ public sealed class OfflineAds : IAdSdk, IAdOverlay
 
     private sealed class Interstitial : IInterstitialAd
     {
-        private readonly OfflineAds _owner;
+        private readonly HouseAdProvider _owner;
         private readonly string _adUnitId;
         private Load _load;
         private bool _released;
 
-        public Interstitial(OfflineAds owner, string adUnitId)
+        public Interstitial(HouseAdProvider owner, string adUnitId)
         {
             _owner = owner;
             _adUnitId = adUnitId;
@@ -371,10 +371,10 @@ public sealed class OfflineAds : IAdSdk, IAdOverlay
 
     internal sealed class RewardedVideo : IRewardedVideoService
     {
-        private readonly OfflineAds _owner;
+        private readonly HouseAdProvider _owner;
         private Load _load;
 
-        public RewardedVideo(OfflineAds owner) => _owner = owner;
+        public RewardedVideo(HouseAdProvider owner) => _owner = owner;
 
         public event EventHandler? OnAdClosed;
         public event EventHandler<double>? OnAdRewarded;

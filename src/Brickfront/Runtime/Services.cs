@@ -9,7 +9,7 @@ public sealed class EngineServices
     public IPrefs Prefs { get; init; } = new MemoryPrefs();
     public VirtualJoystick Joystick { get; init; } = new();
     public IAppServices App { get; init; } = new RecordingApp();
-    public IAdSdk Ads { get; init; } = new OfflineAds();
+    public IAdSdk Ads { get; init; } = new HouseAdProvider();
 
     /// <summary>Where the player's own stages are kept (the data folder's <c>stages/</c> on the desktop).</summary>
     public IStageFolder StageFolder { get; init; } = new MemoryStageFolder();

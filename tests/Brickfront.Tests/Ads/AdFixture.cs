@@ -22,7 +22,7 @@ internal sealed class AdFixture
     {
         WithoutIntAd = withoutIntAd;
         Offer = offer;
-        Ads = new OfflineAds(() => App.NetworkReachable) { LoadSeconds = loadSeconds };
+        Ads = new HouseAdProvider(() => App.NetworkReachable) { LoadSeconds = loadSeconds };
         var services = new EngineServices { Audio = Audio, Prefs = Prefs, App = App, Ads = Ads, Maker = maker ?? MakerSettings.Defaults };
         SV.InitialiseAll();
         Engine = new Engine(services, Builder, seed: 1);
@@ -36,7 +36,7 @@ internal sealed class AdFixture
 
     public string? Reason => Engine.FindObjectOfType<WatchAdOffer>()?.reasonText?.text;
     public Engine Engine { get; }
-    public OfflineAds Ads { get; }
+    public HouseAdProvider Ads { get; }
     public RecordingAudio Audio { get; } = new();
     public MemoryPrefs Prefs { get; } = new();
     public RecordingApp App { get; } = new();

@@ -9,14 +9,14 @@ public class HouseAdsTests
     private static AdRequest Request() => new AdRequest().AddExtra("npa", "0");
 
     [Theory]
-    [InlineData(OfflineAds.Outcome.Ready, true, false, AdLoadStatus.Loaded)]
-    [InlineData(OfflineAds.Outcome.Fail, true, false, AdLoadStatus.NoFill)]
-    [InlineData(OfflineAds.Outcome.Pending, true, false, AdLoadStatus.Loading)]
-    [InlineData(OfflineAds.Outcome.Ready, false, false, AdLoadStatus.NoNetwork)]
-    [InlineData(OfflineAds.Outcome.Ready, true, true, AdLoadStatus.NoNetwork)]
-    public void A_load_is_answered_after_the_delay_by_the_outcome_and_the_network(OfflineAds.Outcome outcome, bool reachable, bool noNetwork, AdLoadStatus answer)
+    [InlineData(HouseAdProvider.Outcome.Ready, true, false, AdLoadStatus.Loaded)]
+    [InlineData(HouseAdProvider.Outcome.Fail, true, false, AdLoadStatus.NoFill)]
+    [InlineData(HouseAdProvider.Outcome.Pending, true, false, AdLoadStatus.Loading)]
+    [InlineData(HouseAdProvider.Outcome.Ready, false, false, AdLoadStatus.NoNetwork)]
+    [InlineData(HouseAdProvider.Outcome.Ready, true, true, AdLoadStatus.NoNetwork)]
+    public void A_load_is_answered_after_the_delay_by_the_outcome_and_the_network(HouseAdProvider.Outcome outcome, bool reachable, bool noNetwork, AdLoadStatus answer)
     {
-        var ads = new OfflineAds(() => reachable) { LoadSeconds = 1.5f, NoNetwork = noNetwork };
+        var ads = new HouseAdProvider(() => reachable) { LoadSeconds = 1.5f, NoNetwork = noNetwork };
         ads.SetRewardedOutcome(outcome);
         ads.SetInterstitialOutcome(outcome);
         var interstitial = ads.CreateInterstitial("unit-i");
@@ -36,28 +36,28 @@ public class HouseAdsTests
     [Fact]
     public void A_pending_load_is_answered_when_its_outcome_is_set()
     {
-        var ads = new OfflineAds();
+        var ads = new HouseAdProvider();
         ads.Rewarded.LoadAd(Request(), "unit-r");
         ads.Pump(10);
         Assert.False(ads.Rewarded.IsLoaded());
-        ads.SetRewardedOutcome(OfflineAds.Outcome.Ready);
+        ads.SetRewardedOutcome(HouseAdProvider.Outcome.Ready);
         Assert.True(ads.Rewarded.IsLoaded());
     }
 
     [Fact]
     public void A_video_watched_to_the_end_sends_the_reward_then_the_close_and_one_closed_early_only_the_close()
     {
-        var ads = new OfflineAds();
+        var ads = new HouseAdProvider();
         var events = new List<string>();
         ads.Rewarded.OnAdRewarded += (_, amount) => events.Add($"rewarded {amount}");
         ads.Rewarded.OnAdClosed += (_, _) => events.Add("closed");
-        ads.SetRewardedOutcome(OfflineAds.Outcome.Ready);
+        ads.SetRewardedOutcome(HouseAdProvider.Outcome.Ready);
 
         ads.Rewarded.LoadAd(Request(), "unit-r");
         ads.Rewarded.Show();
         Assert.True(ads.Covering);
         Assert.Equal(5, ads.OnScreen!.SecondsLeft);
-        ads.Pump(OfflineAds.RewardedSeconds - 0.01f);
+        ads.Pump(HouseAdProvider.RewardedSeconds - 0.01f);
         Assert.Empty(events);
         Assert.Equal(1, ads.OnScreen!.SecondsLeft);
         ads.Pump(0.02f);
@@ -69,20 +69,20 @@ public class HouseAdsTests
         ads.Rewarded.Show();
         ads.Pump(1f);
         Assert.True(ads.Dismiss());
-        ads.Pump(OfflineAds.RewardedSeconds);
+        ads.Pump(HouseAdProvider.RewardedSeconds);
         Assert.Equal(["closed"], events);
     }
 
     [Fact]
     public void An_interstitial_can_be_closed_only_once_its_close_button_shows_and_stays_on_screen_when_its_object_is_released()
     {
-        var ads = new OfflineAds();
-        ads.SetInterstitialOutcome(OfflineAds.Outcome.Ready);
+        var ads = new HouseAdProvider();
+        ads.SetInterstitialOutcome(HouseAdProvider.Outcome.Ready);
         var ad = ads.CreateInterstitial("unit-i");
         ad.LoadAd(Request());
         ad.Show();
         ad.Destroy();
-        ads.Pump(OfflineAds.CloseAfterSeconds - 0.1f);
+        ads.Pump(HouseAdProvider.CloseAfterSeconds - 0.1f);
         Assert.False(ads.OnScreen!.CanClose);
         Assert.False(ads.Dismiss());
         ads.Pump(0.1f);
@@ -94,12 +94,12 @@ public class HouseAdsTests
     [Fact]
     public void Only_one_ad_is_on_screen_at_a_time_and_a_show_without_a_loaded_ad_does_nothing()
     {
-        var ads = new OfflineAds();
+        var ads = new HouseAdProvider();
         ads.Rewarded.Show();
         Assert.Null(ads.OnScreen);
 
-        ads.SetInterstitialOutcome(OfflineAds.Outcome.Ready);
-        ads.SetRewardedOutcome(OfflineAds.Outcome.Ready);
+        ads.SetInterstitialOutcome(HouseAdProvider.Outcome.Ready);
+        ads.SetRewardedOutcome(HouseAdProvider.Outcome.Ready);
         var ad = ads.CreateInterstitial("unit-i");
         ad.LoadAd(Request());
         ads.Rewarded.LoadAd(Request(), "unit-r");
@@ -113,12 +113,12 @@ public class HouseAdsTests
     [Fact]
     public void The_request_log_keeps_the_most_recent_requests_and_counts_them_all()
     {
-        var ads = new OfflineAds();
+        var ads = new HouseAdProvider();
         var ad = ads.CreateInterstitial("unit-i");
-        for (var i = 0; i < OfflineAds.RequestsKept + 10; i++) ad.LoadAd(new AdRequest().AddExtra("npa", i.ToString()));
-        Assert.Equal(OfflineAds.RequestsKept + 10, ads.RequestCount);
-        Assert.Equal(OfflineAds.RequestsKept, ads.Requests.Count);
-        Assert.Equal((OfflineAds.RequestsKept + 9).ToString(), ads.Requests[^1].Npa);
+        for (var i = 0; i < HouseAdProvider.RequestsKept + 10; i++) ad.LoadAd(new AdRequest().AddExtra("npa", i.ToString()));
+        Assert.Equal(HouseAdProvider.RequestsKept + 10, ads.RequestCount);
+        Assert.Equal(HouseAdProvider.RequestsKept, ads.Requests.Count);
+        Assert.Equal((HouseAdProvider.RequestsKept + 9).ToString(), ads.Requests[^1].Npa);
     }
 
     /// <summary>Counts frames, physics steps and a delayed call, to see the game stand still.</summary>
@@ -141,7 +141,7 @@ public class HouseAdsTests
         g.Frames(1);
         clock.Invoke(nameof(Clockwork.Ring), 0.5f);
 
-        g.Ads.SetInterstitialOutcome(OfflineAds.Outcome.Ready);
+        g.Ads.SetInterstitialOutcome(HouseAdProvider.Outcome.Ready);
         var ad = g.Ads.CreateInterstitial("unit-i");
         ad.LoadAd(Request());
         ad.Show();

@@ -15,14 +15,14 @@ public class InterstitialTests
         Assert.Equal(0, g.Ads.InterstitialsShown);
         Assert.True(SV.intAd);
 
-        g.Ads.SetInterstitialOutcome(OfflineAds.Outcome.Ready);
+        g.Ads.SetInterstitialOutcome(HouseAdProvider.Outcome.Ready);
         g.Frames(1);
         Assert.Equal(1, g.Ads.InterstitialsShown);
         Assert.False(SV.intAd);
 
         g.Ads.Dismiss(); // too early: the close button is not there yet
         Assert.True(g.Ads.Covering);
-        g.Seconds(OfflineAds.CloseAfterSeconds);
+        g.Seconds(HouseAdProvider.CloseAfterSeconds);
         Assert.True(g.Ads.Dismiss());
         g.Seconds(2);
         Assert.Equal(1, g.Ads.InterstitialsShown);
@@ -36,7 +36,7 @@ public class InterstitialTests
     public void A_flag_raised_where_no_controller_runs_is_served_in_the_next_scene_that_has_one_once_its_ad_loads()
     {
         var g = new AdFixture(SceneIndex.MainMenu, withoutIntAd: SceneIndex.NextStageIntro, loadSeconds: 0.5f);
-        g.Ads.SetInterstitialOutcome(OfflineAds.Outcome.Ready);
+        g.Ads.SetInterstitialOutcome(HouseAdProvider.Outcome.Ready);
         g.Visit(SceneIndex.NextStageIntro);
         g.Seconds(2);
         Assert.True(SV.intAd);
@@ -53,13 +53,13 @@ public class InterstitialTests
     public void A_failed_load_is_not_retried_the_flag_waits_and_the_next_controller_asks_afresh()
     {
         var g = new AdFixture(SceneIndex.MainMenu);
-        g.Ads.SetInterstitialOutcome(OfflineAds.Outcome.Fail);
+        g.Ads.SetInterstitialOutcome(HouseAdProvider.Outcome.Fail);
         g.Visit(SceneIndex.EndlessGameOver);
         g.Seconds(3);
         Assert.True(SV.intAd);
         var requestsOnTheScreen = g.Ads.RequestCount;
 
-        g.Ads.SetInterstitialOutcome(OfflineAds.Outcome.Ready);
+        g.Ads.SetInterstitialOutcome(HouseAdProvider.Outcome.Ready);
         g.Seconds(3);
         Assert.Equal(requestsOnTheScreen, g.Ads.RequestCount);
         Assert.Equal(0, g.Ads.InterstitialsShown);
@@ -78,9 +78,9 @@ public class InterstitialTests
     {
         var g = new AdFixture(SceneIndex.MainMenu);
         if (adNo is { } v) g.Prefs.SetInt(PrefKeys.adNo, v);
-        g.Ads.SetInterstitialOutcome(OfflineAds.Outcome.Ready);
+        g.Ads.SetInterstitialOutcome(HouseAdProvider.Outcome.Ready);
         g.Visit(SceneIndex.StageGameOver);
-        g.Seconds(OfflineAds.CloseAfterSeconds);
+        g.Seconds(HouseAdProvider.CloseAfterSeconds);
         g.Ads.Dismiss();
         g.Frames(1);
 
@@ -106,7 +106,7 @@ public class InterstitialTests
     public void Each_scene_releases_its_interstitial_object_when_it_ends()
     {
         var g = new AdFixture(SceneIndex.MainMenu);
-        g.Ads.SetInterstitialOutcome(OfflineAds.Outcome.Ready);
+        g.Ads.SetInterstitialOutcome(HouseAdProvider.Outcome.Ready);
         for (var i = 0; i < 5; i++)
         {
             g.Visit(SceneIndex.EndlessBattle);

@@ -11,7 +11,7 @@ public class RewardedTests
     {
         var g = new AdFixture(SceneIndex.MainMenu);
         before?.Invoke();
-        g.Ads.SetRewardedOutcome(OfflineAds.Outcome.Ready);
+        g.Ads.SetRewardedOutcome(HouseAdProvider.Outcome.Ready);
         g.Visit(screen);
         return g;
     }
@@ -20,7 +20,7 @@ public class RewardedTests
     {
         Assert.True(Click(g, "WatchAd"));
         Assert.Equal(AdKind.Rewarded, g.Ads.OnScreen?.Kind);
-        g.Seconds(OfflineAds.RewardedSeconds);
+        g.Seconds(HouseAdProvider.RewardedSeconds);
         g.Frames(1);
     }
 
@@ -55,7 +55,7 @@ public class RewardedTests
         Assert.False(SV.paused);
         Assert.Equal(1f, g.Engine.Time.timeScale);
         Assert.False(g.Audio.Paused);
-        Assert.Equal([OfflineAds.RewardAmount], g.Ads.Rewards);
+        Assert.Equal([HouseAdProvider.RewardAmount], g.Ads.Rewards);
     }
 
     [Theory]
@@ -99,9 +99,9 @@ public class RewardedTests
         });
         var requests = g.Ads.Requests.Count(q => q.Kind == AdKind.Rewarded);
         Assert.True(Click(g, "WatchAd"));
-        g.Seconds(OfflineAds.RewardedSeconds - 0.5);
+        g.Seconds(HouseAdProvider.RewardedSeconds - 0.5);
         Assert.True(g.Ads.Dismiss());
-        g.Seconds(OfflineAds.RewardedSeconds);
+        g.Seconds(HouseAdProvider.RewardedSeconds);
 
         Assert.Empty(g.Ads.Rewards);
         Assert.Equal(SceneIndex.StageGameOver, g.Engine.ActiveScene);
@@ -122,7 +122,7 @@ public class RewardedTests
             g.Visit(SceneIndex.StageBattle);
         }
         g.Visit(SceneIndex.StageGameOver);
-        g.Ads.SetRewardedOutcome(OfflineAds.Outcome.Ready);
+        g.Ads.SetRewardedOutcome(HouseAdProvider.Outcome.Ready);
         WatchToTheEnd(g);
         Assert.Equal(8, SV.selectedLevel);
     }
@@ -148,7 +148,7 @@ public class RewardedTests
         SV.unlimited = true;
         g.Visit(SceneIndex.EndlessGameOver);
         Assert.True(Click(g, "WatchAd"));
-        g.Seconds(OfflineAds.RewardedSeconds + 1);
+        g.Seconds(HouseAdProvider.RewardedSeconds + 1);
         Assert.Null(g.Ads.OnScreen);
         Assert.Equal(SceneIndex.EndlessGameOver, g.Engine.ActiveScene);
     }
@@ -177,7 +177,7 @@ public class RewardedTests
     {
         var g = new AdFixture(SceneIndex.MainMenu, loadSeconds: 1, offer: true);
         SV.unlimited = true;
-        g.Ads.SetRewardedOutcome(OfflineAds.Outcome.Fail);
+        g.Ads.SetRewardedOutcome(HouseAdProvider.Outcome.Fail);
         g.Visit(SceneIndex.EndlessGameOver);
         Assert.Null(Canvas.FindPressable(g.Engine, "WatchAd"));
         Assert.Equal(WatchAdOffer.LoadingText, g.Reason);
@@ -192,7 +192,7 @@ public class RewardedTests
         Assert.Equal(RewAd.NoNetworkMessage, g.StateText);
 
         g.App.NetworkReachable = true;
-        g.Ads.SetRewardedOutcome(OfflineAds.Outcome.Ready);
+        g.Ads.SetRewardedOutcome(HouseAdProvider.Outcome.Ready);
         g.Visit(SceneIndex.EndlessBattle);
         g.Visit(SceneIndex.EndlessGameOver);
         g.Seconds(1);

@@ -19,15 +19,15 @@ public class AdCardInputTests
             Tank = G.WaitForTank();
             Keys = new KeyboardMapper(G.Engine);
             Pointer = new PointerInput(G.Engine);
-            G.Ads.SetInterstitialOutcome(OfflineAds.Outcome.Ready);
-            G.Ads.SetRewardedOutcome(OfflineAds.Outcome.Ready);
+            G.Ads.SetInterstitialOutcome(HouseAdProvider.Outcome.Ready);
+            G.Ads.SetRewardedOutcome(HouseAdProvider.Outcome.Ready);
         }
 
         public TestGame G { get; }
         public Entity Tank { get; }
         public KeyboardMapper Keys { get; }
         public PointerInput Pointer { get; }
-        public OfflineAds Ads => G.Ads;
+        public HouseAdProvider Ads => G.Ads;
 
         public void Frames(int n)
         {
@@ -77,7 +77,7 @@ public class AdCardInputTests
         r.ShowInterstitial();
         r.Tap(key);
         Assert.True(r.Ads.Covering);
-        r.Seconds(OfflineAds.CloseAfterSeconds);
+        r.Seconds(HouseAdProvider.CloseAfterSeconds);
         r.Tap("Space");
         r.Tap("P");
         Assert.True(r.Ads.Covering);
@@ -109,7 +109,7 @@ public class AdCardInputTests
         r.Keys.KeyDown("Left");
         var shells = r.Shells();
         var at = r.Tank.Position;
-        r.Seconds(OfflineAds.CloseAfterSeconds);
+        r.Seconds(HouseAdProvider.CloseAfterSeconds);
         Assert.Equal(shells, r.Shells());
         Assert.False(Canvas.FindPressable(r.G.Engine, "Attack") is { IsHeld: true });
 
@@ -139,7 +139,7 @@ public class AdCardInputTests
         r.Pointer.Down(2, close);
         r.Pointer.Up(2);
         Assert.True(r.Ads.Covering);
-        r.Seconds(OfflineAds.CloseAfterSeconds);
+        r.Seconds(HouseAdProvider.CloseAfterSeconds);
         r.Pointer.Hover(close);
         Assert.True(r.Pointer.AdCloseHovered);
         r.Pointer.Down(3, fire);

@@ -240,10 +240,10 @@ public class StageFiftyContinuationTests
         SV.stage = true;
         SV.selectedLevel = 50;
         SV.score = 31000;
-        g.Ads.SetRewardedOutcome(OfflineAds.Outcome.Ready);
+        g.Ads.SetRewardedOutcome(HouseAdProvider.Outcome.Ready);
         g.Engine.LoadSceneNow(SceneIndex.StageGameOver);
         Assert.True(g.RunUntil(() => g.Click("WatchAd"), 5), "no video was offered");
-        Assert.True(g.RunUntil(() => g.Engine.ActiveScene == SceneIndex.NextStageIntro, OfflineAds.RewardedSeconds + 3));
+        Assert.True(g.RunUntil(() => g.Engine.ActiveScene == SceneIndex.NextStageIntro, HouseAdProvider.RewardedSeconds + 3));
         Assert.Equal(51, SV.selectedLevel);
         g.Frames(2);
         // Stage 50 was lost, not cleared: the screen's words claim no clear.

@@ -34,7 +34,7 @@ public sealed class TestGame
     public RecordingAudio Audio { get; } = new();
     public MemoryPrefs Prefs { get; } = new();
     public RecordingApp App { get; } = new();
-    public OfflineAds Ads { get; } = new();
+    public HouseAdProvider Ads { get; } = new();
     public VirtualJoystick Joystick { get; } = new();
 
     public void Frames(int n)
