@@ -179,11 +179,41 @@ public sealed partial class SceneRenderer : IDisposable
         var first = DrawOpaqueFloor(batch, engine.Time.StepAlpha);
         batch.Pass = DrawPass.Blended;
         DrawWorld(batch, engine, first);
+        DrawSoundCues(batch, engine);
         DrawUi(batch, engine, view);
         if (view.Corner != null) DrawCorner(batch, view.Corner);
         // A full-screen ad covers everything the game draws; the window's own notice stays readable above it.
         if (engine.Ads is IAdOverlay { OnScreen: { } card }) DrawAdCard(batch, card, view.AdCloseHovered);
         if (view.Notice != null) DrawNotice(batch, view.Notice);
+    }
+
+    // ---- What only sound would tell, shown while nothing is heard -------------------------------------------
+
+    private readonly Screens.SoundCues _cues = new();
+
+    private static readonly XColor CueText = new(255, 214, 90);
+    private static readonly XColor CueBack = new(12, 13, 18, 210);
+
+    /// <summary>The cues of <see cref="Screens.SoundCues"/>: a caption over each new pickup, and the level-up across the field.</summary>
+    private void DrawSoundCues(DrawList batch, Engine engine)
+    {
+        _cues.Update(engine);
+        for (var i = 0; i < Screens.SoundCues.Capacity; i++)
+        {
+            if (!_cues.PickupCue(i, out var at)) continue;
+            var c = Canvas.ToCanvas(at);
+            Caption(batch, Screens.SoundCues.PickupText, c.X, c.Y - 44, 2);
+        }
+        if (_cues.LevelUp) Caption(batch, Screens.SoundCues.LevelUpText, Canvas.Width / 2, Canvas.Height / 2 - 90, 5);
+    }
+
+    /// <summary>A caption on a dark band, centred on a canvas point.</summary>
+    private void Caption(DrawList batch, string text, float cx, float cy, float scale)
+    {
+        var w = text.Length * 6 * scale + 4 * scale;
+        var h = 10 * scale;
+        Fill(batch, cx - w / 2, cy - h / 2, w, h, CueBack);
+        DrawText(batch, text, cx - w / 2, cy - h / 2, w, h, scale, TextAlign.Centre, CueText);
     }
 
     // ---- The battlefield ---------------------------------------------------------------------------------
