@@ -45,10 +45,10 @@ public sealed class StageEditor : Component
     public Func<StageDraft, StageProblem?> validate = StageRules.Check;
 
     /// <summary>Saves a draft under a name, replacing a file; returns the file written (or null with the problem) and the name used.</summary>
-    public Func<string, StageDraft, string?, (string? file, string name, string problem)> save = (name, _, _) => (null, name, "saving is not available");
+    public Func<string, StageDraft, string?, (string? file, string name, string problem)> writeStage = (name, _, _) => (null, name, "saving is not available");
 
     /// <summary>Runs the draft as a stage battle; false when it cannot be started.</summary>
-    public Func<StageDraft, bool> testPlay = _ => false;
+    public Func<StageDraft, bool> startTestPlay = _ => false;
 
     /// <summary>The scene the back button goes to.</summary>
     public int backScene = SceneIndex.MainMenu;
@@ -236,7 +236,7 @@ public sealed class StageEditor : Component
     {
         EndRename();
         Editing.EndStroke();
-        var (file, name, problem) = save(EditorSession.Name, Editing.Draft, EditorSession.FileName);
+        var (file, name, problem) = writeStage(EditorSession.Name, Editing.Draft, EditorSession.FileName);
         if (file == null)
         {
             Notice(problem.ToUpperInvariant(), FaultColour);
@@ -258,7 +258,7 @@ public sealed class StageEditor : Component
             return;
         }
         EditorSession.TestPlaying = true;
-        if (!testPlay(Editing.Draft.Copy()))
+        if (!startTestPlay(Editing.Draft.Copy()))
         {
             EditorSession.TestPlaying = false;
             Notice("TEST PLAY IS NOT AVAILABLE", FaultColour);

@@ -99,8 +99,8 @@ public static class EditorScene
             cells = cells,
             marks = marks,
             cursor = cursor,
-            save = (name, draft, replacing) => wiring.Save(engine, name, draft, replacing),
-            testPlay = draft => wiring.TestPlay(engine, draft),
+            writeStage = (name, draft, replacing) => wiring.Save(engine, name, draft, replacing),
+            startTestPlay = draft => wiring.TestPlay(engine, draft),
             backScene = wiring.BackScene,
         });
 
