@@ -36,7 +36,9 @@ public class LockstepPlayTests
             Assert.True(pair.Link!.Dropped > 0, "the link dropped datagrams");
             Assert.True(pair.Host.InputDelay > 2, $"a slow link has a longer input delay than {pair.Host.InputDelay}");
         }
-        else Assert.Equal(2, pair.Host.InputDelay);
+        // Loopback measures a round trip of a few milliseconds, or a little more while the machine is busy
+        // (the tests run side by side): the delay stays that of a fast link. The table test below pins the choice.
+        else Assert.InRange(pair.Host.InputDelay, 2, LockstepSession.DelayFor(30, 1 / 60.0));
     }
 
     [Fact]
