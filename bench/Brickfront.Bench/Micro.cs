@@ -9,7 +9,7 @@ using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
 using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Brickfront.Desktop;
-using Brickfront.Desktop.Input;
+using Brickfront.Host.Input;
 using Brickfront.Runtime;
 using Brickfront.Scenes;
 using Brickfront.State;

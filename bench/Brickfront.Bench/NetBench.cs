@@ -25,11 +25,11 @@ internal static class NetBench
     /// <summary>A child: one side of the game, run as the game's headless runner runs it.</summary>
     public static int RunChild(string[] args)
     {
-        var parsed = Desktop.Platform.CommandLine.Parse(args);
+        var parsed = Host.Platform.CommandLine.Parse(args);
         if (!parsed.Ok) { Console.Error.WriteLine(parsed.Error); return 2; }
         using var stdout = new StreamWriter(Console.OpenStandardOutput()) { AutoFlush = false };
         using var stderr = new StreamWriter(Console.OpenStandardError()) { AutoFlush = true };
-        int exit = Desktop.Headless.HeadlessRunner.Run(parsed.Options!, TextReader.Null, stdout, stderr);
+        int exit = Host.Headless.HeadlessRunner.Run(parsed.Options!, TextReader.Null, stdout, stderr);
         stdout.Flush();
         return exit;
     }

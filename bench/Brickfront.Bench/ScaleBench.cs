@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
-using Brickfront.Desktop.Headless;
-using Brickfront.Desktop.Replay;
+using Brickfront.Host.Headless;
+using Brickfront.Host.Replay;
 using Brickfront.Runtime;
 using Brickfront.Scenes;
 using Brickfront.State;

@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using Brickfront.Desktop;
-using Brickfront.Desktop.Input;
-using Brickfront.Desktop.Headless;
-using Brickfront.Desktop.Replay;
+using Brickfront.Host.Headless;
+using Brickfront.Host.Input;
+using Brickfront.Host.Replay;
 using Brickfront.Runtime;
 using Brickfront.State;
 

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Brickfront.Desktop;
-using Brickfront.Desktop.Input;
-using Brickfront.Desktop.Platform;
+using Brickfront.Host.Input;
+using Brickfront.Host.Platform;
 using Brickfront.State;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;

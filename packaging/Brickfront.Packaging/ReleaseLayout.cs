@@ -1,5 +1,5 @@
 using System.Security;
-using Brickfront.Desktop.Art;
+using Brickfront.Host.Art;
 
 namespace Brickfront.Packaging;
 

@@ -1,11 +1,13 @@
 using System.Diagnostics;
-using Brickfront.Desktop.Art;
 using Brickfront.Desktop.Audio;
 using Brickfront.Desktop.Input;
 using Brickfront.Desktop.Platform;
 using Brickfront.Desktop.Rendering;
-using Brickfront.Desktop.Replay;
 using Brickfront.Editor;
+using Brickfront.Host.Art;
+using Brickfront.Host.Input;
+using Brickfront.Host.Platform;
+using Brickfront.Host.Replay;
 using Brickfront.Runtime;
 using Brickfront.State;
 using Microsoft.Xna.Framework;

@@ -1,7 +1,7 @@
 using System.Text;
-using Brickfront.Desktop.Headless;
-using Brickfront.Desktop.Input;
-using Brickfront.Desktop.Platform;
+using Brickfront.Host.Headless;
+using Brickfront.Host.Input;
+using Brickfront.Host.Platform;
 
 namespace Brickfront.Desktop;
 
@@ -74,7 +74,7 @@ public static class Program
     {
         try
         {
-            Art.ArtPreview.WriteAll(folder);
+            Host.Art.ArtPreview.WriteAll(folder);
             Console.Out.Write($"art previews written to {Path.GetFullPath(folder)}\n");
             return 0;
         }

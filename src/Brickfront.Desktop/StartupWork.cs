@@ -1,7 +1,7 @@
-using Brickfront.Desktop.Art;
 using Brickfront.Content;
-using Brickfront.Desktop.Audio;
-using Brickfront.Desktop.Platform;
+using Brickfront.Host.Art;
+using Brickfront.Host.Audio;
+using Brickfront.Host.Platform;
 
 namespace Brickfront.Desktop;
 

@@ -2,9 +2,10 @@ using System.Globalization;
 using System.Reflection;
 using System.Runtime.InteropServices;
 using Brickfront.Desktop.Audio;
-using Brickfront.Desktop.Input;
 using Brickfront.Desktop.Platform;
-using Brickfront.Desktop.Replay;
+using Brickfront.Host.Input;
+using Brickfront.Host.Platform;
+using Brickfront.Host.Replay;
 
 namespace Brickfront.Desktop;
 
@@ -58,7 +59,7 @@ public static class WindowedGame
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                Console.Error.Write(Headless.HeadlessRunner.CannotRead("replay", options.ReplayPath, e) + "\n");
+                Console.Error.Write(Host.Headless.HeadlessRunner.CannotRead("replay", options.ReplayPath, e) + "\n");
                 return ExitCannotStart;
             }
         }

@@ -65,7 +65,7 @@ public class HeadlessPairEndTests
             Assert.Contains($"player {player}", lines);
             Assert.Contains("desync 119", lines);
             // Played again alone, the inputs reach the host's state: the host played true, the guest's state was changed.
-            var again = InProcess.Run(() => Brickfront.Tests.Headless.HeadlessRun.Options(new Brickfront.Desktop.Platform.LaunchOptions { Headless = true, ReplayPath = replay }));
+            var again = InProcess.Run(() => Brickfront.Tests.Headless.HeadlessRun.Options(new Brickfront.Host.Platform.LaunchOptions { Headless = true, ReplayPath = replay }));
             Assert.Equal(0, again.Exit);
             var said = System.Text.RegularExpressions.Regex.Match(again.Err, "frame 119: this replay's state hash is ([0-9a-f]{16}); the side that wrote it had ([0-9a-f]{16}|\\?), the other side ([0-9a-f]{16}|\\?)");
             Assert.True(said.Success, again.Err);

@@ -23,7 +23,7 @@ public sealed class ScaledPictureTests : IDisposable
         foreach (var (w, h) in new[] { (1000, 900), (1920, 1080) })
         {
             var shot = Shot(w, h);
-            var box = Brickfront.Desktop.Input.Letterbox.Fit(w, h);
+            var box = Brickfront.Host.Input.Letterbox.Fit(w, h);
             var expected = AreaScaled(reference, box.Width, box.Height);
             double sum = 0;
             var far = 0;

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Brickfront.Desktop.Platform;
+using Brickfront.Host.Platform;
 using Brickfront.Tests.Support;
 
 namespace Brickfront.Tests.Desktop;
@@ -25,7 +26,7 @@ public sealed class TwoPlayerWindowTests : IDisposable
         var lines = File.ReadAllLines(replay);
 
         // The window's run replays headless to the same state.
-        var run = InProcess.Run(() => Brickfront.Tests.Headless.HeadlessRun.Options(new Brickfront.Desktop.Platform.LaunchOptions { Headless = true, ReplayPath = replay }));
+        var run = InProcess.Run(() => Brickfront.Tests.Headless.HeadlessRun.Options(new Brickfront.Host.Platform.LaunchOptions { Headless = true, ReplayPath = replay }));
         Assert.True(run.Exit == 0, run.Err);
         Assert.Equal(lines[^1]["dump ".Length..], run.OutLines[^1]);
         return lines;

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Brickfront.Desktop.Platform;
+using Brickfront.Host.Platform;
 using Brickfront.Tests.Support;
 
 namespace Brickfront.Tests.Desktop;
@@ -140,7 +140,7 @@ public sealed class WindowTests : IDisposable
         Assert.Contains($"\"HighScore\": {score}", File.ReadAllText(Path.Combine(_dir, "prefs.json")));
 
         // The high score went through the input road: the recording replays headless to the same state.
-        var run = InProcess.Run(() => Brickfront.Tests.Headless.HeadlessRun.Options(new Brickfront.Desktop.Platform.LaunchOptions { Headless = true, ReplayPath = replay }));
+        var run = InProcess.Run(() => Brickfront.Tests.Headless.HeadlessRun.Options(new Brickfront.Host.Platform.LaunchOptions { Headless = true, ReplayPath = replay }));
         Assert.True(run.Exit == 0, run.Err);
         Assert.Equal(last, run.OutLines[^1]);
     }

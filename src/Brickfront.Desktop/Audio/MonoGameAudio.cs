@@ -1,6 +1,8 @@
+using Brickfront.Host.Audio;
 using Brickfront.Runtime;
 using Microsoft.Xna.Framework.Audio;
 using NVector3 = System.Numerics.Vector3;
+using SoundBank = Brickfront.Host.Audio.SoundBank;
 
 namespace Brickfront.Desktop.Audio;
 

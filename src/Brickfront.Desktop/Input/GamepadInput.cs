@@ -1,3 +1,4 @@
+using Brickfront.Host.Input;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
 
@@ -15,28 +16,17 @@ public sealed class GamepadInput
     /// <summary>The stick counts as pushed past this, and as let go below <see cref="StickRelease"/> (no flicker at the edge).</summary>
     public const float StickPress = 0.5f, StickRelease = 0.35f;
 
-    private static readonly string[] FirstNames =
-        [
-            "PadLeft", "PadRight", "PadUp", "PadDown", "PadStickLeft", "PadStickRight", "PadStickUp", "PadStickDown", "PadA", "PadX", "PadB", "PadStart",
-            "PadY", "PadBack", "PadLeftShoulder", "PadRightShoulder",
-        ];
-
-    private static readonly string[][] NamesByPad = [FirstNames, Array.ConvertAll(FirstNames, n => "Pad2" + n[3..])];
-
-    /// <summary>The key names of the first (0) or second (1) pad's buttons, in the same order.</summary>
-    public static IReadOnlyList<string> NamesOf(int pad) => NamesByPad[pad];
-
     private readonly IKeySink _keys;
-    private readonly string[] _names;
+    private readonly IReadOnlyList<string> _names;
     private readonly PlayerIndex _index;
-    private readonly bool[] _down = new bool[FirstNames.Length];
-    private readonly bool[] _now = new bool[FirstNames.Length];
+    private readonly bool[] _down = new bool[KeyNames.PadOf(0).Count];
+    private readonly bool[] _now = new bool[KeyNames.PadOf(0).Count];
 
     /// <param name="pad">0 for the first pad connected, 1 for the second.</param>
     public GamepadInput(IKeySink keys, int pad = 0)
     {
         _keys = keys;
-        _names = NamesByPad[pad];
+        _names = KeyNames.PadOf(pad);
         _index = pad == 0 ? PlayerIndex.One : PlayerIndex.Two;
     }
 
@@ -88,7 +78,7 @@ public sealed class GamepadInput
             _now[14] = s.Buttons.LeftShoulder == ButtonState.Pressed;
             _now[15] = s.Buttons.RightShoulder == ButtonState.Pressed;
         }
-        for (var i = 0; i < _names.Length; i++)
+        for (var i = 0; i < _names.Count; i++)
         {
             if (_now[i] == _down[i]) continue;
             _down[i] = _now[i];

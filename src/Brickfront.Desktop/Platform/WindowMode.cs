@@ -1,4 +1,5 @@
-using Brickfront.Desktop.Input;
+using Brickfront.Host.Input;
+using Brickfront.Host.Platform;
 using Brickfront.Runtime;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;

@@ -1,4 +1,4 @@
-using Brickfront.Desktop.Platform;
+using Brickfront.Host.Platform;
 using Microsoft.Xna.Framework.Graphics;
 using XColor = Microsoft.Xna.Framework.Color;
 

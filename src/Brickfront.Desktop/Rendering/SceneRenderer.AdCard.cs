@@ -1,4 +1,4 @@
-using Brickfront.Desktop.Input;
+using Brickfront.Host.Input;
 using Brickfront.Runtime;
 using Microsoft.Xna.Framework.Graphics;
 using XColor = Microsoft.Xna.Framework.Color;

@@ -1,4 +1,5 @@
-using Brickfront.Desktop.Art;
+using Brickfront.Host.Art;
+using Brickfront.Host.Rendering;
 using Brickfront.Runtime;
 using Brickfront.State;
 using Microsoft.Xna.Framework.Graphics;
@@ -42,13 +43,13 @@ public struct UiView
 public sealed partial class SceneRenderer : IDisposable
 {
     /// <summary>Canvas pixels per art pixel: 16-pixel art fills a 48-pixel cell.</summary>
-    public const int ArtScale = 3;
+    public const int ArtScale = TextLayout.ArtScale;
 
     /// <summary>Art pixels per cell.</summary>
     public const int CellArt = 16;
 
     /// <summary>The frame width of nine-slice art, in art pixels.</summary>
-    public const int SliceBorder = 8;
+    public const int SliceBorder = TextLayout.SliceBorder;
 
     /// <summary>Behind everything: the colour of the battlefield floor's shadows.</summary>
     public static readonly XColor Background = new(0x12, 0x13, 0x19);
@@ -63,23 +64,8 @@ public sealed partial class SceneRenderer : IDisposable
     private static readonly XColor SelectedMark = new(0x6c, 0xd6, 0x52);
     private static readonly XColor SelectedFace = new(0xb8, 0xe6, 0xb0);
 
-    /// <summary>
-    /// The art of the game's own buttons when the scene names no icon: the direction, fire, pause and sound buttons
-    /// have drawn faces of their own, which say more than a caption.
-    /// </summary>
-    internal static readonly Dictionary<string, string> DefaultIcons = new(StringComparer.Ordinal)
-    {
-        ["Left"] = "ui_btn_left",
-        ["Right"] = "ui_btn_right",
-        ["Up"] = "ui_btn_up",
-        ["Down"] = "ui_btn_down",
-        ["Attack"] = "ui_btn_fire",
-        ["Pause"] = "ui_btn_pause",
-        ["Mute"] = "ui_btn_sound_on",
-        ["SoundOn"] = "ui_btn_sound_off",
-        ["SettingsMute"] = "ui_btn_sound_on",
-        ["SettingsSoundOn"] = "ui_btn_sound_off",
-    };
+    /// <summary>The art of the game's own buttons when the scene names no icon (<see cref="TextLayout.DefaultIcons"/>).</summary>
+    internal static readonly Dictionary<string, string> DefaultIcons = TextLayout.DefaultIcons;
 
     private readonly struct Item(long key, Component component)
     {
@@ -400,7 +386,7 @@ public sealed partial class SceneRenderer : IDisposable
                 case UiImage image:
                     DrawImage(batch, image, now);
                     if (image.ShowsBattleStatus && _status.InBattle) DrawBattleStatus(batch, image);
-                    if (image.Entity.Name == Input.PointerInput.JoystickImage && image.fillAmount > 0) DrawKnob(batch, image, view.KnobOffset);
+                    if (image.Entity.Name == Host.Input.PointerInput.JoystickImage && image.fillAmount > 0) DrawKnob(batch, image, view.KnobOffset);
                     break;
                 case Label label:
                     var (x, y, w, h) = label.CanvasRect;
@@ -684,8 +670,7 @@ public sealed partial class SceneRenderer : IDisposable
     }
 
     /// <summary>Scale of a nine-slice frame: the art scale, or less for a small box, so two borders always fit.</summary>
-    internal static float SliceScale(float w, float h) =>
-        Math.Clamp(MathF.Floor(MathF.Min(w, h) / (2 * SliceBorder + 2)), 1f, ArtScale);
+    internal static float SliceScale(float w, float h) => TextLayout.SliceScale(w, h);
 
     private void Piece(DrawList batch, int x0, int y0, int x1, int y1, int sx, int sy, int sw, int sh, XColor colour)
     {

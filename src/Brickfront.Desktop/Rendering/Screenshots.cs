@@ -1,5 +1,5 @@
 using System.Globalization;
-using Brickfront.Desktop.Platform;
+using Brickfront.Host.Platform;
 using Brickfront.Runtime;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;

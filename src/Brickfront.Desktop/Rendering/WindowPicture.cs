@@ -1,5 +1,6 @@
-using Brickfront.Desktop.Input;
 using Brickfront.Desktop.Platform;
+using Brickfront.Host.Input;
+using Brickfront.Host.Rendering;
 using Brickfront.Runtime;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;

@@ -1,6 +1,6 @@
-using Brickfront.Desktop.Headless;
-using Brickfront.Desktop.Input;
-using Brickfront.Desktop.Platform;
+using Brickfront.Host.Headless;
+using Brickfront.Host.Input;
+using Brickfront.Host.Platform;
 using Brickfront.Runtime;
 using Brickfront.State;
 

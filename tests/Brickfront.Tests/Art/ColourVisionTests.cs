@@ -1,4 +1,4 @@
-using Brickfront.Desktop.Art;
+using Brickfront.Host.Art;
 
 namespace Brickfront.Tests.Art;
 

@@ -1,4 +1,4 @@
-using Brickfront.Desktop.Art;
+using Brickfront.Host.Art;
 using Brickfront.Tests.Desktop;
 
 namespace Brickfront.Tests.Art;

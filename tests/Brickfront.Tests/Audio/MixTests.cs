@@ -1,6 +1,6 @@
 using Brickfront.Desktop;
-using Brickfront.Desktop.Audio;
-using Brickfront.Desktop.Input;
+using Brickfront.Host.Audio;
+using Brickfront.Host.Input;
 using Brickfront.Runtime;
 using Brickfront.State;
 using Brickfront.Tests.Support;

@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using Brickfront.Desktop.Audio;
+using Brickfront.Host.Audio;
 
 namespace Brickfront.Tests.Audio;
 

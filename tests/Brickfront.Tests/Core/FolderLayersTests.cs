@@ -6,7 +6,7 @@ namespace Brickfront.Tests.Core;
 /// <summary>
 /// The folders of each project depend one way. Each project's namespaces (one per folder) stand in layers, bottom
 /// first; a namespace may use the namespaces of the layers below its own and nothing above it or beside it. The
-/// desktop head stands on the whole library. A new folder goes into the layer that fits it; a use that breaks the
+/// host stands on the whole library, and the desktop head on the library and the whole host. A new folder goes into the layer that fits it; a use that breaks the
 /// order is moved (the used piece goes down, or the user up), not allowed by moving a layer.
 /// </summary>
 public sealed partial class FolderLayersTests
@@ -26,16 +26,25 @@ public sealed partial class FolderLayersTests
         [""],                                    // Brickfront itself: GameBoot
     ];
 
+    /// <summary>The game's host without a window (src/Brickfront.Host), bottom layer first.</summary>
+    public static readonly string[][] HostLayers =
+    [
+        ["Art", "Audio"],      // pixel art, font and sound, all made by code
+        ["Input"],             // key names, the keyboard mapping, pointers, the bot, the input commands, GameInput
+        ["Platform"],          // the system: files, log, the data folder, the command line, the house ads' set-up
+        ["Replay"],            // replay files, the recorder, playback and the state dump they check
+        ["Online"],            // online games: the real game under a lockstep session, its bot, its desync replays
+        ["Rendering"],         // what drawing needs without a window: text layout, the sprites' frames, the dirty tiles
+        ["Headless"],          // scripts, the headless runner, soak and monkey runs
+    ];
+
     /// <summary>The desktop head (src/Brickfront.Desktop), bottom layer first.</summary>
     public static readonly string[][] DesktopLayers =
     [
-        ["Art", "Audio"],      // pixel art, font and sound, all made by code
-        ["Input"],             // keys, gamepad, pointers, the bot, the input commands, GameInput
-        ["Platform"],          // the system: files, log, display, the command line, the house ads' set-up
-        ["Replay"],            // replay files, the recorder, playback and the state dump they check
-        ["Online"],            // online games: the real game under a lockstep session, its bot, its desync replays
+        ["Audio"],             // the sound device
+        ["Input"],             // the window's keys, mouse and touches; the gamepads
+        ["Platform"],          // the window: SDL, the display checks, the window's size and full screen
         ["Rendering"],         // drawing the scene in the window
-        ["Headless"],          // scripts, the headless runner, soak and monkey runs
         [""],                  // Brickfront.Desktop itself: Program and the window
     ];
 
@@ -44,8 +53,13 @@ public sealed partial class FolderLayersTests
         AssertLayers("src/Brickfront", "Brickfront", LibraryLayers, below: []);
 
     [Fact]
+    public void The_host_s_folders_use_only_folders_below_them() =>
+        AssertLayers("src/Brickfront.Host", "Brickfront.Host", HostLayers, below: Namespaces("src/Brickfront"));
+
+    [Fact]
     public void The_desktop_head_s_folders_use_only_folders_below_them() =>
-        AssertLayers("src/Brickfront.Desktop", "Brickfront.Desktop", DesktopLayers, below: Namespaces("src/Brickfront"));
+        AssertLayers("src/Brickfront.Desktop", "Brickfront.Desktop", DesktopLayers,
+            below: [.. Namespaces("src/Brickfront"), .. Namespaces("src/Brickfront.Host")]);
 
     [Fact]
     public void The_check_sees_a_use_by_using_by_full_name_by_a_name_relative_to_the_project_and_inside_interpolation()

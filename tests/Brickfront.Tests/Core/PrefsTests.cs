@@ -1,5 +1,5 @@
 using System.Text;
-using Brickfront.Desktop.Platform;
+using Brickfront.Host.Platform;
 using Brickfront.Runtime;
 
 namespace Brickfront.Tests.Core;

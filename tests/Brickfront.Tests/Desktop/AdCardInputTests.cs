@@ -1,7 +1,6 @@
 using System.Numerics;
 using Brickfront.Desktop;
-using Brickfront.Desktop.Input;
-using Brickfront.Desktop.Rendering;
+using Brickfront.Host.Input;
 using Brickfront.Runtime;
 using Brickfront.Tests.Battle;
 using Brickfront.Tests.Support;

@@ -1,4 +1,4 @@
-using Brickfront.Desktop.Platform;
+using Brickfront.Host.Platform;
 
 namespace Brickfront.Tests.Desktop;
 

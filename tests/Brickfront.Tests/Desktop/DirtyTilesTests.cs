@@ -1,4 +1,4 @@
-using Brickfront.Desktop.Rendering;
+using Brickfront.Host.Rendering;
 
 namespace Brickfront.Tests.Desktop;
 

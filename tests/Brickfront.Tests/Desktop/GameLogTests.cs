@@ -1,5 +1,5 @@
 using Brickfront.Desktop;
-using Brickfront.Desktop.Platform;
+using Brickfront.Host.Platform;
 using Brickfront.Runtime;
 using Brickfront.Tests.Support;
 

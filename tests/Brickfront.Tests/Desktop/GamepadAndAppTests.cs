@@ -1,5 +1,6 @@
 using Brickfront.Desktop.Input;
-using Brickfront.Desktop.Platform;
+using Brickfront.Host.Input;
+using Brickfront.Host.Platform;
 using Brickfront.Runtime;
 using Brickfront.Tests.Battle;
 using Microsoft.Xna.Framework.Input;

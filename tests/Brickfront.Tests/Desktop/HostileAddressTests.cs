@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Brickfront.Desktop.Platform;
+using Brickfront.Host.Platform;
 using Brickfront.Runtime;
 using Brickfront.Screens;
 

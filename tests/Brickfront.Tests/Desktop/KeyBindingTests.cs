@@ -1,4 +1,4 @@
-using Brickfront.Desktop.Input;
+using Brickfront.Host.Input;
 using Brickfront.Runtime;
 using Brickfront.Screens;
 using Brickfront.State;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Brickfront.Desktop.Input;
+using Brickfront.Host.Input;
 using Brickfront.Runtime;
 using Brickfront.State;
 using Brickfront.Tests.Battle;

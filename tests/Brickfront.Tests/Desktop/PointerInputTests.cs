@@ -1,6 +1,6 @@
 using System.Numerics;
-using Brickfront.Desktop.Input;
 using Brickfront.Editor;
+using Brickfront.Host.Input;
 using Brickfront.Runtime;
 using Brickfront.Scenes;
 using Brickfront.State;

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Brickfront.Desktop.Art;
-using Brickfront.Desktop.Input;
 using Brickfront.Desktop.Rendering;
+using Brickfront.Host.Art;
+using Brickfront.Host.Input;
+using Brickfront.Host.Rendering;
 using Brickfront.Runtime;
 using Brickfront.Tests.Support;
 

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Text;
 using Brickfront.Desktop.Platform;
+using Brickfront.Host.Platform;
 
 namespace Brickfront.Tests.Desktop;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brickfront.Desktop.Input;
+using Brickfront.Host.Input;
 using Brickfront.PlayerTank;
 using Brickfront.Runtime;
 using Brickfront.Screens;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brickfront.Battlefield;
-using Brickfront.Desktop.Input;
 using Brickfront.Editor;
+using Brickfront.Host.Input;
 using Brickfront.Runtime;
 using Brickfront.State;
 using Brickfront.Tests.Support;

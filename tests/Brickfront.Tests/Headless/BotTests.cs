@@ -1,6 +1,6 @@
 using System.Numerics;
 using Brickfront.Desktop;
-using Brickfront.Desktop.Input;
+using Brickfront.Host.Input;
 using Brickfront.Runtime;
 using Brickfront.State;
 using Brickfront.Tests.Support;

@@ -1,6 +1,6 @@
 using Brickfront.Desktop;
-using Brickfront.Desktop.Input;
-using Brickfront.Desktop.Platform;
+using Brickfront.Host.Input;
+using Brickfront.Host.Platform;
 
 namespace Brickfront.Tests.Headless;
 

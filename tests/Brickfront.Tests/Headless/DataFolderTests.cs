@@ -1,5 +1,5 @@
 using Brickfront.Desktop;
-using Brickfront.Desktop.Headless;
+using Brickfront.Host.Headless;
 using Brickfront.Tests.Support;
 
 namespace Brickfront.Tests.Headless;

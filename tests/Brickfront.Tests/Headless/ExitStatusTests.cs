@@ -1,7 +1,7 @@
 using Brickfront.Desktop;
-using Brickfront.Desktop.Headless;
-using Brickfront.Desktop.Input;
-using Brickfront.Desktop.Platform;
+using Brickfront.Host.Headless;
+using Brickfront.Host.Input;
+using Brickfront.Host.Platform;
 using Brickfront.Runtime;
 using Brickfront.Tests.Support;
 
@@ -68,7 +68,7 @@ public class ExitStatusTests
         var folder = "/proc/self/fdinfo";
         var run = HeadlessRun.Script("pref HighScore 700\nframes 2\nexpect prefs.HighScore == 700\n", dataDir: folder);
         Assert.Equal((0, "1 passed, 0 failed\n"), (run.Exit, run.Out));
-        Assert.Equal(Brickfront.Desktop.Platform.DataFolder.NotWritableWarning(folder) + "\n", run.Err);
+        Assert.Equal(Brickfront.Host.Platform.DataFolder.NotWritableWarning(folder) + "\n", run.Err);
     }
 
     [Fact]

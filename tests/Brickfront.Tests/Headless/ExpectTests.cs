@@ -1,6 +1,6 @@
 using System.Text.Json;
-using Brickfront.Desktop.Headless;
-using Brickfront.Desktop.Input;
+using Brickfront.Host.Headless;
+using Brickfront.Host.Input;
 
 namespace Brickfront.Tests.Headless;
 

@@ -1,7 +1,7 @@
 using Brickfront.Desktop;
-using Brickfront.Desktop.Headless;
-using Brickfront.Desktop.Input;
-using Brickfront.Desktop.Platform;
+using Brickfront.Host.Headless;
+using Brickfront.Host.Input;
+using Brickfront.Host.Platform;
 
 namespace Brickfront.Tests.Headless;
 

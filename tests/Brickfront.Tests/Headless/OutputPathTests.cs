@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 using Brickfront.Desktop;
-using Brickfront.Desktop.Platform;
+using Brickfront.Host.Platform;
 using Brickfront.Runtime;
 using Brickfront.Tests.Support;
 
@@ -79,7 +79,7 @@ public sealed class OutputPathTests : IDisposable
         File.WriteAllText(victim, "keep me");
         File.CreateSymbolicLink(Path.Combine(_dir, "atlas.png"), victim);
 
-        var e = Assert.Throws<IOException>(() => Brickfront.Desktop.Art.ArtPreview.WriteAll(_dir));
+        var e = Assert.Throws<IOException>(() => Brickfront.Host.Art.ArtPreview.WriteAll(_dir));
 
         Assert.Contains("a symbolic link", e.Message);
         Assert.Equal("keep me", File.ReadAllText(victim));

@@ -1,6 +1,6 @@
 using Brickfront.Desktop;
-using Brickfront.Desktop.Headless;
-using Brickfront.Desktop.Platform;
+using Brickfront.Host.Headless;
+using Brickfront.Host.Platform;
 using Brickfront.Tests.Support;
 
 namespace Brickfront.Tests.Headless;

@@ -1,9 +1,9 @@
 using System.Text.RegularExpressions;
 using Brickfront.Desktop;
-using Brickfront.Desktop.Headless;
-using Brickfront.Desktop.Input;
-using Brickfront.Desktop.Platform;
-using Brickfront.Desktop.Replay;
+using Brickfront.Host.Headless;
+using Brickfront.Host.Input;
+using Brickfront.Host.Platform;
+using Brickfront.Host.Replay;
 using Brickfront.Tests.Support;
 
 namespace Brickfront.Tests.Headless;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
-using Brickfront.Desktop.Headless;
-using Brickfront.Desktop.Replay;
+using Brickfront.Host.Headless;
+using Brickfront.Host.Replay;
 using Brickfront.Runtime;
 using Brickfront.State;
 using Brickfront.Tests.Support;

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Brickfront.Desktop;
-using Brickfront.Desktop.Headless;
-using Brickfront.Desktop.Platform;
+using Brickfront.Host.Headless;
+using Brickfront.Host.Platform;
 
 namespace Brickfront.Tests.Headless;
 

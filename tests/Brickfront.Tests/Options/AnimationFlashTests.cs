@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
-using Brickfront.Desktop.Art;
-using Brickfront.Desktop.Rendering;
+using Brickfront.Host.Art;
+using Brickfront.Host.Rendering;
 using Brickfront.Screens;
 using Brickfront.State;
 

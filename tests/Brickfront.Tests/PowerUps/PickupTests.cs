@@ -1,5 +1,5 @@
-using Brickfront.Desktop.Headless;
-using Brickfront.Desktop.Input;
+using Brickfront.Host.Headless;
+using Brickfront.Host.Input;
 using Brickfront.PowerUps;
 using Brickfront.Runtime;
 using Brickfront.Screens;

@@ -38,10 +38,10 @@ public class LayoutTests
         var (x, y, w, h) = el.CanvasRect;
         if (el is not Label label) return (x, y, w, h);
         if (string.IsNullOrEmpty(label.text)) return null;
-        var scale = Brickfront.Desktop.Rendering.TextLayout.LabelScale(label.text, label.Scale, w);
+        var scale = Brickfront.Host.Rendering.TextLayout.LabelScale(label.text, label.Scale, w);
         var lines = label.text.Split('\n');
-        var widest = lines.Max(l => Brickfront.Desktop.Rendering.TextLayout.TextWidth(l, 0, l.Length)) * scale;
-        var height = ((lines.Length - 1) * Brickfront.Desktop.Art.PixelFont.CellHeight + Brickfront.Desktop.Art.PixelFont.Baseline) * scale;
+        var widest = lines.Max(l => Brickfront.Host.Rendering.TextLayout.TextWidth(l, 0, l.Length)) * scale;
+        var height = ((lines.Length - 1) * Brickfront.Host.Art.PixelFont.CellHeight + Brickfront.Host.Art.PixelFont.Baseline) * scale;
         var left = label.Align switch { TextAlign.Left => x, TextAlign.Right => x + w - widest, _ => x + (w - widest) / 2 };
         return (left, y + (h - height) / 2, widest, height);
     }
@@ -102,7 +102,7 @@ public class LayoutTests
     {
         var g = Scene(scene);
         var squeezed = g.Engine.AllOfType<Label>().Cast<Label>()
-            .Where(l => Brickfront.Desktop.Rendering.TextLayout.LabelScale(l.text, l.Scale, l.Width) != l.Scale)
+            .Where(l => Brickfront.Host.Rendering.TextLayout.LabelScale(l.text, l.Scale, l.Width) != l.Scale)
             .Select(l => $"{l.Entity.Name} \"{l.text}\"").ToArray();
         Assert.Empty(squeezed);
     }
@@ -157,13 +157,13 @@ public class LayoutTests
     [Fact]
     public void The_ad_cards_close_line_stands_clear_of_the_card_the_label_and_the_close_button()
     {
-        static bool Meet(Brickfront.Desktop.Input.AdCardLayout.Box a, Brickfront.Desktop.Input.AdCardLayout.Box b) =>
+        static bool Meet(Brickfront.Host.Input.AdCardLayout.Box a, Brickfront.Host.Input.AdCardLayout.Box b) =>
             a.X < b.X + b.W && b.X < a.X + a.W && a.Y < b.Y + b.H && b.Y < a.Y + a.H;
-        var hint = Brickfront.Desktop.Input.AdCardLayout.CloseHint;
-        Assert.False(Meet(hint, Brickfront.Desktop.Input.AdCardLayout.Card));
-        Assert.False(Meet(hint, Brickfront.Desktop.Input.AdCardLayout.LabelBox));
-        Assert.False(Meet(hint, Brickfront.Desktop.Input.AdCardLayout.Close));
+        var hint = Brickfront.Host.Input.AdCardLayout.CloseHint;
+        Assert.False(Meet(hint, Brickfront.Host.Input.AdCardLayout.Card));
+        Assert.False(Meet(hint, Brickfront.Host.Input.AdCardLayout.LabelBox));
+        Assert.False(Meet(hint, Brickfront.Host.Input.AdCardLayout.Close));
         foreach (var line in new[] { "Esc or B: skip, no reward", "Esc, Enter or B" })
-            Assert.True(Brickfront.Desktop.Rendering.TextLayout.TextWidth(line, 0, line.Length) * 2 <= hint.W, line);
+            Assert.True(Brickfront.Host.Rendering.TextLayout.TextWidth(line, 0, line.Length) * 2 <= hint.W, line);
     }
 }

@@ -1,4 +1,4 @@
-using Brickfront.Desktop.Platform;
+using Brickfront.Host.Platform;
 using Brickfront.Runtime;
 using Brickfront.Screens;
 using Brickfront.State;
