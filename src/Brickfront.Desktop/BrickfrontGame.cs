@@ -214,7 +214,7 @@ internal sealed class BrickfrontGame : Game
         _launchLines.Release();
 
         _keys = _input.Keys!;
-        _pointer = _input.Pointer!;
+        _pointer = _input.Pointers!;
         _windowInput.Attach(_input);
         _virtualPads = VirtualPads.FromEnvironment(_log.Info);
         _mode.Input = _input;

@@ -7,7 +7,7 @@ namespace Brickfront.Online;
 public interface ILockstepSimulation
 {
     /// <summary>Applies the two players' inputs (player 1 is the host) for <paramref name="frame"/> and steps one frame.</summary>
-    void Step(int frame, ushort player1Input, ushort player2Input);
+    void StepFrame(int frame, ushort player1Input, ushort player2Input);
 
     /// <summary>A hash of the whole game state after the last step.</summary>
     ulong StateHash();

@@ -333,7 +333,7 @@ public sealed class LockstepSession : IDisposable
         int f = Frame;
         ushort local = localInputs[f], remote = remoteRing[f % Ring];
         ushort p1 = IsHost ? local : remote, p2 = IsHost ? remote : local;
-        sim.Step(f, p1, p2);
+        sim.StepFrame(f, p1, p2);
         player1.Add(p1);
         player2.Add(p2);
         Frame = f + 1;

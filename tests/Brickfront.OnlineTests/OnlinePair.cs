@@ -14,7 +14,7 @@ sealed class FakeSimulation : ILockstepSimulation
 
     public int Steps { get; private set; }
 
-    public void Step(int frame, ushort player1Input, ushort player2Input)
+    public void StepFrame(int frame, ushort player1Input, ushort player2Input)
     {
         Assert.Equal(Steps, frame);
         state = (state ^ ((ulong)frame << 32 | (ulong)player1Input << 16 | player2Input)) * 0x100000001B3;

@@ -308,7 +308,7 @@ internal static unsafe class GlxSwapCopy
             }
             finally
             {
-                XFree(configs);
+                _ = XFree(configs); // Xlib's XFree always answers 1
             }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)

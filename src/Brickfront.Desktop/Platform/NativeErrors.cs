@@ -47,25 +47,29 @@ internal static class NativeErrors
         }
         if (saved < 0 || file < 0 || Posix.dup2(file, 2) < 0)
         {
-            if (file >= 0) Posix.close(file);
-            if (saved >= 0) Posix.close(saved);
+            if (file >= 0) Close(file);
+            if (saved >= 0) Close(saved);
             File.Delete(scratch);
             action();
             return "";
         }
+        var restoreError = 0;
         try
         {
             action();
         }
         finally
         {
-            Posix.dup2(saved, 2);
-            Posix.close(saved);
-            Posix.close(file);
+            restoreError = Restore(saved);
+            // Standard error stays on the scratch file when it could not be given back: the copy saved of the old one
+            // is then kept open, the one road back to it.
+            if (restoreError == 0) Close(saved);
+            Close(file);
         }
         try
         {
-            return SafeFile.ReadAllText(scratch, MaxBytes, followLinks: false).Trim();
+            var said = SafeFile.ReadAllText(scratch, MaxBytes, followLinks: false).Trim();
+            return restoreError == 0 ? said : $"{said}\n(standard error could not be given back: error {restoreError})".TrimStart();
         }
         catch (IOException e)
         {
@@ -77,8 +81,28 @@ internal static class NativeErrors
         }
     }
 
+    /// <summary>Points standard error back at <paramref name="saved"/>, again while interrupted; the error number, 0 when done.</summary>
+    private static int Restore(int saved)
+    {
+        while (true)
+        {
+            if (Posix.dup2(saved, 2) >= 0) return 0;
+            var error = Marshal.GetLastPInvokeError();
+            if (error != Posix.EINTR && error != Posix.EBUSY) return error;
+        }
+    }
+
+    /// <summary>
+    /// Closes a descriptor. Its answer is not acted on: the descriptor is released whatever close says (closing it
+    /// again could close another thread's new file), and the only data behind these is the capture read back after.
+    /// </summary>
+    private static void Close(int fd) => _ = Posix.close(fd);
+
     private static class Posix
     {
+        public const int EINTR = 4;
+        public const int EBUSY = 16;
+
         [DllImport("libc", SetLastError = true)]
         public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
 

@@ -120,7 +120,13 @@ internal sealed class VirtualPads
         if (_pads[pad] == IntPtr.Zero) return;
         JoystickClose(_pads[pad]);
         _pads[pad] = IntPtr.Zero;
-        JoystickDetachVirtual(_deviceIndex[pad]);
+        if (JoystickDetachVirtual(_deviceIndex[pad]) < 0)
+        {
+            // Still in SDL's list: it keeps its place, and the pads after it theirs; a later plug attaches a new one.
+            _log($"virtual pads: pad {pad} could not be detached");
+            _deviceIndex[pad] = -1;
+            return;
+        }
         // The pads after it move down one place in SDL's list.
         for (var other = 0; other < 2; other++)
             if (_deviceIndex[other] > _deviceIndex[pad]) _deviceIndex[other]--;
@@ -139,8 +145,14 @@ internal sealed class VirtualPads
             {
                 case "plug": Plug(s.Pad); break;
                 case "unplug": Unplug(s.Pad); break;
-                case "button" when _pads[s.Pad] != IntPtr.Zero: JoystickSetVirtualButton(_pads[s.Pad], s.Index, (byte)(s.Value != 0 ? 1 : 0)); break;
-                case "axis" when _pads[s.Pad] != IntPtr.Zero: JoystickSetVirtualAxis(_pads[s.Pad], s.Index, (short)s.Value); break;
+                case "button" when _pads[s.Pad] != IntPtr.Zero:
+                    if (JoystickSetVirtualButton(_pads[s.Pad], s.Index, (byte)(s.Value != 0 ? 1 : 0)) < 0)
+                        _log($"virtual pads: pad {s.Pad} button {ButtonNames[s.Index]} could not be set");
+                    break;
+                case "axis" when _pads[s.Pad] != IntPtr.Zero:
+                    if (JoystickSetVirtualAxis(_pads[s.Pad], s.Index, (short)s.Value) < 0)
+                        _log($"virtual pads: pad {s.Pad} axis {AxisNames[s.Index]} could not be set");
+                    break;
             }
         }
     }

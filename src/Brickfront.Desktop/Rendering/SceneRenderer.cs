@@ -16,22 +16,22 @@ namespace Brickfront.Desktop.Rendering;
 public struct UiView
 {
     /// <summary>The button under the mouse.</summary>
-    public UiButton? Hovered;
+    public UiButton? Hovered { get; set; }
 
     /// <summary>The button the keyboard focus is on.</summary>
-    public UiButton? Focused;
+    public UiButton? Focused { get; set; }
 
     /// <summary>The joystick knob's offset from the base's centre, canvas pixels.</summary>
-    public NVector2 KnobOffset;
+    public NVector2 KnobOffset { get; set; }
 
     /// <summary>A short notice shown at the top of the screen ("Screenshot saved"), or null.</summary>
-    public string? Notice;
+    public string? Notice { get; set; }
 
     /// <summary>The mouse is over the close button of the ad on screen.</summary>
-    public bool AdCloseHovered;
+    public bool AdCloseHovered { get; set; }
 
     /// <summary>Small text in the bottom right corner (the game's version on the main menu), or null.</summary>
-    public string? Corner;
+    public string? Corner { get; set; }
 }
 
 /// <summary>

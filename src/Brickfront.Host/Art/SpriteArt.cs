@@ -190,7 +190,7 @@ public static partial class SpriteArt
         return palette;
     }
 
-    private static IReadOnlyList<SpriteMap> CreateMaps()
+    private static System.Collections.ObjectModel.ReadOnlyCollection<SpriteMap> CreateMaps()
     {
         var list = new List<SpriteMap>(128);
         AddTanks(list);

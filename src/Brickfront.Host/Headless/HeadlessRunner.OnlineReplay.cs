@@ -65,7 +65,7 @@ public sealed partial class HeadlessRunner
             var sim = new EngineLockstep(_engine, _audio);
             for (int f = 0; f < frames; f++)
             {
-                sim.Step(f, p1[f], p2[f]);
+                sim.StepFrame(f, p1[f], p2[f]);
                 if (f == desync)
                 {
                     var hash = sim.StateHash().ToString("x16", inv);

@@ -432,7 +432,7 @@ public static class ExpectEvaluator
             ExpectKind.Null => kind == JsonValueKind.Null,
             ExpectKind.Bool => kind == (expected.Bool ? JsonValueKind.True : JsonValueKind.False),
             ExpectKind.Number => kind == JsonValueKind.Number && actual!.Value.GetDouble() == expected.Number,
-            ExpectKind.String => kind == JsonValueKind.String && actual!.Value.GetString() == expected.String,
+            ExpectKind.Quoted => kind == JsonValueKind.String && actual!.Value.GetString() == expected.Quoted,
             _ => false,
         };
     }

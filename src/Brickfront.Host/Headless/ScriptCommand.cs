@@ -48,10 +48,10 @@ public sealed record DumpCommand(int Line) : ScriptCommand(Line);
 
 public enum CompareOp { Equal, NotEqual, Less, LessOrEqual, Greater, GreaterOrEqual, Has, Lacks }
 
-public enum ExpectKind { Number, Bool, Null, String }
+public enum ExpectKind { Number, Bool, Null, Quoted }
 
 /// <summary>The right-hand side of an expectation; <see cref="Text"/> is how the script wrote it.</summary>
-public sealed record ExpectValue(ExpectKind Kind, double Number, bool Bool, string? String, string Text);
+public sealed record ExpectValue(ExpectKind Kind, double Number, bool Bool, string? Quoted, string Text);
 
 /// <summary><c>expect PATH OP VALUE</c>.</summary>
 public sealed record ExpectCommand(int Line, string Path, string[] Segments, CompareOp Op, string OpText, ExpectValue Value) : ScriptCommand(Line);

@@ -191,7 +191,7 @@ public static class ScriptParser
 
     private const string AdsCommands = "interstitial, rewarded, close, reward, delay or network";
 
-    private static ScriptCommand ParseAds(string[] t, int lineNo)
+    private static AdsCommand ParseAds(string[] t, int lineNo)
     {
         if (t.Length < 2) throw new ScriptException($"ads needs {AdsCommands}");
         switch (t[1])
@@ -296,7 +296,7 @@ public static class ScriptParser
             {
                 using var doc = JsonDocument.Parse(text);
                 if (doc.RootElement.ValueKind == JsonValueKind.String)
-                    return new ExpectValue(ExpectKind.String, 0, false, doc.RootElement.GetString(), text);
+                    return new ExpectValue(ExpectKind.Quoted, 0, false, doc.RootElement.GetString(), text);
             }
             catch (JsonException)
             {

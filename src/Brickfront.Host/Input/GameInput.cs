@@ -42,28 +42,28 @@ public sealed class GameInput : IKeySink, IPointerSink
         if (windowControls)
         {
             Keys = new KeyboardMapper(engine);
-            Pointer = new PointerInput(engine);
+            Pointers = new PointerInput(engine);
         }
     }
 
     public Engine Engine => _engine;
     public IInputRecorder? Recorder { get; }
     public KeyboardMapper? Keys { get; private set; }
-    public PointerInput? Pointer { get; private set; }
+    public PointerInput? Pointers { get; private set; }
     public bool WindowControls => _windowControls;
 
-    public void KeyDown(string name)
+    public void KeyDown(string keyName)
     {
-        Recorder?.Add(ReplayEvent.Key(name, down: true));
+        Recorder?.Add(ReplayEvent.Key(keyName, down: true));
         Keys ??= new KeyboardMapper(_engine);
-        Keys.KeyDown(name);
+        Keys.KeyDown(keyName);
     }
 
-    public void KeyUp(string name)
+    public void KeyUp(string keyName)
     {
-        Recorder?.Add(ReplayEvent.Key(name, down: false));
+        Recorder?.Add(ReplayEvent.Key(keyName, down: false));
         Keys ??= new KeyboardMapper(_engine);
-        Keys.KeyUp(name);
+        Keys.KeyUp(keyName);
     }
 
     void IPointerSink.Down(int id, Vector2 canvasPoint) => PointerDown(id, canvasPoint);
@@ -72,29 +72,29 @@ public sealed class GameInput : IKeySink, IPointerSink
 
     public void PointerDown(int id, Vector2 canvasPoint)
     {
-        Pointer ??= new PointerInput(_engine);
+        Pointers ??= new PointerInput(_engine);
         Recorder?.Add(ReplayEvent.PointerAt('D', id, canvasPoint));
-        Pointer.Down(id, canvasPoint);
+        Pointers.Down(id, canvasPoint);
     }
 
     public void PointerMove(int id, Vector2 canvasPoint)
     {
-        Pointer ??= new PointerInput(_engine);
+        Pointers ??= new PointerInput(_engine);
         Recorder?.Add(ReplayEvent.PointerAt('M', id, canvasPoint));
-        Pointer.Move(id, canvasPoint);
+        Pointers.Move(id, canvasPoint);
     }
 
     public void PointerUp(int id)
     {
-        Pointer ??= new PointerInput(_engine);
+        Pointers ??= new PointerInput(_engine);
         Recorder?.Add(ReplayEvent.PointerUp(id));
-        Pointer.Up(id);
+        Pointers.Up(id);
     }
 
     /// <summary>The mouse hovering at a canvas point (null: outside the window); what it is over is found each frame.</summary>
     public void Hover(Vector2? canvasPoint)
     {
-        if (Pointer == null || canvasPoint == _hover) return;
+        if (Pointers == null || canvasPoint == _hover) return;
         _hover = canvasPoint;
         _hoverMoved = true;
         Recorder?.Add(ReplayEvent.Hover(canvasPoint));
@@ -136,7 +136,7 @@ public sealed class GameInput : IKeySink, IPointerSink
     {
         Recorder?.Add(ReplayEvent.Focus());
         Keys?.ReleaseAll();
-        Pointer?.ReleaseAll();
+        Pointers?.ReleaseAll();
         if (_engine.ActiveScene is SceneIndex.EndlessBattle or SceneIndex.StageBattle && Canvas.FindPressable(_engine, "Pause") is { } pause)
         {
             Canvas.Press(pause);
@@ -227,11 +227,11 @@ public sealed class GameInput : IKeySink, IPointerSink
     public void Frame()
     {
         Keys?.Update();
-        Pointer?.Hover(_hover);
+        Pointers?.Hover(_hover);
         // The mouse moved onto a button: in menus it takes the keyboard focus, one highlight for both.
-        if (_hoverMoved && Pointer?.Hovered is { } pointed) Keys?.PointedAt(pointed);
+        if (_hoverMoved && Pointers?.Hovered is { } pointed) Keys?.PointedAt(pointed);
         _hoverMoved = false;
-        Pointer?.Update();
+        Pointers?.Update();
         _bot?.Step();
         _secondBot?.Step();
         _engine.Tick(GameBoot.FrameTime);

@@ -63,21 +63,21 @@ public sealed class MouseButtons
     }
 
     /// <summary>
-    /// Once a frame: plays the queued presses and releases to <paramref name="pointer"/>, then follows the mouse with the
+    /// Once a frame: plays the queued presses and releases to <paramref name="sink"/>, then follows the mouse with the
     /// held pointer. <paramref name="toCanvas"/> maps a window point to the canvas, or null when it is outside the
     /// window or the game (a press there is ignored). <paramref name="polledDown"/> and <paramref name="polledAt"/> are
     /// the polled button and position. A held pointer follows whichever moved since the last frame: a motion event
     /// of the window, else the polled position.
     /// </summary>
-    public void Frame(IPointerSink pointer, int id, Func<Vector2, Vector2?> toCanvas, bool polledDown, Vector2 polledAt)
+    public void Frame(IPointerSink sink, int id, Func<Vector2, Vector2?> toCanvas, bool polledDown, Vector2 polledAt)
     {
         if (Evented)
         {
-            while (TryTake(out var press)) Apply(pointer, id, press.Down, toCanvas(press.At));
+            while (TryTake(out var press)) Apply(sink, id, press.Down, toCanvas(press.At));
         }
         else if (polledDown != _held)
         {
-            Apply(pointer, id, polledDown, toCanvas(polledAt));
+            Apply(sink, id, polledDown, toCanvas(polledAt));
         }
         bool moved;
         Vector2 movedTo;
@@ -91,20 +91,20 @@ public sealed class MouseButtons
         else if (!_atKnown || polledAt != _lastPolled) _at = polledAt;
         _atKnown = true;
         _lastPolled = polledAt;
-        if (_held && toCanvas(_at) is { } c) pointer.Move(id, c);
+        if (_held && toCanvas(_at) is { } c) sink.Move(id, c);
     }
 
-    private void Apply(IPointerSink pointer, int id, bool down, Vector2? canvas)
+    private void Apply(IPointerSink sink, int id, bool down, Vector2? canvas)
     {
         if (down)
         {
             if (canvas is not { } c || _held) return;
-            pointer.Down(id, c);
+            sink.Down(id, c);
             _held = true;
         }
         else if (_held)
         {
-            pointer.Up(id);
+            sink.Up(id);
             _held = false;
         }
     }

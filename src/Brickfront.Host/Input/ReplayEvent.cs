@@ -70,7 +70,7 @@ public readonly record struct ReplayEvent(ReplayKind Kind, string Text = "", str
                 case "h" when t.Length == 2 && t[1] == "-": return Hover(null);
                 case "h" when t.Length == 3: return Hover(new Vector2(Real(t[1]), Real(t[2])));
                 case "b" when t.Length == 3:
-                    if (!Enum.TryParse<PointerAction>(t[1], ignoreCase: true, out var action) || !Enum.IsDefined(action) || t[1] != t[1].ToLowerInvariant())
+                    if (!Enum.TryParse<PointerAction>(t[1], ignoreCase: true, out var action) || !Enum.IsDefined(action) || t[1].AsSpan().ContainsAnyInRange('A', 'Z'))
                         throw new FormatException($"unknown button action '{t[1]}'");
                     return Button(action, Name(t[2]));
                 case "a" when t.Length == 3 && t[1] is "H" or "V" or "H2" or "V2": return Axis(t[1], Real(t[2]));

@@ -91,7 +91,7 @@ public sealed class EngineLockstep : ILockstepSimulation
         }
     }
 
-    public void Step(int frame, ushort player1Input, ushort player2Input)
+    public void StepFrame(int frame, ushort player1Input, ushort player2Input)
     {
         Apply(0, player1Input);
         Apply(1, player2Input);

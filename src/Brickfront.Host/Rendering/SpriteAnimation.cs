@@ -46,13 +46,13 @@ public sealed class SpriteAnimation
     /// <summary>What a sprite name resolves to, worked out once per name.</summary>
     public sealed class Resolved(string name, PixelRect[] frames, bool once)
     {
-        public readonly string Name = name;
+        public string Name { get; } = name;
 
         /// <summary>The still picture (one frame) or the animation's frames; none when the atlas has neither.</summary>
-        public readonly PixelRect[] Frames = frames;
+        public PixelRect[] Frames { get; } = frames;
 
         /// <summary>Plays once over its entity's life.</summary>
-        public readonly bool Once = once;
+        public bool Once { get; } = once;
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Brickfront.Runtime;
 using Brickfront.State;
@@ -20,7 +21,7 @@ public sealed class StageEditor : Component
     public static readonly string?[] TileSprites = { null, "brick", "steel", "water", "bush" };
 
     /// <summary>The palette's button names, in <see cref="Tile"/> order (keys 1 to 5).</summary>
-    public static readonly string[] PickButtons = { "PickEmpty", "PickBrick", "PickSteel", "PickWater", "PickBushes" };
+    public static readonly string[] PickButtonNames = { "PickEmpty", "PickBrick", "PickSteel", "PickWater", "PickBushes" };
 
     public static readonly string[] TileNames = { "EMPTY", "BRICK", "STEEL", "WATER", "BUSHES" };
 
@@ -60,6 +61,8 @@ public sealed class StageEditor : Component
     private StageProblem? _problem;
     private string _typed = "";
 
+    /// <summary>The draft this editor shows and works on: the session's, kept across scene loads.</summary>
+    [SuppressMessage("Performance", "CA1822", Justification = "The editor's own view of what it edits, beside its instance operations; static would hide that it is the session's.")]
     public StageEditing Editing => EditorSession.Editing;
 
     /// <summary>

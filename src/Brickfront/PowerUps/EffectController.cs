@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Brickfront.Runtime;
 using Brickfront.State;
@@ -19,6 +20,7 @@ namespace Brickfront.PowerUps;
 /// frame that a two-step timed sequence "wait, then assign" would have, so nothing is allocated per frame. Frames of
 /// zero length (a paused game) all ask for the same moment, and one request serves them all.
 /// </remarks>
+[SuppressMessage("Performance", "CA1822", Justification = "Its timed calls (the effects' ends) are found by name among the component's instance methods.")]
 public abstract class EffectController : Component
 {
     public const float FreezeSeconds = 5f;

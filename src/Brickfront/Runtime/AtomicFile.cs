@@ -72,31 +72,40 @@ public static class AtomicFile
         if (kind != EntryKind.None) File.Delete(temp);
     }
 
-    /// <summary>Flushes a folder's entry table so a rename survives a power cut (POSIX only; Windows does this itself).</summary>
+    /// <summary>
+    /// Flushes a folder's entry table so a rename survives a power cut (POSIX only; Windows does this itself). A folder
+    /// that cannot be opened for reading cannot be flushed, and a file system that cannot flush a folder says so
+    /// (EINVAL): in both the rename stands as the file system keeps it.
+    /// </summary>
+    /// <exception cref="IOException">The file system failed to flush the folder: the rename may not survive a power cut.</exception>
     public static void FlushFolder(string folder)
     {
         if (OperatingSystem.IsWindows()) return;
-        var fd = Posix.open(folder, 0 /* O_RDONLY */);
+        var fd = Posix.open(folder, Posix.O_RDONLY);
         if (fd < 0) return;
-        try
-        {
-            Posix.fsync(fd);
-        }
-        finally
-        {
-            Posix.close(fd);
-        }
+        var flushError = Posix.fsync(fd) == 0 ? 0 : Marshal.GetLastPInvokeError();
+        // The descriptor is gone whatever close answers, so it is never closed twice; only an I/O error there means
+        // the folder's entries may not have reached the disk.
+        var closeError = Posix.close(fd) == 0 ? 0 : Marshal.GetLastPInvokeError();
+        if (flushError != 0 && flushError != Posix.EINVAL)
+            throw new IOException($"{folder} could not be flushed to disk (error {flushError})");
+        if (closeError == Posix.EIO)
+            throw new IOException($"{folder} could not be flushed to disk (error {closeError} on close)");
     }
 
     private static class Posix
     {
+        public const int O_RDONLY = 0;
+        public const int EIO = 5;
+        public const int EINVAL = 22;
+
         [DllImport("libc", SetLastError = true)]
         public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
 
         [DllImport("libc", SetLastError = true)]
         public static extern int fsync(int fd);
 
-        [DllImport("libc")]
+        [DllImport("libc", SetLastError = true)]
         public static extern int close(int fd);
     }
 }

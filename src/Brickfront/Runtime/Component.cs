@@ -84,7 +84,7 @@ public abstract class Component
     public Sequence StartSequence(string methodName) => Engine.Scheduler.Start(this, methodName);
 
     /// <summary>Stops every running sequence of this component that was started under <paramref name="name"/>.</summary>
-    public void StopSequence(string name) => Engine.Scheduler.Stop(this, name);
+    public void StopSequence(string name) => Scheduler.Stop(this, name);
 
     public Entity Clone(Template template, Vector3 position, Vector3 eulerAngles = default) => Engine.Clone(template, position, eulerAngles);
 

@@ -459,7 +459,7 @@ public sealed class Engine
         _byClass.TryGetValue(typeof(T), out var list) ? list.Live : Array.Empty<Component>();
 
     /// <summary>Calls the parameterless method <paramref name="methodName"/> on every component of <paramref name="target"/> that has one.</summary>
-    public void SendMessage(Entity target, string methodName)
+    public static void SendMessage(Entity target, string methodName)
     {
         if (target.IsRemoved) return;
         var components = target.Components;

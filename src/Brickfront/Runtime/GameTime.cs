@@ -13,7 +13,7 @@ public sealed class GameTime
     public float deltaTime { get; internal set; }
 
     /// <summary>Length of the physics step, 0.02 s.</summary>
-    public float fixedDeltaTime => FixedStep;
+    public float fixedDeltaTime { get; } = FixedStep;
 
     /// <summary>Factor from real to game time; 0 stops physics steps, frame timers, delayed calls and sequences.</summary>
     public float timeScale { get; set; } = 1f;

@@ -84,7 +84,7 @@ public sealed class Scheduler
     }
 
     /// <summary>Stops the owner's running sequences started under <paramref name="name"/>.</summary>
-    public void Stop(Component owner, string name)
+    public static void Stop(Component owner, string name)
     {
         var list = owner.RunningSequences;
         if (list == null) return;

@@ -119,12 +119,12 @@ public static class EditorScene
 
         Text(engine, "EditorTitle", PanelLeftX, 40, "EDITOR", 3f, Rgba.White);
         Text(engine, "PaletteCaption", PanelLeftX, 84, "PALETTE", 2f, CaptionColour);
-        var picks = new UiButton[StageEditor.PickButtons.Length];
+        var picks = new UiButton[StageEditor.PickButtonNames.Length];
         Action[] pickOps = { editor.PickEmpty, editor.PickBrick, editor.PickSteel, editor.PickWater, editor.PickBushes };
         for (var t = 0; t < picks.Length; t++)
         {
             var caption = (t + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + StageEditor.TileNames[t];
-            picks[t] = Button(engine, StageEditor.PickButtons[t], PanelLeftX, 124 + 52 * t, WideButton, caption, pickOps[t]);
+            picks[t] = Button(engine, StageEditor.PickButtonNames[t], PanelLeftX, 124 + 52 * t, WideButton, caption, pickOps[t]);
             picks[t].Icon = StageEditor.TileSprites[t] ?? "floor";
         }
         editor.pickButtons = picks;

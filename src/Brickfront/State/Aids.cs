@@ -10,10 +10,10 @@ namespace Brickfront.State;
 public static class Aids
 {
     /// <summary>Every blink is a steady mark and explosions flash softly.</summary>
-    public static bool ReduceFlashing;
+    public static bool ReduceFlashing { get; set; }
 
     /// <summary>While fire is held, the tank fires again as soon as its cooldown allows.</summary>
-    public static bool HoldToFire;
+    public static bool HoldToFire { get; set; }
 
     /// <summary>Reads the aids from the stored settings.</summary>
     public static void Load(IPrefs prefs)

@@ -17,7 +17,7 @@ public static class Team
     public const string PrefKey = "Players";
 
     /// <summary>Players in the games started from now on: 1 or 2.</summary>
-    public static int players = 1;
+    public static int players { get; set; } = 1;
 
     /// <summary>True while games are played by two.</summary>
     public static bool Coop => players == 2;

@@ -7,6 +7,8 @@ namespace Brickfront.Tests.Battle;
 
 public class BattlefieldBuildTests
 {
+    private static readonly string[] TerrainNames = ["Brick", "Steel", "Water", "Bush"];
+
     private static (MapCreation builder, List<Entity> pieces) Build(ulong seed)
     {
         var g = Battle.Endless(seed);
@@ -56,7 +58,7 @@ public class BattlefieldBuildTests
             Assert.Equal(MathF.Round(c.X), c.X);
             Assert.Equal(MathF.Round(c.Y), c.Y);
         });
-        Assert.All(pieces.Skip(62), p => Assert.Contains(p.Name, new[] { "Brick", "Steel", "Water", "Bush" }));
+        Assert.All(pieces.Skip(62), p => Assert.Contains(p.Name, TerrainNames));
     }
 
     [Fact]

@@ -51,7 +51,7 @@ public class EndlessSceneTests
         Assert.Equal(24, ys.Min());
         Assert.Equal(720 - 24, ys.Max());
 
-        Assert.All(new[] { "playerLifeValueText", "playerScoreText", "Joystickim", "JoystickOpen", "ButtonsOpen" }, n =>
+        Assert.All(["playerLifeValueText", "playerScoreText", "Joystickim", "JoystickOpen", "ButtonsOpen"], n =>
         {
             var (x, _, w, _) = g.Engine.Find(n)!.Get<UiElement>()!.CanvasRect;
             Assert.True(x >= 0 && x + w <= 280, $"{n} belongs on the left panel");

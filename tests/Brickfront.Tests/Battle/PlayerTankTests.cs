@@ -41,7 +41,7 @@ public class PlayerTankTests
         Assert.Equal(survives, !tank.IsDestroyed);
         Assert.Equal(!survives, pm.isDead);
         Assert.Equal(survives ? 0 : 1, g.CountNamed("LargeExplosion"));
-        Assert.Equal(survives ? Array.Empty<string>() : new[] { "player_explode" }, g.Played());
+        Assert.Equal(survives ? Array.Empty<string>() : ["player_explode"], g.Played());
         if (!survives) Assert.Equal(at, g.Engine.Entities.Single(e => e.Name == "LargeExplosion").Position);
     }
 
@@ -72,7 +72,7 @@ public class PlayerTankTests
         Assert.True(tank.IsDestroyed);
         Assert.True(pm.isDead);
         Assert.Equal(1, g.CountNamed("LargeExplosion"));
-        Assert.Equal(new[] { "player_explode" }, g.Played());
+        Assert.Equal(["player_explode"], g.Played());
     }
 
     [Fact]

@@ -141,7 +141,7 @@ public class ShellTests
         g.Seconds(0.3);
         Assert.Equal(1, walls.Count(w => w.IsDestroyed));
         Assert.Equal(1, g.CountNamed("Boom"));
-        Assert.Equal(new[] { "shell_brick" }, g.Played());
+        Assert.Equal(["shell_brick"], g.Played());
     }
 
     [Fact]

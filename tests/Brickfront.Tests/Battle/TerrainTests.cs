@@ -97,13 +97,13 @@ public class TerrainTests
         var pm = QuietManager(g);
         var heart = g.Clone(Battle.T.Base, 0, 0);
         g.Frames(1);
-        g.Engine.SendMessage(heart, "Die");
-        g.Engine.SendMessage(heart, "Die");
+        Engine.SendMessage(heart, "Die");
+        Engine.SendMessage(heart, "Die");
         g.Frames(1);
         Assert.True(pm.isDefeat);
         Assert.Equal("base_broken", heart.Get<SpriteRenderer>()!.sprite);
         Assert.Equal(1, g.CountNamed("LargeExplosion"));
-        Assert.Equal(new[] { "base_destroyed" }, g.Played());
+        Assert.Equal(["base_destroyed"], g.Played());
     }
 
     [Theory]

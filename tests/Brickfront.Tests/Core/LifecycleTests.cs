@@ -58,12 +58,12 @@ public class LifecycleTests
         var e = g.Spawn("a");
         var p = e.Add(new Probe { Journal = journal, Id = "a" });
         g.Engine.Tick(0.02f); // creation, exactly one physics step, update
-        Assert.Equal(new[] { "a.start", "a.fixed", "a.update" }, journal);
+        Assert.Equal(["a.start", "a.fixed", "a.update"], journal);
 
         journal.Clear();
         p.Invoke(nameof(Probe.Ping), 0.01f);
         g.Engine.Tick(0.02f);
-        Assert.Equal(new[] { "a.fixed", "a.update", "a.ping" }, journal);
+        Assert.Equal(["a.fixed", "a.update", "a.ping"], journal);
     }
 
     [Fact]
@@ -94,7 +94,7 @@ public class LifecycleTests
         journal.Clear();
         p.Invoke(nameof(Probe.Ping), 0.1f);
         p.StartSequence(nameof(Probe.Steps));
-        Assert.Equal(new[] { "a.seq0" }, journal); // the first step runs at once
+        Assert.Equal(["a.seq0"], journal); // the first step runs at once
         g.Engine.Time.timeScale = 0;
         g.Frames(600);
         Assert.DoesNotContain("a.ping", journal);
@@ -225,7 +225,7 @@ public class LifecycleTests
         var b = e.Add(new Dier());
         e.Add(new Probe { Journal = new(), Id = "x" });
         g.Frames(1);
-        g.Engine.SendMessage(e, "Die");
+        Engine.SendMessage(e, "Die");
         Assert.Equal((1, 1), (a.Died, b.Died));
     }
 }

@@ -47,7 +47,7 @@ public class NamedCallTests
 
         c.Invoke(method, 0f);
         g.Frames(1);
-        g.Engine.SendMessage(entity, method);
+        Engine.SendMessage(entity, method);
 
         Assert.Equal(new[] { expected, expected }, c.Calls);
     }
@@ -63,8 +63,8 @@ public class NamedCallTests
         plain.StartSequence(nameof(Basic.Blink));
         armoured.StartSequence(nameof(Basic.Blink));
 
-        Assert.Equal(new[] { "basic.blink" }, plain.Calls);
-        Assert.Equal(new[] { "armoured.blink" }, armoured.Calls);
+        Assert.Equal(["basic.blink"], plain.Calls);
+        Assert.Equal(["armoured.blink"], armoured.Calls);
     }
 
     [Fact]
@@ -76,7 +76,7 @@ public class NamedCallTests
         g.Frames(1);
 
         Assert.Throws<MissingMethodException>(() => c.Invoke("Missing", 0f));
-        g.Engine.SendMessage(entity, "Missing");
+        Engine.SendMessage(entity, "Missing");
         Assert.Empty(c.Calls);
     }
 }

@@ -49,6 +49,7 @@ public class NativeBuildPathTests
 
     private sealed class HoldsMaybeShelf : Component
     {
+        [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1805", Justification = "Empty on purpose: the test looks at the field's type, and the compiler asks for a field to be set.")]
         public Shelf? Shelf = null;
     }
 
@@ -56,6 +57,7 @@ public class NativeBuildPathTests
     {
         public Vector3 Where = Vector3.One;
         public Rgba Colour = Rgba.White;
+        [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1805", Justification = "Empty on purpose: the test looks at the field's type, and the compiler asks for a field to be set.")]
         public Mood? Mood = null;
         public int? Count = 3;
     }
@@ -109,7 +111,11 @@ public class NativeBuildPathTests
         public readonly List<string> Calls = new();
 
         public virtual void Hit() => Calls.Add("caller.hit");
-        public void Fail() => throw new InvalidOperationException("failed on purpose");
+        public void Fail()
+        {
+            Calls.Add("caller.fail");
+            throw new InvalidOperationException("failed on purpose");
+        }
 
         public virtual IEnumerator<float> Blink()
         {

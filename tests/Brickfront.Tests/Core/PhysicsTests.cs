@@ -56,8 +56,8 @@ public class PhysicsTests
         var shell = Box(g, "shell", 0, 0, 0.2f, solid: false, body: true, velocity: new Vector2(0, 9));
         shell.Get<ContactLog>()!.DestroySelf = true;
         g.Seconds(1);
-        Assert.Equal(new[] { "shell" }, wall.Get<ContactLog>()!.Seen);
-        Assert.Equal(new[] { "wall" }, shell.Get<ContactLog>()!.Seen);
+        Assert.Equal(["shell"], wall.Get<ContactLog>()!.Seen);
+        Assert.Equal(["wall"], shell.Get<ContactLog>()!.Seen);
         Assert.True(shell.IsDestroyed);
     }
 
@@ -73,8 +73,8 @@ public class PhysicsTests
         g.Seconds(1);
         Assert.Single(shell.Get<ContactLog>()!.Seen);
         // Both walls still hear of the shell, as both sides of a contact always do.
-        Assert.Equal(new[] { "shell" }, left.Get<ContactLog>()!.Seen);
-        Assert.Equal(new[] { "shell" }, right.Get<ContactLog>()!.Seen);
+        Assert.Equal(["shell"], left.Get<ContactLog>()!.Seen);
+        Assert.Equal(["shell"], right.Get<ContactLog>()!.Seen);
     }
 
     [Fact]
@@ -112,7 +112,7 @@ public class PhysicsTests
             var wall = Box(g, "wall", 0, 4, obstacle, solid: false);
             Box(g, "shell", 0, 0, shellSize, solid: false, body: true, velocity: new Vector2(0, speed));
             for (var i = 0; i < (int)(2 / frame); i++) g.Engine.Tick(frame);
-            Assert.Equal(new[] { "shell" }, wall.Get<ContactLog>()!.Seen);
+            Assert.Equal(["shell"], wall.Get<ContactLog>()!.Seen);
         }
     }
 
@@ -123,8 +123,8 @@ public class PhysicsTests
         var a = Box(g, "a", 0, -3, 0.2f, solid: false, body: true, velocity: new Vector2(0, 15));
         var b = Box(g, "b", 0, 3.1f, 0.2f, solid: false, body: true, velocity: new Vector2(0, -9));
         g.Seconds(1);
-        Assert.Equal(new[] { "b" }, a.Get<ContactLog>()!.Seen);
-        Assert.Equal(new[] { "a" }, b.Get<ContactLog>()!.Seen);
+        Assert.Equal(["b"], a.Get<ContactLog>()!.Seen);
+        Assert.Equal(["a"], b.Get<ContactLog>()!.Seen);
     }
 
     [Fact]
@@ -146,7 +146,7 @@ public class PhysicsTests
         g.Seconds(2);
         Assert.Equal(2 - 0.5f - 0.42f, tank.Position.Y, 4);
         Assert.Equal(0f, tank.Position.X);
-        Assert.Equal(new[] { "tank" }, wall.Get<ContactLog>()!.Seen);
+        Assert.Equal(["tank"], wall.Get<ContactLog>()!.Seen);
     }
 
     [Fact]
@@ -158,7 +158,7 @@ public class PhysicsTests
         g.Seconds(2);
         Assert.Equal(2 - 0.84f, a.Position.X, 4);
         Assert.Equal(2f, b.Position.X); // the one standing still is not shoved
-        Assert.Equal(new[] { "b" }, a.Get<ContactLog>()!.Seen);
+        Assert.Equal(["b"], a.Get<ContactLog>()!.Seen);
     }
 
     [Theory]
@@ -185,7 +185,7 @@ public class PhysicsTests
             g.Frames(1);
             Assert.True(b.Position.X - a.Position.X >= 0.84f - 1e-3f, $"overlap at frame {frame}: {a.Position} {b.Position}");
         }
-        Assert.Equal(new[] { "b" }, a.Get<ContactLog>()!.Seen);
+        Assert.Equal(["b"], a.Get<ContactLog>()!.Seen);
     }
 
     [Theory]

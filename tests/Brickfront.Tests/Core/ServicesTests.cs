@@ -53,7 +53,7 @@ public class ServicesTests
         panel.Get<UiElement>()!.Order = 10;
         Assert.False(g.Click("Pause"));
         Assert.True(g.Click("Resume"));
-        Assert.Equal(new[] { "Resume" }, presses);
+        Assert.Equal(["Resume"], presses);
         Assert.Equal("Resume", Canvas.HitTest(g.Engine, new System.Numerics.Vector2(650, 365))!.Entity.Name);
         Assert.Null(Canvas.HitTest(g.Engine, new System.Numerics.Vector2(10, 10)));
     }

@@ -281,7 +281,7 @@ public class FocusOnOpeningTests
         var g = new TestGame(SceneIndex.Editor);
         var input = Window(g);
         input.Frame();
-        var expected = new List<string>(Brickfront.Editor.StageEditor.PickButtons)
+        var expected = new List<string>(Brickfront.Editor.StageEditor.PickButtonNames)
         {
             "Mirror", "Undo", "Redo", "Clear",
             "Rename", "Save", "TestPlay", "PreviousBuiltIn", "NextBuiltIn", "OpenBuiltIn", "BackMenu",

@@ -38,7 +38,7 @@ public class StartupHandOffTests
         held.Say("a later warning");
         held.Release(); // a second release changes nothing
 
-        Assert.Equal(new[] { "graphics: up", "maker settings ignored", "the run starts at the main menu", "a later warning" }, log);
+        Assert.Equal(["graphics: up", "maker settings ignored", "the run starts at the main menu", "a later warning"], log);
     }
 
     [DllImport("libc", EntryPoint = "write")]

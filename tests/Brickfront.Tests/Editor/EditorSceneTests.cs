@@ -109,7 +109,7 @@ public class EditorSceneTests
         Assert.Equal("My stage 1", EditorSession.Name);
         Assert.Equal("my-stage-1.txt", EditorSession.FileName);
         Assert.True(g.Click("Save")); // the same stage again: its own file
-        Assert.Equal(new[] { "my-stage-1.txt" }, folder.List().Select(f => f.fileName));
+        Assert.Equal(["my-stage-1.txt"], folder.List().Select(f => f.fileName));
 
         EditorSession.StartNew();
         g.Engine.LoadScene(SceneIndex.Editor);
@@ -223,13 +223,13 @@ public class EditorSceneTests
         Assert.Equal(SceneIndex.MainMenu, g.Engine.ActiveScene);
         var page = g.Engine.FindObjectOfType<CustomStagesPage>()!;
         Assert.True(page.Entity.ActiveInHierarchy);
-        Assert.Equal(new[] { "alpha.txt", "broken.txt" }, page.Stages.Select(s => s.FileName));
+        Assert.Equal(["alpha.txt", "broken.txt"], page.Stages.Select(s => s.FileName));
         Assert.Equal("BROKEN: line 2, column 4: a row has 13 cells, this one has 3", g.Engine.Find("CustomDetail2")!.Get<Label>()!.text);
         Assert.Null(Canvas.FindPressable(g.Engine, "PlayCustom2"));
         Assert.Null(Canvas.FindPressable(g.Engine, "EditCustom2"));
 
         Assert.True(g.Click("CopyCustom1"));
-        Assert.Equal(new[] { "alpha-2.txt", "alpha.txt", "broken.txt" }, page.Stages.Select(s => s.FileName));
+        Assert.Equal(["alpha-2.txt", "alpha.txt", "broken.txt"], page.Stages.Select(s => s.FileName));
 
         // Delete asks first; KEEP keeps the file, DELETE removes it.
         Assert.True(g.Click("DeleteCustom1"));

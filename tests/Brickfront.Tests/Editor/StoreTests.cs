@@ -47,7 +47,7 @@ public sealed class StoreTests : IDisposable
         Assert.Equal(CustomStageState.Draft, listed.State);
         Assert.Equal(StageRules.Check(draft)!.Message, listed.Message);
         // Only the stage file is left: the temporary file of the atomic write is gone.
-        Assert.Equal(new[] { "my-first-stage.txt" }, Directory.GetFiles(_dir).Select(Path.GetFileName));
+        Assert.Equal(["my-first-stage.txt"], Directory.GetFiles(_dir).Select(Path.GetFileName));
     }
 
     [Fact]
@@ -106,7 +106,7 @@ public sealed class StoreTests : IDisposable
         Assert.True(store.Find("fort.txt")!.Draft!.SameAs(Sample()));
 
         Assert.Equal("castle.txt", store.Save("Castle", Sample(), "fort.txt", out _));
-        Assert.Equal(new[] { "castle.txt" }, store.List().Select(s => s.FileName));
+        Assert.Equal(["castle.txt"], store.List().Select(s => s.FileName));
     }
 
     [Fact]
@@ -122,7 +122,7 @@ public sealed class StoreTests : IDisposable
         Directory.CreateDirectory(Path.Combine(_dir, "folder.txt"));
 
         var list = store.List();
-        Assert.Equal(new[] { "binary.txt", "good.txt", "huge.txt", "odd.txt", "short.txt" }, list.Select(s => s.FileName));
+        Assert.Equal(["binary.txt", "good.txt", "huge.txt", "odd.txt", "short.txt"], list.Select(s => s.FileName));
         Assert.All(list.Where(s => s.FileName != "good.txt"), s =>
         {
             Assert.Equal(CustomStageState.Broken, s.State);
@@ -148,7 +148,7 @@ public sealed class StoreTests : IDisposable
 
         Assert.True(store.Delete("maze-2.txt"));
         Assert.False(store.Delete("maze-2.txt"));
-        Assert.Equal(new[] { "maze-3.txt", "maze.txt" }, store.List().Select(s => s.FileName));
+        Assert.Equal(["maze-3.txt", "maze.txt"], store.List().Select(s => s.FileName));
         Assert.Throws<ArgumentException>(() => store.Folder.Delete("../maze.txt"));
     }
 

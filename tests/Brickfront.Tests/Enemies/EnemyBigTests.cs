@@ -5,7 +5,7 @@ using Brickfront.State;
 
 namespace Brickfront.Tests.Enemies;
 
-public class EnemyBigTests : IDisposable
+public sealed class EnemyBigTests : IDisposable
 {
     // Leave no lives manager of these bare fields behind for later tests.
     public void Dispose() => PlayerManager.Instance = null;
@@ -42,7 +42,7 @@ public class EnemyBigTests : IDisposable
         Assert.True(tank.IsDestroyed);
         Assert.Equal((9, 1, 1000, 1), (SV.tankNum, SV.enemyNum, SV.score, f.Lives.playerScore));
         Assert.Single(f.Named("TankBoom"));
-        Assert.Equal(new[] { "tank_explode" }, f.Played);
+        Assert.Equal(["tank_explode"], f.Played);
     }
 
     [Fact]
@@ -102,7 +102,7 @@ public class EnemyBigTests : IDisposable
             big.ChangeNow(0, 5, 10, 15, 3, 4, 8, 1);
             results.Add(sr.sprite);
         }
-        Assert.Equal(new[] { "tank_armour1_right", "tank_armour2_up", "tank_armour3_up", "tank_armour1_left", "tank_armour2_right" }, results);
+        Assert.Equal(["tank_armour1_right", "tank_armour2_up", "tank_armour3_up", "tank_armour1_left", "tank_armour2_right"], results);
     }
 
     [Fact]

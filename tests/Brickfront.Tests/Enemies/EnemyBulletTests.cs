@@ -5,7 +5,7 @@ using Brickfront.State;
 
 namespace Brickfront.Tests.Enemies;
 
-public class EnemyBulletTests : IDisposable
+public sealed class EnemyBulletTests : IDisposable
 {
     // Leave no lives manager of these bare fields behind for later tests.
     public void Dispose() => PlayerManager.Instance = null;
@@ -56,7 +56,7 @@ public class EnemyBulletTests : IDisposable
         f.Steps(15);
         Assert.True(shell.IsDestroyed);
         Assert.Single(f.Named("SmallBoom"));
-        Assert.Equal(new[] { "shell_brick" }, f.Played);
+        Assert.Equal(["shell_brick"], f.Played);
     }
 
     [Theory]

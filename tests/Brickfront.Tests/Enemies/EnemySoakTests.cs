@@ -5,7 +5,7 @@ using Brickfront.Tests.Support;
 
 namespace Brickfront.Tests.Enemies;
 
-public class EnemySoakTests : IDisposable
+public sealed class EnemySoakTests : IDisposable
 {
     public void Dispose() => PlayerManager.Instance = null;
 

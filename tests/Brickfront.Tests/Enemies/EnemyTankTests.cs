@@ -6,7 +6,7 @@ using Brickfront.State;
 
 namespace Brickfront.Tests.Enemies;
 
-public class EnemyTankTests : IDisposable
+public sealed class EnemyTankTests : IDisposable
 {
     // Leave no lives manager of these bare fields behind for later tests.
     public void Dispose() => PlayerManager.Instance = null;
@@ -131,7 +131,7 @@ public class EnemyTankTests : IDisposable
             Assert.Equal(0f, enemy.moveTime);
         }
         Assert.Equal(Vector3.Zero, tank.Position);
-        Assert.Equal(new[] { 0, 1, 2, 3, 4 }, seen.Order());
+        Assert.Equal([0, 1, 2, 3, 4], seen.Order());
     }
 
     [Fact]
@@ -357,7 +357,7 @@ public class EnemyTankTests : IDisposable
         Assert.Equal((6, 4, 1700, 5), (SV.tankNum, SV.enemyNum, SV.score, f.Lives.playerScore));
         var boom = Assert.Single(f.Named("TankBoom"));
         Assert.Equal(new Vector3(2, -1, 0), boom.Position);
-        Assert.Equal(new[] { "tank_explode" }, f.Played);
+        Assert.Equal(["tank_explode"], f.Played);
         Assert.Equal(0, f.Engine.CountWithTag(Tags.Enemy));
     }
 

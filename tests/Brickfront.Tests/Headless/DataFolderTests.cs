@@ -6,10 +6,10 @@ namespace Brickfront.Tests.Headless;
 
 /// <summary>Runs alone: it compares the system's temporary folder before and after a run, which any headless run
 /// of another test going on at the same moment would disturb.</summary>
-[CollectionDefinition(nameof(TempFolderCollection), DisableParallelization = true)]
-public sealed class TempFolderCollection;
+[CollectionDefinition(nameof(TempFolderGroup), DisableParallelization = true)]
+public sealed class TempFolderGroup;
 
-[Collection(nameof(TempFolderCollection))]
+[Collection(nameof(TempFolderGroup))]
 public class DataFolderTests
 {
     [Fact]

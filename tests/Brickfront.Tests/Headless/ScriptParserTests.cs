@@ -61,10 +61,10 @@ public class ScriptParserTests
     [InlineData("expect prefs.Stage2 <= -1e3", "prefs.Stage2", CompareOp.LessOrEqual, ExpectKind.Number, "-1e3")]
     [InlineData("expect manager.isDefeat == true", "manager.isDefeat", CompareOp.Equal, ExpectKind.Bool, "true")]
     [InlineData("expect player == null", "player", CompareOp.Equal, ExpectKind.Null, "null")]
-    [InlineData("expect labels.playerLifeValueText == \"Stage  1\"", "labels.playerLifeValueText", CompareOp.Equal, ExpectKind.String, "\"Stage  1\"")]
-    [InlineData("expect entities.0.sprite != \"a \\\"b\\\"\"", "entities.0.sprite", CompareOp.NotEqual, ExpectKind.String, "\"a \\\"b\\\"\"")]
+    [InlineData("expect labels.playerLifeValueText == \"Stage  1\"", "labels.playerLifeValueText", CompareOp.Equal, ExpectKind.Quoted, "\"Stage  1\"")]
+    [InlineData("expect entities.0.sprite != \"a \\\"b\\\"\"", "entities.0.sprite", CompareOp.NotEqual, ExpectKind.Quoted, "\"a \\\"b\\\"\"")]
     [InlineData("expect ads.rewards.1 > 0", "ads.rewards.1", CompareOp.Greater, ExpectKind.Number, "0")]
-    [InlineData("expect sounds.0 == \"fire\"", "sounds.0", CompareOp.Equal, ExpectKind.String, "\"fire\"")]
+    [InlineData("expect sounds.0 == \"fire\"", "sounds.0", CompareOp.Equal, ExpectKind.Quoted, "\"fire\"")]
     public void Expectations_keep_path_comparison_and_value_as_written(string line, string path, CompareOp op, ExpectKind kind, string valueText)
     {
         var x = Assert.IsType<ExpectCommand>(Parse(line));
@@ -79,7 +79,7 @@ public class ScriptParserTests
     public void A_quoted_value_is_read_as_json_text()
     {
         var x = Assert.IsType<ExpectCommand>(Parse("expect labels.a == \"say \\\"hi\\\" \\u00e7\""));
-        Assert.Equal("say \"hi\" ç", x.Value.String);
+        Assert.Equal("say \"hi\" ç", x.Value.Quoted);
     }
 
     [Theory]

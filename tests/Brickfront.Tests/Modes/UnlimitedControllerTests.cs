@@ -37,7 +37,7 @@ public class UnlimitedControllerTests
         SV.tankNum = 0;
         g.Frames(1);
         var ended = g.Engine.Time.Now;
-        Assert.Equal(new[] { "level_up" }, g.Played());
+        Assert.Equal(["level_up"], g.Played());
         // However long the count stays at 0, the sound is not heard again; the battle goes on meanwhile.
         Assert.True(g.RunUntil(() => g.Engine.ActiveScene == SceneIndex.EndlessIntro, 1.5));
         Assert.InRange(g.Engine.Time.Now - ended, 1.0 - 1e-6, 1.0 + Frame + 1e-6);

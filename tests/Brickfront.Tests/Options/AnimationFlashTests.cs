@@ -11,7 +11,7 @@ namespace Brickfront.Tests.Options;
 /// its picture at most three times a second... counted as flashes (two changes make one), at most three a second; the
 /// explosions, which play once, are drawn with their white core softened.
 /// </summary>
-public partial class AnimationFlashTests : IDisposable
+public sealed partial class AnimationFlashTests : IDisposable
 {
     private static readonly PixelAtlas Atlas = SpriteArt.BuildAtlas();
 

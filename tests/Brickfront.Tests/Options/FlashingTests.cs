@@ -11,7 +11,7 @@ namespace Brickfront.Tests.Options;
 /// which are labels, and the pickups, which are sprites) is a steady mark; the rules, such as how long a pickup lies, are
 /// those of the game without it. Off, every blink keeps its half-second phases (one flash a second).
 /// </summary>
-public class FlashingTests : IDisposable
+public sealed class FlashingTests : IDisposable
 {
     public FlashingTests() => Aids.ReduceFlashing = false;
 

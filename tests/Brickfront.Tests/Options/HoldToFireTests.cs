@@ -13,7 +13,7 @@ namespace Brickfront.Tests.Options;
 /// Hold to fire: the on-screen fire button held by the pointer fires a shell at once and one after every cooldown
 /// while it is held; off (the default) it fires one shell a press. The keys and pad fire the same either way.
 /// </summary>
-public class HoldToFireTests : IDisposable
+public sealed class HoldToFireTests : IDisposable
 {
     public HoldToFireTests() => Aids.HoldToFire = false;
 

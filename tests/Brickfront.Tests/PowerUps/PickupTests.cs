@@ -42,7 +42,7 @@ public class PickupTests
 
         g.Joystick.SetAxis("V", 1);
         Assert.True(g.RunUntil(() => FlagOn(template), 2));
-        Assert.Equal(new[] { "pickup" }, g.Played());
+        Assert.Equal(["pickup"], g.Played());
         Assert.Equal(0, SV.score);
         // Nothing in this scene removes it: it lies there, flag set, until its ten seconds are up.
         g.Joystick.SetAxis("V", 0);

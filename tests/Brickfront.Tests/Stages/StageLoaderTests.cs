@@ -10,6 +10,9 @@ namespace Brickfront.Tests.Stages;
 /// <summary>The stage buttons and locks on the four stage pages, in a small scene that holds only the pages.</summary>
 public class StageLoaderTests
 {
+    /// <summary>Stage numbers from every page, first and last ones among them.</summary>
+    private static readonly int[] PageEdges = [1, 15, 16, 30, 31, 46, 50];
+
     private static (TestGame g, StageLoader loader) Pages(Action<MemoryPrefs>? stored = null, string shownPage = "Stages15")
     {
         var g = TestGame.Bare();
@@ -47,8 +50,8 @@ public class StageLoaderTests
             Assert.Equal((bx, by, bw, bh), loader.panels[n]!.Get<UiElement>()!.CanvasRect);
             Assert.True(bx >= 0 && by >= 0 && bx + bw <= Canvas.Width && by + bh <= Canvas.Height);
         }
-        Assert.Equal(new[] { "Stages15", "Stages15", "Stages30", "Stages30", "Stages45", "Stages50", "Stages50" },
-            new[] { 1, 15, 16, 30, 31, 46, 50 }.Select(StagePages.PageOf).ToArray());
+        Assert.Equal(["Stages15", "Stages15", "Stages30", "Stages30", "Stages45", "Stages50", "Stages50"],
+            PageEdges.Select(StagePages.PageOf).ToArray());
     }
 
     [Fact]
@@ -82,7 +85,7 @@ public class StageLoaderTests
             p.SetInt("Stage1", 0); // never read: stage 1 needs no key
         });
         var open = Enumerable.Range(2, 49).Where(n => !Lock(g, n).ActiveSelf).ToArray();
-        Assert.Equal(new[] { 7, 50 }, open);
+        Assert.Equal([7, 50], open);
         Assert.True(g.Click("Stage1"));
         Assert.True(g.Press("Stage7"));
         Assert.False(g.Press("Stage6"));

@@ -34,8 +34,8 @@ public class StageMapReaderTests
         Assert.True(result.Ok, string.Join("\n", result.Errors));
         var map = result.Layout!;
         Assert.Equal("Corners", map.Name);
-        Assert.Equal(new[] { 3, 2, 1 }, map.EnemyWeights);
-        Assert.Equal(new[] { 0, 0, 0, 1, 1, 2 }, map.EnemyKindList());
+        Assert.Equal([3, 2, 1], map.EnemyWeights);
+        Assert.Equal([0, 0, 0, 1, 1, 2], map.EnemyKindList());
         Assert.Equal(StageCell.Brick, map.At(-5, 6));
         Assert.Equal(StageCell.Steel, map.At(6, 5));
         Assert.Equal(StageCell.Water, map.At(0, 0));
