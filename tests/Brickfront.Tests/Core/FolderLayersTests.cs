@@ -61,6 +61,28 @@ public sealed partial class FolderLayersTests
         AssertLayers("src/Brickfront.Desktop", "Brickfront.Desktop", DesktopLayers,
             below: [.. Namespaces("src/Brickfront"), .. Namespaces("src/Brickfront.Host")]);
 
+    public static TheoryData<string, string> Projects => new()
+    {
+        { "src/Brickfront", "Brickfront" },
+        { "src/Brickfront.Host", "Brickfront.Host" },
+        { "src/Brickfront.Desktop", "Brickfront.Desktop" },
+        { "src/Brickfront.Online", "Brickfront.Online" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Projects))]
+    public void Each_file_s_namespace_is_its_folder(string projectDir, string root)
+    {
+        var wrong = new List<string>();
+        foreach (var f in SourceFiles(projectDir))
+        {
+            var folder = Path.GetDirectoryName(f.Path[(projectDir.Length + 1)..])!.Replace('\\', '/');
+            var expected = folder.Length == 0 ? root : root + "." + folder.Replace('/', '.');
+            if (f.Namespace != expected) wrong.Add($"{f.Path}: namespace {f.Namespace}, its folder says {expected}");
+        }
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+    }
+
     [Fact]
     public void The_check_sees_a_use_by_using_by_full_name_by_a_name_relative_to_the_project_and_inside_interpolation()
     {
