@@ -7,6 +7,7 @@ using Brickfront.Editor;
 using Brickfront.Host.Art;
 using Brickfront.Host.Input;
 using Brickfront.Host.Platform;
+using Brickfront.Host.Rendering;
 using Brickfront.Host.Replay;
 using Brickfront.Runtime;
 using Brickfront.State;
@@ -251,6 +252,7 @@ internal sealed class BrickfrontGame : Game
             Audio = audio,
             Prefs = prefs,
             App = new DesktopApp(Exit, _log.Warn, firstAnswer: _startup.Reachable),
+            Display = _mode,
             Ads = ads,
             Joystick = new VirtualJoystick(),
             Maker = maker,
@@ -308,6 +310,7 @@ internal sealed class BrickfrontGame : Game
             base.Update(gameTime);
             return;
         }
+        FollowDisplayChoices();
         if (_options.QuitAfterSeconds is { } quitAfter && _clock.Elapsed.TotalSeconds >= quitAfter && !_quitAfterCapture)
         {
             _quitAfterCapture = true;
@@ -337,6 +340,26 @@ internal sealed class BrickfrontGame : Game
         if (_notice != null && _clock.Elapsed.TotalSeconds >= _noticeUntil) _notice = null;
         base.Update(gameTime);
     }
+
+    /// <summary>
+    /// The DISPLAY page's choices, read from the game's settings every frame, so that whatever changes them (the page,
+    /// RESET PROGRESS, a replay's settings) is followed at once: the scaling of the picture and of the pointer's
+    /// mapping, vertical sync, the frame-rate corner, and a screen mode the page asked for.
+    /// </summary>
+    private void FollowDisplayChoices()
+    {
+        var prefs = _engine.Prefs;
+        _picture.Sharp = _windowInput.Sharp = DisplayChoices.Sharp(prefs);
+        _mode.FollowChoices(DisplayChoices.Vsync(prefs));
+        var corner = DisplayChoices.FpsCorner(prefs);
+        if (corner == _frameRateShown) return;
+        _frameRateShown = corner;
+        _frameRate.Reset();
+    }
+
+    /// <summary>The frame-rate corner's reading, and whether it is shown.</summary>
+    private readonly FrameRate _frameRate = new(Stopwatch.Frequency);
+    private bool _frameRateShown;
 
     /// <summary>One frame of the replay being watched; at its end the game goes on with the player's own input.</summary>
     private void PlayReplayFrame()
@@ -387,6 +410,7 @@ internal sealed class BrickfrontGame : Game
             CollectStartupGarbage();
         }
         _catchUp.Drawn();
+        if (_frameRateShown) _frameRate.Drawn(_clock.ElapsedTicks);
         if (_probe is { DrawNothing: true })
         {
             GraphicsDevice.Clear(Color.Black);
@@ -421,6 +445,7 @@ internal sealed class BrickfrontGame : Game
             Notice = _notice ?? _prefs.Notice,
             AdCloseHovered = _pointer.AdCloseHovered,
             Corner = _engine.ActiveScene == SceneIndex.MainMenu ? VersionCorner : null,
+            FrameRate = _frameRateShown ? _frameRate : null,
         };
         _renderer.Record(_engine, view);
         _picture.Draw(_batch, _renderer.Commands, Window.ClientBounds.Size);

@@ -106,10 +106,13 @@ internal sealed class WindowInput
 
     // ---- Mouse and touch ---------------------------------------------------------------------------------
 
+    /// <summary>The picture is scaled sharp (whole multiples of the canvas), not fitted: the pointer maps the same way.</summary>
+    public bool Sharp { get; set; }
+
     private Letterbox CurrentLetterbox()
     {
         var pp = _game.GraphicsDevice.PresentationParameters;
-        return Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight);
+        return Letterbox.Of(pp.BackBufferWidth, pp.BackBufferHeight, Sharp);
     }
 
     private void ReadMouse()

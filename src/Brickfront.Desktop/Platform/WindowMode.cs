@@ -1,6 +1,7 @@
 using Brickfront.Host.Input;
 using Brickfront.Host.Platform;
 using Brickfront.Runtime;
+using Brickfront.State;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 
@@ -9,9 +10,11 @@ namespace Brickfront.Desktop.Platform;
 /// <summary>
 /// The window's size and screen mode: the size and mode it opens with (the command line's, else the stored ones), full
 /// screen and back (F11, Alt+Enter), the player's resizing, the real size the window system gave on X11, and what is
-/// remembered of them when the window closes.
+/// remembered of them when the window closes; and vertical sync. It is the game's <see cref="IDisplay"/>: the settings'
+/// DISPLAY page asks it for full screen or a window, which it carries out at the start of the next frame, outside the
+/// game's own frame, as it does F11.
 /// </summary>
-internal sealed class WindowMode
+internal sealed class WindowMode : IDisplay
 {
     /// <summary>Settings of the window itself, kept beside the game's own.</summary>
     public const string WidthKey = "WindowWidth", HeightKey = "WindowHeight", FullscreenKey = "Fullscreen";
@@ -30,6 +33,12 @@ internal sealed class WindowMode
     private readonly bool _x11;
 
     private bool _applying;
+
+    /// <summary>The vertical sync last chosen (a benchmark's probe may switch the device's off beside it).</summary>
+    private bool _vsync;
+
+    /// <summary>The screen mode the DISPLAY page asked for, until it is carried out.</summary>
+    private bool? _asked;
     private int _windowedWidth, _windowedHeight;
 
     // Whether the player changed the size or the screen mode during this run: only then is it remembered, so that a
@@ -60,7 +69,7 @@ internal sealed class WindowMode
         {
             PreferredBackBufferWidth = _windowedWidth,
             PreferredBackBufferHeight = _windowedHeight,
-            SynchronizeWithVerticalRetrace = true,
+            SynchronizeWithVerticalRetrace = _vsync = DisplayChoices.Vsync(prefs),
             // Full screen is a borderless window over the desktop: no mode switch, quick to toggle.
             HardwareModeSwitch = false,
             IsFullScreen = options.Fullscreen ?? prefs.GetInt(FullscreenKey) == 1,
@@ -101,6 +110,27 @@ internal sealed class WindowMode
             Graphics.PreferredBackBufferWidth = _windowedWidth;
             Graphics.PreferredBackBufferHeight = _windowedHeight;
         });
+    }
+
+    public bool FullScreen => _asked ?? Graphics.IsFullScreen;
+
+    public void SetFullScreen(bool fullScreen) => _asked = fullScreen;
+
+    /// <summary>
+    /// At the start of a frame: the screen mode the DISPLAY page asked for, switched as F11 does, and vertical sync
+    /// as chosen now, each only when it differs from what the window has.
+    /// </summary>
+    public void FollowChoices(bool vsync)
+    {
+        if (_asked is { } full)
+        {
+            _asked = null;
+            if (full != Graphics.IsFullScreen) ToggleFullscreen();
+        }
+        if (vsync == _vsync) return;
+        _vsync = vsync;
+        _log.Info(vsync ? "vertical sync on" : "vertical sync off");
+        Apply(() => Graphics.SynchronizeWithVerticalRetrace = vsync);
     }
 
     public void ToggleFullscreen()

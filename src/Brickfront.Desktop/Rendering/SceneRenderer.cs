@@ -32,6 +32,9 @@ public struct UiView
 
     /// <summary>Small text in the bottom right corner (the game's version on the main menu), or null.</summary>
     public string? Corner { get; set; }
+
+    /// <summary>The frame-rate reading shown in the top left corner over everything, or null while it is hidden.</summary>
+    public FrameRate? FrameRate { get; set; }
 }
 
 /// <summary>
@@ -171,6 +174,7 @@ public sealed partial class SceneRenderer : IDisposable
         // A full-screen ad covers everything the game draws; the window's own notice stays readable above it.
         if (engine.Ads is IAdOverlay { OnScreen: { } card }) DrawAdCard(batch, card, view.AdCloseHovered);
         if (view.Notice != null) DrawNotice(batch, view.Notice);
+        if (view.FrameRate != null) DrawFrameRate(batch, view.FrameRate.Text);
     }
 
     // ---- What only sound would tell, shown while nothing is heard -------------------------------------------
@@ -572,6 +576,17 @@ public sealed partial class SceneRenderer : IDisposable
         DrawText(batch, text, Canvas.Width - right - w, Canvas.Height - bottom - h, w, h, scale, TextAlign.Right, CornerColour);
     }
 
+    private static readonly XColor FrameRateBack = new(6, 7, 10, 200);
+
+    /// <summary>The frame-rate corner: its reading on a dark band in the top left corner, readable on anything.</summary>
+    private void DrawFrameRate(DrawList batch, ReadOnlySpan<char> text)
+    {
+        const float scale = 2f, x = 8, y = 8, pad = 6, h = 28;
+        var w = TextLayout.TextWidth(text) * scale + 2 * pad;
+        Fill(batch, x, y, w, h, FrameRateBack);
+        DrawText(batch, text, x + pad, y, w - 2 * pad, h, scale, TextAlign.Left, XColor.White);
+    }
+
     private void DrawNotice(DrawList batch, string text)
     {
         const float scale = 2f;
@@ -590,9 +605,9 @@ public sealed partial class SceneRenderer : IDisposable
     /// Draws text in the pixel font, lines split at '\n', aligned in the rectangle and centred in its height on the
     /// capitals, with a dark shadow one font pixel down and right so it reads on any background.
     /// </summary>
-    public void DrawText(DrawList batch, string? text, float x, float y, float w, float h, float scale, TextAlign align, XColor colour)
+    public void DrawText(DrawList batch, ReadOnlySpan<char> text, float x, float y, float w, float h, float scale, TextAlign align, XColor colour)
     {
-        if (string.IsNullOrEmpty(text) || scale <= 0) return;
+        if (text.IsEmpty || scale <= 0) return;
         var lines = 1;
         foreach (var ch in text)
             if (ch == '\n') lines++;
@@ -605,9 +620,9 @@ public sealed partial class SceneRenderer : IDisposable
         var start = 0;
         for (var line = 0; line < lines; line++)
         {
-            var end = text.IndexOf('\n', start);
-            if (end < 0) end = text.Length;
-            var width = TextLayout.TextWidth(text, start, end) * scale;
+            var end = text[start..].IndexOf('\n');
+            end = end < 0 ? text.Length : start + end;
+            var width = TextLayout.TextWidth(text[start..end]) * scale;
             var left = align switch
             {
                 TextAlign.Left => x,
@@ -622,7 +637,7 @@ public sealed partial class SceneRenderer : IDisposable
         }
     }
 
-    private void Glyphs(DrawList batch, string text, int start, int end, float x, float y, float scale, XColor colour)
+    private void Glyphs(DrawList batch, ReadOnlySpan<char> text, int start, int end, float x, float y, float scale, XColor colour)
     {
         var pen = x;
         for (var i = start; i < end; i++)

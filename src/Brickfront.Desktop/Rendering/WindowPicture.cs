@@ -16,7 +16,8 @@ namespace Brickfront.Desktop.Rendering;
 /// any other scale nearest-pixel scaling would give the art's pixels uneven sizes and let the pixel font's one-pixel
 /// strokes and shadows run into each other, so the canvas is drawn at the next whole multiple of its size into a
 /// picture of its own (with the same tile bookkeeping there) and scaled down from it into the window with linear
-/// filtering, only the parts that changed. The bars stay black.
+/// filtering, only the parts that changed. That is FIT scaling; SHARP scaling puts the canvas at the largest whole
+/// multiple of its size that fits and draws it straight. The bars stay black.
 /// <para>
 /// Where the window swaps by copying (<see cref="Platform.GlxSwapCopy"/>), its back buffer keeps its contents and is
 /// itself the kept picture. Elsewhere the picture is kept in a render target of the window's size and copied into
@@ -92,6 +93,18 @@ internal sealed class WindowPicture : IDisposable
         return scale >= MaxScaledScale ? 0 : Math.Max(1, (int)MathF.Ceiling(scale - 1e-4f));
     }
 
+    /// <summary>
+    /// SHARP scaling: the canvas at the largest whole multiple of its size that fits, drawn straight, with bars (in a
+    /// window smaller than the canvas, fitted as usual). Otherwise (FIT) it fills the window with its shape kept.
+    /// </summary>
+    public bool Sharp { get; set; }
+
+    /// <summary>The scaling the picture was last laid out for: a change lays it out again and draws it whole.</summary>
+    private bool _sharpDrawn;
+
+    /// <summary>Where the canvas is in the window now.</summary>
+    public Letterbox Box => _box;
+
     /// <summary>The multiple the canvas is drawn at now (0: straight into the window).</summary>
     public int Multiple => _multiple;
 
@@ -126,10 +139,12 @@ internal sealed class WindowPicture : IDisposable
         pp.RenderTargetUsage = RenderTargetUsage.PreserveContents;
         _device.SetRenderTarget(null);
         if (w <= 0 || h <= 0) return;
-        if (_tiles == null || _bufferWidth != w || _bufferHeight != h)
+        if (_tiles == null || _bufferWidth != w || _bufferHeight != h || _sharpDrawn != Sharp)
         {
-            (_bufferWidth, _bufferHeight) = (w, h);
-            _box = Letterbox.Fit(w, h);
+            // The bars move with the scaling: a kept back buffer is drawn whole for a while.
+            if (_tiles != null && _sharpDrawn != Sharp) _settled = 0;
+            (_bufferWidth, _bufferHeight, _sharpDrawn) = (w, h, Sharp);
+            _box = Letterbox.Of(w, h, Sharp);
             _multiple = CanvasMultiple(_box);
             _tiles = _multiple > 0 ? new DirtyTiles((int)Canvas.Width * _multiple, (int)Canvas.Height * _multiple) : new DirtyTiles(w, h);
             _scaleWhole = true;

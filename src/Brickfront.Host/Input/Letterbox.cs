@@ -4,8 +4,8 @@ using Brickfront.Runtime;
 namespace Brickfront.Host.Input;
 
 /// <summary>
-/// Where the 1280×720 canvas sits in a window of any size: scaled as large as fits with its shape kept, centred,
-/// with bars on the two sides that are left over. Maps pointer positions back onto the canvas for hit tests.
+/// Where the 1280×720 canvas sits in a window of any size: scaled as large as fits with its shape kept (or, for sharp
+/// scaling, at the largest whole multiple that fits), centred, with bars on the sides that are left over. Maps pointer positions back onto the canvas for hit tests.
 /// </summary>
 public readonly record struct Letterbox(int X, int Y, int Width, int Height)
 {
@@ -19,6 +19,23 @@ public readonly record struct Letterbox(int X, int Y, int Width, int Height)
         var h = Math.Min(windowHeight, (int)MathF.Round(Canvas.Height * scale));
         return new Letterbox((windowWidth - w) / 2, (windowHeight - h) / 2, w, h);
     }
+
+    /// <summary>
+    /// The canvas at the largest whole multiple of its size that fits the window, centred, every canvas pixel a square
+    /// of whole window pixels. A window smaller than the canvas holds no whole multiple: there it is fitted as by
+    /// <see cref="Fit"/>.
+    /// </summary>
+    public static Letterbox Whole(int windowWidth, int windowHeight)
+    {
+        var k = Math.Min(windowWidth / (int)Canvas.Width, windowHeight / (int)Canvas.Height);
+        if (k < 1) return Fit(windowWidth, windowHeight);
+        int w = (int)Canvas.Width * k, h = (int)Canvas.Height * k;
+        return new Letterbox((windowWidth - w) / 2, (windowHeight - h) / 2, w, h);
+    }
+
+    /// <summary>The canvas in a window as the scaling chosen places it: <see cref="Whole"/> when sharp, else <see cref="Fit"/>.</summary>
+    public static Letterbox Of(int windowWidth, int windowHeight, bool sharp) =>
+        sharp ? Whole(windowWidth, windowHeight) : Fit(windowWidth, windowHeight);
 
     public bool IsEmpty => Width <= 0 || Height <= 0;
 

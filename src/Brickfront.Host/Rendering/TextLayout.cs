@@ -59,10 +59,13 @@ public static class TextLayout
     }
 
     /// <summary>Width of text[start..end) in font pixels, without the spacing after the last glyph.</summary>
-    public static float TextWidth(string text, int start, int end)
+    public static float TextWidth(string text, int start, int end) => TextWidth(text.AsSpan(start, end - start));
+
+    /// <summary>Width of text in font pixels, without the spacing after the last glyph.</summary>
+    public static float TextWidth(ReadOnlySpan<char> text)
     {
         var width = 0;
-        for (var i = start; i < end; i++) width += PixelFont.Advance(text[i]);
+        foreach (var c in text) width += PixelFont.Advance(c);
         return Math.Max(0, width - PixelFont.Spacing);
     }
 

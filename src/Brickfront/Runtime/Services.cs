@@ -11,6 +11,9 @@ public sealed class EngineServices
     public IAppServices App { get; init; } = new RecordingApp();
     public IAdSdk Ads { get; init; } = new HouseAdProvider();
 
+    /// <summary>The window the game is shown in (headless: none, and asking for full screen only remembers it).</summary>
+    public IDisplay Display { get; init; } = new RecordingDisplay();
+
     /// <summary>Where the player's own stages are kept (the data folder's <c>stages/</c> on the desktop).</summary>
     public IStageFolder StageFolder { get; init; } = new MemoryStageFolder();
 
@@ -135,6 +138,27 @@ public sealed class RecordingApp : IAppServices
         OpenedUrls.Add(url);
         return true;
     }
+}
+
+/// <summary>
+/// The window's screen mode, as the settings' DISPLAY page sees it. The window's other display choices (scaling,
+/// vertical sync, the frame-rate corner) are stored settings that the window follows.
+/// </summary>
+public interface IDisplay
+{
+    /// <summary>The window covers the screen (or was just asked to).</summary>
+    bool FullScreen { get; }
+
+    /// <summary>Asks for full screen or a window, as F11 switches between them; the window stores the mode it is in.</summary>
+    void SetFullScreen(bool fullScreen);
+}
+
+/// <summary>A display with no window: it remembers the mode it was asked for and does nothing else.</summary>
+public sealed class RecordingDisplay : IDisplay
+{
+    public bool FullScreen { get; private set; }
+
+    public void SetFullScreen(bool fullScreen) => FullScreen = fullScreen;
 }
 
 /// <summary>The rule every front end applies before it hands an address to the browser.</summary>

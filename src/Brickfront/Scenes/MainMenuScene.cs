@@ -85,6 +85,7 @@ public static class MainMenuScene
         menu.SettingsOff = ses.SettingsOff;
         menu.Controls = ControlsPanel(engine, menu);
         menu.Options = OptionsPanel(engine, menu);
+        menu.DisplayPage = DisplayPanel(engine, menu);
         menu.Privacy = PrivacyPanel(engine, menu);
         menu.SecimEkranı = ModePanel(engine, menu);
         menu.Stages15 = StagePage(engine, menu, 0);
@@ -98,6 +99,7 @@ public static class MainMenuScene
         menu.Settings.SetActive(false);
         menu.Controls.SetActive(false);
         menu.Options.SetActive(false);
+        menu.DisplayPage.SetActive(false);
         menu.Privacy.SetActive(false);
         menu.SecimEkranı.SetActive(false);
         menu.Stages15.SetActive(false);
@@ -187,8 +189,9 @@ public static class MainMenuScene
         var confirm = ResetConfirm(engine, records, out var popup);
         UiKit.Button(engine, "AskReset", panel, 640, 440, 340, 52, "RESET PROGRESS", popup.Open);
         UiKit.Text(engine, "ResetNote", panel, 640, 488, "Erases the high score, the unlocked stages and these choices", 1.5f, UiKit.CaptionColour, 760);
-        UiKit.Button(engine, "OpenControls", panel, 470, 536, 300, 52, SettingsKeysCaption, menu.OpenControls);
-        UiKit.Button(engine, nameof(Menu.OpenOptions), panel, 810, 536, 300, 52, OptionsCaption, menu.OpenOptions);
+        UiKit.Button(engine, "OpenControls", panel, 385, 536, 240, 52, SettingsKeysCaption, menu.OpenControls);
+        UiKit.Button(engine, nameof(Menu.OpenOptions), panel, 640, 536, 240, 52, OptionsCaption, menu.OpenOptions);
+        UiKit.Button(engine, nameof(Menu.OpenDisplay), panel, 895, 536, 240, 52, DisplayCaption, menu.OpenDisplay);
         confirm.SetActive(false);
 
         UiKit.Button(engine, "BackMenu", panel, 640, SettingsBarY, 240, 52, "BACK", menu.BackMenu).Back = true;
@@ -245,6 +248,40 @@ public static class MainMenuScene
         UiKit.Text(engine, "HoldToFireCaption", panel, 480, 320, "HOLD TO FIRE", 2.5f, UiKit.CaptionColour, 400, TextAlign.Right);
         menu.HoldToFireButton = UiKit.Button(engine, nameof(Menu.SwitchHoldToFire), panel, 640 + 140, 320, 160, 52, Menu.OffText, menu.SwitchHoldToFire);
         UiKit.Text(engine, "HoldToFireNote", panel, 640, 368, "Holding the on-screen fire button fires again after every reload", 1.5f, UiKit.CaptionColour, 760);
+
+        UiKit.Button(engine, "BackSettings", panel, 640, SettingsBarY, 240, 52, "BACK", menu.OpenSetting).Back = true;
+        return panel;
+    }
+
+    /// <summary>The settings' page of the window's display choices, and its button's caption.</summary>
+    public const string DisplayCaption = "DISPLAY";
+
+    /// <summary>
+    /// The window's display: full screen or a window (as F11), the scaling, vertical sync and the frame-rate corner,
+    /// each a pair of choices (the chosen one marked) or a switch, with a line on what it does.
+    /// </summary>
+    private static Entity DisplayPanel(Engine engine, Menu menu)
+    {
+        var panel = UiKit.Panel(engine, "Display", null, 640, 360, SettingsWidth, SettingsHeight);
+        UiKit.Text(engine, "DisplayTitle", panel, 640, SettingsTitleY, DisplayCaption, 5f, UiKit.TitleColour, 600);
+
+        Caption(engine, panel, "ScreenCaption", 176, "SCREEN");
+        menu.WindowButton = UiKit.Button(engine, nameof(Menu.ChooseWindow), panel, 590, 176, 200, 52, "WINDOW", menu.ChooseWindow);
+        menu.FullScreenButton = UiKit.Button(engine, nameof(Menu.ChooseFullScreen), panel, 810, 176, 220, 52, "FULL SCREEN", menu.ChooseFullScreen);
+        Note(engine, panel, "ScreenNote", 490, 220, "F11 or Alt+Enter switches it too");
+
+        Caption(engine, panel, "ScalingCaption", 276, "SCALING");
+        menu.SharpButton = UiKit.Button(engine, nameof(Menu.ChooseSharp), panel, 590, 276, 200, 52, "SHARP", menu.ChooseSharp);
+        menu.FitButton = UiKit.Button(engine, nameof(Menu.ChooseFit), panel, 810, 276, 220, 52, "FIT", menu.ChooseFit);
+        Note(engine, panel, "ScalingNote", 490, 320, "Sharp: whole pixels, bars round them. Fit: fills the window");
+
+        Caption(engine, panel, "VsyncCaption", 376, "VSYNC");
+        menu.VsyncButton = UiKit.Button(engine, nameof(Menu.SwitchVsync), panel, 570, 376, 160, 52, Menu.OnText, menu.SwitchVsync);
+        Note(engine, panel, "VsyncNote", 490, 420, "Each frame waits for the screen: no tearing");
+
+        Caption(engine, panel, "FpsCaption", 476, "FPS CORNER");
+        menu.FpsCornerButton = UiKit.Button(engine, nameof(Menu.SwitchFpsCorner), panel, 570, 476, 160, 52, Menu.OffText, menu.SwitchFpsCorner);
+        Note(engine, panel, "FpsNote", 490, 520, "Frames a second and a frame's time, top left");
 
         UiKit.Button(engine, "BackSettings", panel, 640, SettingsBarY, 240, 52, "BACK", menu.OpenSetting).Back = true;
         return panel;

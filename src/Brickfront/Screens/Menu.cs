@@ -62,6 +62,32 @@ public sealed class Menu : Component
 
     public const string OnText = "ON", OffText = "OFF";
 
+    /// <summary>The settings' page of the window's display choices.</summary>
+    public Entity? DisplayPage;
+
+    /// <summary>The display page's pairs of choices (the chosen one marked) and its two switches.</summary>
+    public UiButton? WindowButton, FullScreenButton, SharpButton, FitButton, VsyncButton, FpsCornerButton;
+
+    /// <summary>The settings' page of the window's display choices.</summary>
+    public void OpenDisplay() => ShowPanel(DisplayPage);
+
+    /// <summary>The window, not full screen (the window stores the mode, as for F11).</summary>
+    public void ChooseWindow() => Engine.Services.Display.SetFullScreen(false);
+
+    public void ChooseFullScreen() => Engine.Services.Display.SetFullScreen(true);
+
+    /// <summary>SHARP scaling (stored): whole multiples of the canvas, with bars.</summary>
+    public void ChooseSharp() => DisplayChoices.SetSharp(Engine.Prefs, true);
+
+    /// <summary>FIT scaling (stored): the canvas fills the window, its shape kept.</summary>
+    public void ChooseFit() => DisplayChoices.SetSharp(Engine.Prefs, false);
+
+    /// <summary>Switches vertical sync (stored).</summary>
+    public void SwitchVsync() => DisplayChoices.SetVsync(Engine.Prefs, !DisplayChoices.Vsync(Engine.Prefs));
+
+    /// <summary>Switches the frame-rate corner (stored).</summary>
+    public void SwitchFpsCorner() => DisplayChoices.SetFpsCorner(Engine.Prefs, !DisplayChoices.FpsCorner(Engine.Prefs));
+
     /// <summary>The settings' page of aids and play options.</summary>
     public void OpenOptions() => ShowPanel(Options);
 
@@ -94,6 +120,7 @@ public sealed class Menu : Component
     {
         ShowSwitch(ReduceFlashingButton, Aids.ReduceFlashing);
         ShowSwitch(HoldToFireButton, Aids.HoldToFire);
+        ShowDisplay();
         if (VolumeButton != null)
         {
             var percent = Ses.VolumePercent(Engine.Prefs);
@@ -113,6 +140,19 @@ public sealed class Menu : Component
             SettingsOff?.SetActive(false);
             SettingsOn?.SetActive(true);
         }
+    }
+
+    /// <summary>The display page's marks: what the window is (F11 may have switched it) and what is stored.</summary>
+    private void ShowDisplay()
+    {
+        var full = Engine.Services.Display.FullScreen;
+        if (WindowButton != null) WindowButton.Selected = !full;
+        if (FullScreenButton != null) FullScreenButton.Selected = full;
+        var sharp = DisplayChoices.Sharp(Engine.Prefs);
+        if (SharpButton != null) SharpButton.Selected = sharp;
+        if (FitButton != null) FitButton.Selected = !sharp;
+        ShowSwitch(VsyncButton, DisplayChoices.Vsync(Engine.Prefs));
+        ShowSwitch(FpsCornerButton, DisplayChoices.FpsCorner(Engine.Prefs));
     }
 
     public void StartUnlimitedGame()
@@ -233,6 +273,7 @@ public sealed class Menu : Component
         Settings?.SetActive(shown == Settings);
         Controls?.SetActive(shown == Controls);
         Options?.SetActive(shown == Options);
+        DisplayPage?.SetActive(shown == DisplayPage);
         Privacy?.SetActive(shown == Privacy);
         SecimEkranı?.SetActive(shown == SecimEkranı);
     }

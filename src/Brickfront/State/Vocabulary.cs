@@ -52,6 +52,15 @@ public static class PrefKeys
     /// <summary>1 while hold to fire is on (absent: off).</summary>
     public const string HoldToFire = "HoldToFire";
 
+    /// <summary>1 while the window's scaling is SHARP (absent: FIT).</summary>
+    public const string Scaling = "Scaling";
+
+    /// <summary>0 while vertical sync is off (absent: on).</summary>
+    public const string Vsync = "Vsync";
+
+    /// <summary>1 while the frame-rate corner is shown (absent: hidden).</summary>
+    public const string FpsCorner = "FpsCorner";
+
     /// <summary>"Stage1" to "Stage50": 1 once stage N is open.</summary>
     public static string Stage(int n) => n >= 1 && n < StageKeys.Length ? StageKeys[n] : "Stage" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 

@@ -35,6 +35,60 @@ public class RenderingTests
         }
     }
 
+    [Theory]
+    [InlineData(1280, 720, 0, 0, 1280, 720)]
+    [InlineData(1920, 1080, 320, 180, 1280, 720)] // 1.5 times: the canvas once, bars all round
+    [InlineData(2560, 1440, 0, 0, 2560, 1440)]
+    [InlineData(2600, 1500, 20, 30, 2560, 1440)]
+    [InlineData(3840, 1440, 640, 0, 2560, 1440)] // the height decides
+    [InlineData(1279, 1000, 0, 140, 1279, 719)] // smaller than the canvas: fitted, as with FIT
+    [InlineData(0, 0, 0, 0, 0, 0)]
+    public void Sharp_scaling_places_the_canvas_at_the_largest_whole_multiple_that_fits(int ww, int wh, int x, int y, int w, int h)
+    {
+        Assert.Equal(new Letterbox(x, y, w, h), Letterbox.Whole(ww, wh));
+        Assert.Equal(Letterbox.Whole(ww, wh), Letterbox.Of(ww, wh, sharp: true));
+        Assert.Equal(Letterbox.Fit(ww, wh), Letterbox.Of(ww, wh, sharp: false));
+        // A whole multiple is drawn straight into the window, never through the scaled picture.
+        if (w >= Canvas.Width) Assert.Equal(0, WindowPicture.CanvasMultiple(Letterbox.Whole(ww, wh)));
+    }
+
+    [Theory]
+    [InlineData(60.0, 16.667, "60 FPS 16.7 MS")]
+    [InlineData(144.2, 6.94, "144 FPS 6.9 MS")]
+    [InlineData(7.6, 131.58, "8 FPS 131.6 MS")]
+    [InlineData(0.0, 2000.0, "0 FPS 999.9 MS")] // held to what the corner has room for
+    [InlineData(20000.0, 0.04, "9999 FPS 0.0 MS")]
+    public void The_frame_rate_corner_writes_frames_a_second_and_a_frames_milliseconds(double fps, double ms, string text)
+    {
+        var rate = new FrameRate(1000);
+        rate.Show(fps, ms);
+        Assert.Equal(text, rate.Text.ToString());
+    }
+
+    [Fact]
+    public void The_frame_rate_corner_reads_each_half_second_of_frames_and_allocates_nothing_doing_it()
+    {
+        var rate = new FrameRate(1000);
+        Assert.Equal(FrameRate.Waiting, rate.Text.ToString());
+        // 60 frames a second, 16 or 17 ms apart: the first reading once half a second has passed.
+        long t = 0;
+        rate.Drawn(t);
+        for (var i = 1; i <= 30; i++) rate.Drawn(t = i * 1000 / 60);
+        Assert.Equal("60 FPS 16.7 MS", rate.Text.ToString());
+        // Then ten frames in half a second.
+        for (var i = 1; i <= 10; i++) rate.Drawn(t += 50);
+        Assert.Equal("20 FPS 50.0 MS", rate.Text.ToString());
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 10_000; i++)
+        {
+            rate.Drawn(t += 17);
+            _ = rate.Text;
+        }
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        rate.Reset();
+        Assert.Equal(FrameRate.Waiting, rate.Text.ToString());
+    }
+
     [Fact]
     public void A_point_on_a_bar_is_off_the_canvas()
     {
