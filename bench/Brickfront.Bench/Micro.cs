@@ -55,7 +55,7 @@ internal static class Micro
         {
             bot.Step();
             engine.Tick(GameBoot.FrameTime);
-            if (engine.ActiveScene != SceneIndex.EndlessBattle) NextBattle(engine);
+            if (engine.ActiveScene != SceneIndex.UnlimitedBattle) NextBattle(engine);
         }
         return (engine, bot);
     }
@@ -64,7 +64,7 @@ internal static class Micro
     internal static void NextBattle(Engine engine)
     {
         SimBench.Reset(SimBench.Level1);
-        engine.LoadSceneNow(SceneIndex.EndlessBattle);
+        engine.LoadSceneNow(SceneIndex.UnlimitedBattle);
     }
 }
 
@@ -89,7 +89,7 @@ public class BattleFrame
         _bot.Step();
         _engine.Tick(GameBoot.FrameTime);
         _audio.Played.Clear();
-        if (_engine.ActiveScene != SceneIndex.EndlessBattle) Micro.NextBattle(_engine);
+        if (_engine.ActiveScene != SceneIndex.UnlimitedBattle) Micro.NextBattle(_engine);
     }
 }
 

@@ -26,10 +26,10 @@ internal static class SimBench
     /// </summary>
     public sealed record Difficulty(string Name, int Scene, int Tanks, float Times, bool AllEffects = false, int Players = 1);
 
-    public static readonly Difficulty Level1 = new("level1", SceneIndex.EndlessBattle, 10, 151f);
-    public static readonly Difficulty Floor = new("floor", SceneIndex.EndlessBattle, 21, 74f);
+    public static readonly Difficulty Level1 = new("level1", SceneIndex.UnlimitedBattle, 10, 151f);
+    public static readonly Difficulty Floor = new("floor", SceneIndex.UnlimitedBattle, 21, 74f);
     public static readonly Difficulty Effects = new("effects", SceneIndex.StageBattle, 10, 151f, AllEffects: true);
-    public static readonly Difficulty Coop = new("coop", SceneIndex.EndlessBattle, 10, 151f, Players: 2);
+    public static readonly Difficulty Coop = new("coop", SceneIndex.UnlimitedBattle, 10, 151f, Players: 2);
 
     public static Difficulty? ByName(string name) => name switch
     {
@@ -46,7 +46,7 @@ internal static class SimBench
         SV.GameReset();
         Team.Set(d.Players);
         SV.paused = false;
-        SV.unlimited = d.Scene == SceneIndex.EndlessBattle;
+        SV.unlimited = d.Scene == SceneIndex.UnlimitedBattle;
         SV.stage = d.Scene == SceneIndex.StageBattle;
         SV.selectedLevel = 1;
         // The stage's clear rule counts destroyed tanks from the stage's start.

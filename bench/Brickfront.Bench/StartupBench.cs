@@ -79,7 +79,7 @@ internal static class StartupBench
             var info = new ProcessStartInfo(Path.Combine(folder, "Brickfront.Desktop")) { RedirectStandardOutput = true, UseShellExecute = false };
             var args = new List<string> { "--data-dir", data.FullName, "--quit-after", (playSeconds + 60).ToString(CultureInfo.InvariantCulture) };
             if (playSeconds > 0)
-                args.AddRange(["--bot", "--seed", "1", "--scene", State.SceneIndex.EndlessBattle.ToString(CultureInfo.InvariantCulture), "--width", "1280", "--height", "720", "--windowed"]);
+                args.AddRange(["--bot", "--seed", "1", "--scene", State.SceneIndex.UnlimitedBattle.ToString(CultureInfo.InvariantCulture), "--width", "1280", "--height", "720", "--windowed"]);
             foreach (var a in args) info.ArgumentList.Add(a);
             info.Environment["LP_NUM_THREADS"] = Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "1";
             info.Environment["ALSOFT_DRIVERS"] = "null";
@@ -210,7 +210,7 @@ internal static class StartupBench
                 // message box.
                 var args = new List<string> { "--data-dir", dir.FullName, "--quit-after", (playSeconds + 60).ToString(CultureInfo.InvariantCulture) };
                 if (playSeconds > 0)
-                    args.AddRange(["--bot", "--seed", "1", "--scene", State.SceneIndex.EndlessBattle.ToString(CultureInfo.InvariantCulture), "--width", "1280", "--height", "720", "--windowed"]);
+                    args.AddRange(["--bot", "--seed", "1", "--scene", State.SceneIndex.UnlimitedBattle.ToString(CultureInfo.InvariantCulture), "--width", "1280", "--height", "720", "--windowed"]);
                 var status = Desktop.Program.Run(args.ToArray(), new FrameProbe { Drawn = Drawn, Paced = true });
                 if (status != WindowedGame.ExitOk) return status;
             }

@@ -56,7 +56,7 @@ internal static class WindowBench
     {
         var log = new GameLog(null, null);
         var data = DataFolder.Open(dataDir, log.Warn);
-        var options = new LaunchOptions { Bot = true, Seed = seed, SeedGiven = true, StartScene = SceneIndex.EndlessBattle, Width = width, Height = height, Fullscreen = false };
+        var options = new LaunchOptions { Bot = true, Seed = seed, SeedGiven = true, StartScene = SceneIndex.UnlimitedBattle, Width = width, Height = height, Fullscreen = false };
         return new BrickfrontGame(options, data, log) { Probe = probe };
     }
 

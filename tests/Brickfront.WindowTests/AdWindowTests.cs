@@ -31,7 +31,7 @@ public sealed class AdWindowTests : IDisposable
         Assert.Contains("\"Stage2\": 1", File.ReadAllText(Path.Combine(_dir, "prefs.json")));
         var (w, _, pixels) = PngReader.Read(shot);
         // Back in a battle: its red fire button is where the game-over screen has only its backdrop.
-        var fire = EndlessBattleScene.FireButtonCentre;
+        var fire = UnlimitedBattleScene.FireButtonCentre;
         var reddish = 0;
         for (var dy = -20; dy <= 20; dy += 4)
         for (var dx = -20; dx <= 20; dx += 4)

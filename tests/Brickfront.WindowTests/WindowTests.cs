@@ -325,7 +325,7 @@ public sealed class WindowTests : IDisposable
     {
         var p = InProcess.Run(() =>
         {
-            var engine = GameBoot.Create(Brickfront.Runtime.EngineServices.Headless(), 1, Brickfront.State.SceneIndex.EndlessBattle);
+            var engine = GameBoot.Create(Brickfront.Runtime.EngineServices.Headless(), 1, Brickfront.State.SceneIndex.UnlimitedBattle);
             engine.Tick(GameBoot.FrameTime);
             return Brickfront.Runtime.Canvas.ToCanvas(Brickfront.Runtime.Canvas.FindPressable(engine, "ButtonsOpen")!.Entity.Position);
         });

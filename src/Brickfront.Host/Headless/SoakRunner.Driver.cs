@@ -68,9 +68,9 @@ public sealed partial class SoakRunner
             }
             _sceneFrames++;
             var scene = engine.ActiveScene;
-            var battle = scene is SceneIndex.EndlessBattle or SceneIndex.StageBattle;
+            var battle = scene is SceneIndex.UnlimitedBattle or SceneIndex.StageBattle;
             if (SV.stage) f.MaxStage = Math.Max(f.MaxStage, SV.selectedLevel);
-            if (SV.unlimited && scene is SceneIndex.EndlessBattle or SceneIndex.EndlessIntro)
+            if (SV.unlimited && scene is SceneIndex.UnlimitedBattle or SceneIndex.UnlimitedIntro)
                 f.MaxLevel = Math.Max(f.MaxLevel, UnlimitedController.LevelNumber);
 
             if (monkey && MenuCheck(frame, scene, battle)) return;
@@ -92,10 +92,10 @@ public sealed partial class SoakRunner
                     if (_sceneFrames >= MenuWaitFrames && _sceneFrames % 2 == 0 && _menuStep < 4) MainMenuStep();
                     else if (_sceneFrames > 120 && _menuStep >= 99) _menuStep = 0; // the click did not take: start over
                     break;
-                case SceneIndex.EndlessBattle or SceneIndex.StageBattle:
+                case SceneIndex.UnlimitedBattle or SceneIndex.StageBattle:
                     Battle(frame, scene);
                     break;
-                case SceneIndex.EndlessGameOver or SceneIndex.StageGameOver:
+                case SceneIndex.UnlimitedGameOver or SceneIndex.StageGameOver:
                     GameOver();
                     break;
             }

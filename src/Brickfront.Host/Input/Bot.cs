@@ -84,9 +84,9 @@ public sealed class Bot
         if (_player > 0)
         {
             // The second tank's bot plays only two-player battles.
-            if (!Team.Coop || _engine.ActiveScene is not (SceneIndex.EndlessBattle or SceneIndex.StageBattle)) return;
+            if (!Team.Coop || _engine.ActiveScene is not (SceneIndex.UnlimitedBattle or SceneIndex.StageBattle)) return;
         }
-        else if (WorksScreens ? WorkScreens() : _engine.ActiveScene is not (SceneIndex.EndlessBattle or SceneIndex.StageBattle)) return;
+        else if (WorksScreens ? WorkScreens() : _engine.ActiveScene is not (SceneIndex.UnlimitedBattle or SceneIndex.StageBattle)) return;
 
         _steadyFrames++;
         var tank = _player == 0 && Team.players == 1 ? _engine.FindWithTag(Tags.Tank) : PlayerTank.Player.Of(_engine, _player)?.Entity;
@@ -150,7 +150,7 @@ public sealed class Bot
     /// <summary>Outside a battle, plays on into the next one; returns true when it is on such a screen.</summary>
     private bool WorkScreens()
     {
-        if (_engine.ActiveScene is SceneIndex.EndlessBattle or SceneIndex.StageBattle)
+        if (_engine.ActiveScene is SceneIndex.UnlimitedBattle or SceneIndex.StageBattle)
         {
             _screenFrames = 0;
             return false;

@@ -137,7 +137,7 @@ public sealed class GameInput : IKeySink, IPointerSink
         Recorder?.Add(ReplayEvent.Focus());
         Keys?.ReleaseAll();
         Pointers?.ReleaseAll();
-        if (_engine.ActiveScene is SceneIndex.EndlessBattle or SceneIndex.StageBattle && Canvas.FindPressable(_engine, "Pause") is { } pause)
+        if (_engine.ActiveScene is SceneIndex.UnlimitedBattle or SceneIndex.StageBattle && Canvas.FindPressable(_engine, "Pause") is { } pause)
         {
             Canvas.Press(pause);
             Canvas.Release(pause);

@@ -188,7 +188,7 @@ public sealed class KeyboardMapper : IKeySink
             // A new scene: the buttons held or focused belong to the old one. A screen reached by a key, and the
             // game-over screens (reached from a battle played on the keys), give the focus to their first button so
             // the keys work them at once.
-            _focusPending = (_sceneLoads >= 0 && _keyedAt == _sceneLoads) || _engine.ActiveScene is SceneIndex.EndlessGameOver or SceneIndex.StageGameOver;
+            _focusPending = (_sceneLoads >= 0 && _keyedAt == _sceneLoads) || _engine.ActiveScene is SceneIndex.UnlimitedGameOver or SceneIndex.StageGameOver;
             _sceneLoads = _engine.SceneLoads;
             Array.Clear(_pressed);
             _attack = null;
@@ -236,7 +236,7 @@ public sealed class KeyboardMapper : IKeySink
     /// <summary>True outside a battle, and in a paused battle: keys then work the buttons on screen.</summary>
     private bool InMenus() => !InBattle() || SV.paused;
 
-    private bool InBattle() => _engine.ActiveScene is SceneIndex.EndlessBattle or SceneIndex.StageBattle;
+    private bool InBattle() => _engine.ActiveScene is SceneIndex.UnlimitedBattle or SceneIndex.StageBattle;
 
     /// <summary>Which of <paramref name="player"/>'s directions are wanted now, into <see cref="_want"/>.</summary>
     private void Want(int player, bool menus)

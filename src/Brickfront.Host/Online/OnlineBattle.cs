@@ -25,9 +25,9 @@ public static class OnlineInput
 public readonly record struct OnlineSettings(int Stage, int Frames)
 {
     /// <summary>An endless game when 0.</summary>
-    public bool Endless => Stage == 0;
+    public bool Unlimited => Stage == 0;
 
-    public int Scene => Endless ? SceneIndex.EndlessBattle : SceneIndex.StageBattle;
+    public int Scene => Unlimited ? SceneIndex.UnlimitedBattle : SceneIndex.StageBattle;
 
     public byte[] ToBytes()
     {
@@ -77,7 +77,7 @@ public sealed class EngineLockstep : ILockstepSimulation
         Team.Set(2);
         SV.JoystickON = true;
         SV.paused = false;
-        if (settings.Endless)
+        if (settings.Unlimited)
         {
             SV.unlimited = true;
             SV.stage = false;

@@ -54,7 +54,7 @@ public sealed class StateDump
         w.WriteNumber("frame", e.Time.FrameCount);
         WriteReal(w, "time", e.Time.Now);
         w.WriteNumber("scene", e.ActiveScene);
-        WriteReal(w, "timeScale", e.Time.timeScale);
+        WriteReal(w, "timeScale", e.Time.TimeScale);
 
         w.WriteStartObject("sv");
         foreach (var name in SV.FieldNames)

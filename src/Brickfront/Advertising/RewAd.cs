@@ -71,13 +71,13 @@ public sealed class RewAd : Component
     public void RewardPlayer(object? sender, double amount)
     {
         r = double.IsFinite(amount) ? (int)Math.Clamp(Math.Truncate(amount), int.MinValue, int.MaxValue) : 0;
-        Time.timeScale = 1f;
+        Time.TimeScale = 1f;
         Engine.Audio.Paused = false;
         SV.paused = false;
         // The mode flags in the lives manager's order: with both set, the game just lost was the endless one.
         if (SV.unlimited)
         {
-            Engine.LoadScene(SceneIndex.EndlessBattle);
+            Engine.LoadScene(SceneIndex.UnlimitedBattle);
         }
         else if (SV.stage)
         {

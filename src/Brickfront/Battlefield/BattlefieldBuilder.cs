@@ -99,6 +99,6 @@ public abstract class BattlefieldBuilder : Component
             Invoke(nameof(CreateEnemy), 0.8f);
             CreatetimeVal = 0.9f;
         }
-        if (CreatetimeVal > 0f) CreatetimeVal -= Time.deltaTime;
+        if (CreatetimeVal > 0f) CreatetimeVal -= Time.DeltaTime;
     }
 }

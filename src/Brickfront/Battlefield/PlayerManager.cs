@@ -190,7 +190,7 @@ public sealed class PlayerManager : Component
     {
         if (!isDefeat) return;
         if (GameOverUI is { IsDestroyed: false } panel && panel.Position.Y < 0)
-            panel.Translate(0, PanelSpeed * Time.fixedDeltaTime);
+            panel.Translate(0, PanelSpeed * Time.FixedDeltaTime);
         if (a == 0)
         {
             a = 1;
@@ -203,7 +203,7 @@ public sealed class PlayerManager : Component
     private IEnumerator<float> GameOverDelay()
     {
         yield return 5.0f;
-        Engine.LoadScene(SceneIndex.EndlessGameOver);
+        Engine.LoadScene(SceneIndex.UnlimitedGameOver);
     }
 
     /// <summary>The end of a lost stage battle: 5 s later, the stage game-over scene.</summary>

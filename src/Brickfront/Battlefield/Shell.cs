@@ -26,7 +26,7 @@ public abstract class Shell : Component
     protected internal override void FixedUpdate()
     {
         var up = Entity.Up;
-        var d = MoveSpeed * Time.fixedDeltaTime;
+        var d = MoveSpeed * Time.FixedDeltaTime;
         Entity.Translate(up.X * d, up.Y * d);
     }
 

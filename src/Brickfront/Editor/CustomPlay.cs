@@ -61,7 +61,7 @@ public static class CustomPlay
         ReturnScene = returnScene;
         LastOutcome = CustomPlayOutcome.None;
         SV.ReturnToMainMenu();
-        engine.Time.timeScale = 1f;
+        engine.Time.TimeScale = 1f;
         engine.LoadScene(SceneIndex.StageBattle);
         return true;
     }
@@ -73,7 +73,7 @@ public static class CustomPlay
         Layout = null;
         LastOutcome = outcome;
         SV.ReturnToMainMenu();
-        engine.Time.timeScale = 1f;
+        engine.Time.TimeScale = 1f;
         engine.Audio.Paused = false;
         engine.LoadScene(ReturnScene);
     }

@@ -90,7 +90,7 @@ public class Enemy : Component
         if (moveTime > 0)
         {
             Move(moveWhere);
-            moveTime -= Time.fixedDeltaTime;
+            moveTime -= Time.FixedDeltaTime;
         }
         else
         {
@@ -101,7 +101,7 @@ public class Enemy : Component
 
         if (attackTime > 0)
         {
-            attackTime -= Time.fixedDeltaTime;
+            attackTime -= Time.FixedDeltaTime;
         }
         else
         {
@@ -116,7 +116,7 @@ public class Enemy : Component
     /// </summary>
     public void Move(int where)
     {
-        var step = moveSpeed * Time.fixedDeltaTime;
+        var step = moveSpeed * Time.FixedDeltaTime;
         AxisLock locks;
         switch (where)
         {

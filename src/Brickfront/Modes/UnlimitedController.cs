@@ -88,6 +88,6 @@ public sealed class UnlimitedController : EffectController
     private IEnumerator<float> LeveluplDelay()
     {
         yield return LevelEndSeconds;
-        Engine.LoadScene(SceneIndex.EndlessIntro);
+        Engine.LoadScene(SceneIndex.UnlimitedIntro);
     }
 }

@@ -74,7 +74,7 @@ public sealed class UnlimitedLevel : Component
     private IEnumerator<float> LevelLoadDelay()
     {
         yield return IntroSeconds;
-        Engine.LoadScene(SceneIndex.EndlessBattle);
+        Engine.LoadScene(SceneIndex.UnlimitedBattle);
         b = 0;
     }
 }

@@ -70,7 +70,7 @@ public sealed class ButtonControl : Component
     {
         FindTank();
         if (player == null || pl == null) return;
-        var dt = Time.fixedDeltaTime;
+        var dt = Time.FixedDeltaTime;
         if (left) Steering.Steer(SteerDirection.Left, pl, player, this, dt);
         if (right) Steering.Steer(SteerDirection.Right, pl, player, this, dt);
         if (up) Steering.Steer(SteerDirection.Up, pl, player, this, dt);

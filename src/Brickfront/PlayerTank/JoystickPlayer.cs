@@ -48,6 +48,6 @@ public sealed class JoystickPlayer : Component
         else if (stick.GetAxis(_v) > Threshold) d = SteerDirection.Up;
         else if (stick.GetAxis(_v) < -Threshold) d = SteerDirection.Down;
         else return;
-        Steering.Steer(d, pl, pl.Entity, bt, Time.fixedDeltaTime);
+        Steering.Steer(d, pl, pl.Entity, bt, Time.FixedDeltaTime);
     }
 }

@@ -36,7 +36,7 @@ public sealed class BuffSpawner : Component
 
     protected internal override void Update()
     {
-        timer += Time.deltaTime;
+        timer += Time.DeltaTime;
         if (timer < Interval) return;
         x = Random.Range(-Reach, Reach);
         y = Random.Range(-Reach, Reach);

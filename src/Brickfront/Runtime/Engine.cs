@@ -13,7 +13,7 @@ namespace Brickfront.Runtime;
 /// <item>An ad provider that draws its own ads (<see cref="IAdOverlay"/>) runs on the frame's real time and raises
 ///   its events. While its ad covers the screen the frame ends here: the game's clock, physics, updates, delayed
 ///   calls and sequences all stand still.</item>
-/// <item>The game clock advances by the frame's duration × time scale (<see cref="GameTime.deltaTime"/>).</item>
+/// <item>The game clock advances by the frame's duration × time scale (<see cref="GameTime.DeltaTime"/>).</item>
 /// <item>Creation steps of every component added since the last point where they ran.</item>
 /// <item>Physics steps: while the accumulated game time holds a whole 0.02 s step, one step:
 ///   creation steps that are due; every body records where it starts; <see cref="Component.FixedUpdate"/> of every shown
@@ -480,12 +480,12 @@ public sealed class Engine
             overlay.Pump(MathF.Max(0f, realSeconds));
             if (overlay.Covering)
             {
-                Time.deltaTime = 0;
+                Time.DeltaTime = 0;
                 return;
             }
         }
-        var dt = MathF.Max(0f, realSeconds) * MathF.Max(0f, Time.timeScale);
-        Time.deltaTime = dt;
+        var dt = MathF.Max(0f, realSeconds) * MathF.Max(0f, Time.TimeScale);
+        Time.DeltaTime = dt;
         Time.Now += dt;
 
         WakeRested();

@@ -10,13 +10,13 @@ public sealed class GameTime
     public double Now { get; internal set; }
 
     /// <summary>Game seconds of the current frame: real frame time × time scale.</summary>
-    public float deltaTime { get; internal set; }
+    public float DeltaTime { get; internal set; }
 
     /// <summary>Length of the physics step, 0.02 s.</summary>
-    public float fixedDeltaTime { get; } = FixedStep;
+    public float FixedDeltaTime { get; } = FixedStep;
 
     /// <summary>Factor from real to game time; 0 stops physics steps, frame timers, delayed calls and sequences.</summary>
-    public float timeScale { get; set; } = 1f;
+    public float TimeScale { get; set; } = 1f;
 
     /// <summary>Frames run since the engine started.</summary>
     public long FrameCount { get; internal set; }

@@ -27,20 +27,20 @@ public static class GameOverScene
     /// </summary>
     public const string ContinueSpotName = "ContinueSpot";
 
-    public static void BuildEndless(Engine engine) => Build(engine, endless: true);
+    public static void BuildUnlimited(Engine engine) => Build(engine, unlimited: true);
 
-    public static void BuildStage(Engine engine) => Build(engine, endless: false);
+    public static void BuildStage(Engine engine) => Build(engine, unlimited: false);
 
-    private static void Build(Engine engine, bool endless)
+    private static void Build(Engine engine, bool unlimited)
     {
         Backdrop.Build(engine);
-        var screenEntity = engine.CreateEntity(endless ? "GameOver" : "GameOver2");
-        GameOverScreen screen = endless ? screenEntity.Add(new GameOver()) : screenEntity.Add(new GameOver2());
+        var screenEntity = engine.CreateEntity(unlimited ? "GameOver" : "GameOver2");
+        GameOverScreen screen = unlimited ? screenEntity.Add(new GameOver()) : screenEntity.Add(new GameOver2());
         var ses = engine.CreateEntity("Ses").Add(new Ses());
 
         var panel = UiKit.Panel(engine, "GameOverPanel", null, 640, 360, 620, 620);
         UiKit.Text(engine, "GameOverTitle", panel, 640, 108, "GAME OVER", 8f, GameOverColour, 580);
-        var reached = endless
+        var reached = unlimited
             ? "ENDLESS - LEVEL " + (SV.tankNumCount - 9).ToString(CultureInfo.InvariantCulture)
             : "STAGE " + SV.selectedLevel.ToString(CultureInfo.InvariantCulture);
         UiKit.Text(engine, "ModeText", panel, 640, 160, reached, 2.5f, UiKit.CaptionColour, 580);
@@ -51,7 +51,7 @@ public static class GameOverScene
             {
                 var n = (p + 1).ToString(CultureInfo.InvariantCulture);
                 UiKit.Text(engine, "P" + n + "GameKills", panel, 545 + 190 * p, 184,
-                    "P" + n + " KILLS " + Team.gameKills[p].ToString(CultureInfo.InvariantCulture), 2f, EndlessBattleScene.PlayerColours[p], 180);
+                    "P" + n + " KILLS " + Team.gameKills[p].ToString(CultureInfo.InvariantCulture), 2f, UnlimitedBattleScene.PlayerColours[p], 180);
             }
         }
 

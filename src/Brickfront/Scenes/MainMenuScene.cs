@@ -208,8 +208,8 @@ public static class MainMenuScene
         var panel = UiKit.Panel(engine, ControlsPage.EntityName, null, 640, 360, 1120, SettingsHeight);
         var page = panel.Add(new ControlsPage());
         UiKit.Text(engine, "ControlsTitle", panel, 640, SettingsTitleY, SettingsKeysCaption, 5f, UiKit.TitleColour, 600);
-        UiKit.Text(engine, "ControlsFirstColumn", panel, 620, 142, "PLAYER 1", 2f, EndlessBattleScene.PlayerColours[0], 300);
-        UiKit.Text(engine, "ControlsSecondColumn", panel, 960, 142, "PLAYER 2", 2f, EndlessBattleScene.PlayerColours[1], 300);
+        UiKit.Text(engine, "ControlsFirstColumn", panel, 620, 142, "PLAYER 1", 2f, UnlimitedBattleScene.PlayerColours[0], 300);
+        UiKit.Text(engine, "ControlsSecondColumn", panel, 960, 142, "PLAYER 2", 2f, UnlimitedBattleScene.PlayerColours[1], 300);
         var actions = KeyBindings.Actions;
         page.keys = new Label[actions.Length];
         page.keys2 = new Label[KeyBindings.SecondActions.Length];

@@ -18,14 +18,14 @@ public static class NextStageIntroScene
 
     public static void Build(Engine engine)
     {
-        var levelText = EndlessIntroScene.Backdrop(engine);
+        var levelText = UnlimitedIntroScene.Backdrop(engine);
         if (SV.selectedLevel + 1 > Content.StageLibrary.StageCount)
         {
             levelText.Entity.SetActive(false);
             BuildClosing(engine);
             return;
         }
-        var nameText = Wide(EndlessBattleScene.Text(engine, "nameText", null, 640, 440, "", 3f, NameColour));
+        var nameText = Wide(UnlimitedBattleScene.Text(engine, "nameText", null, 640, 440, "", 3f, NameColour));
         engine.CreateEntity("StageLoad").Add(new StageLoad { levelText = levelText, nameText = nameText });
         // The break between two stages: the interstitial the intro asks for is shown here.
         engine.CreateEntity("IntAd").Add(new IntAd());

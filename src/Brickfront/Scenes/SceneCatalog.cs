@@ -9,9 +9,9 @@ public static class SceneCatalog
     public static Action<Engine>? Builder(int index) => index switch
     {
         State.SceneIndex.MainMenu => MainMenuScene.Build,
-        State.SceneIndex.EndlessBattle => EndlessBattleScene.Build,
-        State.SceneIndex.EndlessIntro => EndlessIntroScene.Build,
-        State.SceneIndex.EndlessGameOver => GameOverScene.BuildEndless,
+        State.SceneIndex.UnlimitedBattle => UnlimitedBattleScene.Build,
+        State.SceneIndex.UnlimitedIntro => UnlimitedIntroScene.Build,
+        State.SceneIndex.UnlimitedGameOver => GameOverScene.BuildUnlimited,
         State.SceneIndex.StageBattle => StageBattleScene.Build,
         State.SceneIndex.StageGameOver => GameOverScene.BuildStage,
         State.SceneIndex.NextStageIntro => NextStageIntroScene.Build,

@@ -13,7 +13,7 @@ public static class SceneLaunch
     {
         switch (scene)
         {
-            case SceneIndex.EndlessBattle or SceneIndex.EndlessIntro or SceneIndex.EndlessGameOver:
+            case SceneIndex.UnlimitedBattle or SceneIndex.UnlimitedIntro or SceneIndex.UnlimitedGameOver:
                 // As the menu's endless button does.
                 SV.unlimited = true;
                 break;

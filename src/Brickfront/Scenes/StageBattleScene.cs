@@ -15,11 +15,11 @@ public static class StageBattleScene
 {
     public static void Build(Engine engine) => Build(engine, BattleTemplates.Default, StageTemplates.Maps);
 
-    public static void Build(Engine engine, BattleTemplates t, Template?[] maps) => EndlessBattleScene.BuildBattle(engine, t, StageClearRule.KillsToClear,
+    public static void Build(Engine engine, BattleTemplates t, Template?[] maps) => UnlimitedBattleScene.BuildBattle(engine, t, StageClearRule.KillsToClear,
         e => e.CreateEntity("StageMap").Add(new StageMap { itemList = new[] { t.Border, t.SpawnMarker } }),
         (e, _, _) =>
         {
-            var (score, level) = EndlessBattleScene.Readouts(e, "STAGE", "level", "");
+            var (score, level) = UnlimitedBattleScene.Readouts(e, "STAGE", "level", "");
             e.CreateEntity("StageController").Add(new StageController
             {
                 Maps = maps,
@@ -30,7 +30,7 @@ public static class StageBattleScene
             });
             // A custom stage's battle has a way back of its own (the pause menu belongs to the stage mode).
             if (CustomPlay.Active)
-                EndlessBattleScene.Button(e, CustomPlay.LeaveButton, null, 1140, 656, 240, 44,
+                UnlimitedBattleScene.Button(e, CustomPlay.LeaveButton, null, 1140, 656, 240, 44,
                     CustomPlay.ReturnScene == SceneIndex.Editor ? "BACK TO EDITOR" : "LEAVE", () => CustomPlay.Finish(e, CustomPlayOutcome.Left), null);
             PowerUpPieces.AddSpawnerAndBuffControl(e, t);
         });

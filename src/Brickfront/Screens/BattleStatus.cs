@@ -71,7 +71,7 @@ public sealed class BattleStatus
     /// <summary>Reads the shared state after a frame.</summary>
     public void Update(Engine engine)
     {
-        InBattle = engine.ActiveScene is SceneIndex.EndlessBattle or SceneIndex.StageBattle;
+        InBattle = engine.ActiveScene is SceneIndex.UnlimitedBattle or SceneIndex.StageBattle;
         if (engine.SceneLoads != _sceneLoads)
         {
             // A new battle: a power-up carried over from the last level runs its whole time again from here.
@@ -81,7 +81,7 @@ public sealed class BattleStatus
         RunningCount = 0;
         if (!InBattle) return;
 
-        var togo = Math.Max(0, engine.ActiveScene == SceneIndex.EndlessBattle ? SV.tankNum : StageClearRule.KillsToClear - SV.enemyNum);
+        var togo = Math.Max(0, engine.ActiveScene == SceneIndex.UnlimitedBattle ? SV.tankNum : StageClearRule.KillsToClear - SV.enemyNum);
         if (togo != KillsToGoCount || KillsToGo.Length == 0)
         {
             KillsToGoCount = togo;

@@ -20,7 +20,7 @@ public abstract class GameOverScreen : Component
 
     public void RestartGame()
     {
-        Time.timeScale = 1f;
+        Time.TimeScale = 1f;
         Engine.Audio.Paused = false;
         SV.paused = false;
         Records.Keep(Engine.Prefs);
@@ -39,7 +39,7 @@ public abstract class GameOverScreen : Component
 /// <summary>The endless game-over screen: a restart begins again at the first level, with the first level's enemy timing.</summary>
 public sealed class GameOver : GameOverScreen
 {
-    protected override int BattleScene => SceneIndex.EndlessBattle;
+    protected override int BattleScene => SceneIndex.UnlimitedBattle;
 
     protected override bool RestartResetsTiming => true;
 }

@@ -50,7 +50,7 @@ public sealed class LockedStageHint : Component
     protected internal override void Update()
     {
         if (_shaking == null) return;
-        _age += Time.deltaTime;
+        _age += Time.DeltaTime;
         if (_age >= ShakeSeconds || _shaking.IsDestroyed)
         {
             StopShaking();

@@ -158,7 +158,7 @@ public sealed class Menu : Component
     public void StartUnlimitedGame()
     {
         SV.unlimited = true;
-        Engine.LoadScene(SceneIndex.EndlessBattle);
+        Engine.LoadScene(SceneIndex.UnlimitedBattle);
     }
 
     public void StartStageMode()

@@ -81,7 +81,7 @@ public sealed class Ses : Component
         resumeButton?.SetActive(true);
         muteButton?.SetActive(isMuted);
         OnButton?.SetActive(!isMuted);
-        Time.timeScale = SV.paused ? 0f : 1f;
+        Time.TimeScale = SV.paused ? 0f : 1f;
     }
 
     public void Resume()
@@ -93,7 +93,7 @@ public sealed class Ses : Component
         resumeButton?.SetActive(false);
         OnButton?.SetActive(false);
         muteButton?.SetActive(false);
-        Time.timeScale = SV.paused ? 0f : 1f;
+        Time.TimeScale = SV.paused ? 0f : 1f;
     }
 
     public void Mute()
@@ -134,7 +134,7 @@ public sealed class Ses : Component
     /// </summary>
     public void BackMainMenu()
     {
-        Time.timeScale = 1f;
+        Time.TimeScale = 1f;
         Engine.Audio.Paused = false;
         // The game left here counts toward the high score before its score is cleared.
         Records.Keep(Engine.Prefs);

@@ -52,7 +52,7 @@ public sealed class SoundCues
         }
         var silent = Ses.Silent(engine.Prefs);
         var now = engine.Time.Now;
-        LevelUp = silent && engine.ActiveScene == SceneIndex.EndlessBattle && SV.tankNum <= 0;
+        LevelUp = silent && engine.ActiveScene == SceneIndex.UnlimitedBattle && SV.tankNum <= 0;
 
         for (var i = 0; i < Capacity; i++)
         {

@@ -71,9 +71,9 @@ public static class PrefKeys
 public static class SceneIndex
 {
     public const int MainMenu = 0;
-    public const int EndlessBattle = 1;
-    public const int EndlessIntro = 2;
-    public const int EndlessGameOver = 3;
+    public const int UnlimitedBattle = 1;
+    public const int UnlimitedIntro = 2;
+    public const int UnlimitedGameOver = 3;
     public const int StageBattle = 4;
     public const int StageGameOver = 5;
     public const int NextStageIntro = 6;

@@ -61,9 +61,9 @@ internal sealed class AdFixture
     private Action<Engine>? Builder(int index) => index switch
     {
         SceneIndex.MainMenu => e => Scene(e, index, opensBreak: false, gameOver: false),
-        SceneIndex.EndlessBattle or SceneIndex.StageBattle => static _ => { },
-        SceneIndex.EndlessIntro or SceneIndex.NextStageIntro => e => Scene(e, index, opensBreak: true, gameOver: false),
-        SceneIndex.EndlessGameOver or SceneIndex.StageGameOver => e => Scene(e, index, opensBreak: true, gameOver: true),
+        SceneIndex.UnlimitedBattle or SceneIndex.StageBattle => static _ => { },
+        SceneIndex.UnlimitedIntro or SceneIndex.NextStageIntro => e => Scene(e, index, opensBreak: true, gameOver: false),
+        SceneIndex.UnlimitedGameOver or SceneIndex.StageGameOver => e => Scene(e, index, opensBreak: true, gameOver: true),
         _ => null,
     };
 

@@ -134,7 +134,7 @@ public class HouseAdsTests
     [Fact]
     public void While_an_ad_covers_the_screen_the_game_gets_no_frames_no_time_and_no_button_presses()
     {
-        var g = new AdFixture(SceneIndex.EndlessBattle);
+        var g = new AdFixture(SceneIndex.UnlimitedBattle);
         var clock = g.Engine.CreateEntity("Clock").Add(new Clockwork());
         var pressed = 0;
         g.Engine.CreateEntity("Attack").Add(new UiButton()).OnPress(() => pressed++);

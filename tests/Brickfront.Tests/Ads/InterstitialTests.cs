@@ -8,7 +8,7 @@ public class InterstitialTests
     [Fact]
     public void A_flag_raised_twice_before_an_ad_is_ready_yields_one_ad_and_is_cleared_in_the_frame_it_is_shown()
     {
-        var g = new AdFixture(SceneIndex.EndlessIntro);
+        var g = new AdFixture(SceneIndex.UnlimitedIntro);
         g.Frames(3);
         SV.intAd = true; // raised a second time while the first raise is still waiting
         g.Frames(3);
@@ -54,7 +54,7 @@ public class InterstitialTests
     {
         var g = new AdFixture(SceneIndex.MainMenu);
         g.Ads.SetInterstitialOutcome(HouseAdProvider.Outcome.Fail);
-        g.Visit(SceneIndex.EndlessGameOver);
+        g.Visit(SceneIndex.UnlimitedGameOver);
         g.Seconds(3);
         Assert.True(SV.intAd);
         var requestsOnTheScreen = g.Ads.RequestCount;
@@ -98,7 +98,7 @@ public class InterstitialTests
         g.Frames(1);
         Assert.Equal("0", g.Ads.LastNpa);
         g.Prefs.SetInt(PrefKeys.adNo, 1);
-        g.Visit(SceneIndex.EndlessIntro);
+        g.Visit(SceneIndex.UnlimitedIntro);
         Assert.Equal(["0", "1"], g.Ads.Requests.Select(q => q.Npa));
     }
 
@@ -109,10 +109,10 @@ public class InterstitialTests
         g.Ads.SetInterstitialOutcome(HouseAdProvider.Outcome.Ready);
         for (var i = 0; i < 5; i++)
         {
-            g.Visit(SceneIndex.EndlessBattle);
+            g.Visit(SceneIndex.UnlimitedBattle);
             g.Visit(SceneIndex.MainMenu);
         }
-        g.Visit(SceneIndex.EndlessBattle);
+        g.Visit(SceneIndex.UnlimitedBattle);
         // Nothing is left loaded by the menus that are gone.
         Assert.False(g.Ads.AnyInterstitialLoaded);
     }

@@ -44,7 +44,7 @@ public class RewardedTests
             SV.score = 4200;
             SV.paused = true;
         });
-        g.Engine.Time.timeScale = 0;
+        g.Engine.Time.TimeScale = 0;
         g.Audio.Paused = true;
         WatchToTheEnd(g);
 
@@ -53,7 +53,7 @@ public class RewardedTests
         Assert.Equal(0, SV.enemyNum);
         Assert.Equal(4200, SV.score);
         Assert.False(SV.paused);
-        Assert.Equal(1f, g.Engine.Time.timeScale);
+        Assert.Equal(1f, g.Engine.Time.TimeScale);
         Assert.False(g.Audio.Paused);
         Assert.Equal([HouseAdProvider.RewardAmount], g.Ads.Rewards);
     }
@@ -63,7 +63,7 @@ public class RewardedTests
     [InlineData(true, true)] // both mode flags: the game just lost was the endless one
     public void Reward_in_endless_mode_reopens_the_battle_with_score_and_level_as_they_stood(bool unlimited, bool stage)
     {
-        var g = GameOver(SceneIndex.EndlessGameOver, () =>
+        var g = GameOver(SceneIndex.UnlimitedGameOver, () =>
         {
             SV.unlimited = unlimited;
             SV.stage = stage;
@@ -75,17 +75,17 @@ public class RewardedTests
         });
         WatchToTheEnd(g);
 
-        Assert.Equal(SceneIndex.EndlessBattle, g.Engine.ActiveScene);
+        Assert.Equal(SceneIndex.UnlimitedBattle, g.Engine.ActiveScene);
         Assert.Equal((12000, 14, 3, 123f, 5), (SV.score, SV.tankNumCount, SV.tankNum, SV.enemyAttackTime, SV.selectedLevel));
     }
 
     [Fact]
     public void Reward_with_no_mode_set_only_clears_the_pause_and_stays_on_the_screen()
     {
-        var g = GameOver(SceneIndex.EndlessGameOver, () => SV.paused = true);
+        var g = GameOver(SceneIndex.UnlimitedGameOver, () => SV.paused = true);
         WatchToTheEnd(g);
         g.Frames(3);
-        Assert.Equal(SceneIndex.EndlessGameOver, g.Engine.ActiveScene);
+        Assert.Equal(SceneIndex.UnlimitedGameOver, g.Engine.ActiveScene);
         Assert.False(SV.paused);
     }
 
@@ -146,18 +146,18 @@ public class RewardedTests
     {
         var g = new AdFixture(SceneIndex.MainMenu);
         SV.unlimited = true;
-        g.Visit(SceneIndex.EndlessGameOver);
+        g.Visit(SceneIndex.UnlimitedGameOver);
         Assert.True(Click(g, "WatchAd"));
         g.Seconds(HouseAdProvider.RewardedSeconds + 1);
         Assert.Null(g.Ads.OnScreen);
-        Assert.Equal(SceneIndex.EndlessGameOver, g.Engine.ActiveScene);
+        Assert.Equal(SceneIndex.UnlimitedGameOver, g.Engine.ActiveScene);
     }
 
     [Fact]
     public void A_network_lost_after_the_screen_opened_shows_the_message_which_stays_until_the_screen_is_entered_again()
     {
         var g = new AdFixture(SceneIndex.MainMenu);
-        g.Visit(SceneIndex.EndlessGameOver);
+        g.Visit(SceneIndex.UnlimitedGameOver);
         Assert.Equal("", g.StateText);
 
         g.App.NetworkReachable = false;
@@ -167,8 +167,8 @@ public class RewardedTests
         g.Frames(5);
         Assert.Equal("Please check your internet connection.", g.StateText);
 
-        g.Visit(SceneIndex.EndlessBattle);
-        g.Visit(SceneIndex.EndlessGameOver);
+        g.Visit(SceneIndex.UnlimitedBattle);
+        g.Visit(SceneIndex.UnlimitedGameOver);
         Assert.Equal("", g.StateText);
     }
 
@@ -178,23 +178,23 @@ public class RewardedTests
         var g = new AdFixture(SceneIndex.MainMenu, loadSeconds: 1, offer: true);
         SV.unlimited = true;
         g.Ads.SetRewardedOutcome(HouseAdProvider.Outcome.Fail);
-        g.Visit(SceneIndex.EndlessGameOver);
+        g.Visit(SceneIndex.UnlimitedGameOver);
         Assert.Null(Canvas.FindPressable(g.Engine, "WatchAd"));
         Assert.Equal(WatchAdOffer.LoadingText, g.Reason);
         g.Seconds(1);
         Assert.Equal(WatchAdOffer.NoFillText, g.Reason);
 
         g.App.NetworkReachable = false;
-        g.Visit(SceneIndex.EndlessBattle);
-        g.Visit(SceneIndex.EndlessGameOver);
+        g.Visit(SceneIndex.UnlimitedBattle);
+        g.Visit(SceneIndex.UnlimitedGameOver);
         g.Seconds(1);
         Assert.Equal(WatchAdOffer.NoNetworkText, g.Reason);
         Assert.Equal(RewAd.NoNetworkMessage, g.StateText);
 
         g.App.NetworkReachable = true;
         g.Ads.SetRewardedOutcome(HouseAdProvider.Outcome.Ready);
-        g.Visit(SceneIndex.EndlessBattle);
-        g.Visit(SceneIndex.EndlessGameOver);
+        g.Visit(SceneIndex.UnlimitedBattle);
+        g.Visit(SceneIndex.UnlimitedGameOver);
         g.Seconds(1);
         Assert.Equal("", g.Reason);
         Assert.True(Click(g, "WatchAd"));

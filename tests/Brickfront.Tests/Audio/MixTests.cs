@@ -17,7 +17,7 @@ public class MixTests
     /// <summary>Every sound the bot's endless battle plays, by the frame it starts in.</summary>
     private static List<(int Frame, int Clip)> RecordBattle(ulong seed, double seconds)
     {
-        var g = new TestGame(SceneIndex.EndlessBattle, seed);
+        var g = new TestGame(SceneIndex.UnlimitedBattle, seed);
         var bot = new Bot(g.Engine);
         var played = new List<(int, int)>();
         for (var f = 0; f < (int)(seconds * 60); f++)

@@ -14,19 +14,19 @@ internal static class Battle
     public static BattleTemplates T => BattleTemplates.Default;
 
     /// <summary>The endless battle scene, loaded through the game's own boot, with a seeded random source.</summary>
-    public static TestGame Endless(ulong seed = 1)
+    public static TestGame Unlimited(ulong seed = 1)
     {
         PlayerManager.Instance = null; // a manager left over from an earlier test's engine
-        return new TestGame(SceneIndex.EndlessBattle, seed);
+        return new TestGame(SceneIndex.UnlimitedBattle, seed);
     }
 
     /// <summary>
     /// The endless battle with no enemies: after the build, the builder's spawns place an inert entity instead of a
     /// marker, so only the player's tank, the terrain and the base are on the field.
     /// </summary>
-    public static TestGame QuietEndless(ulong seed = 1)
+    public static TestGame QuietUnlimited(ulong seed = 1)
     {
-        var g = Endless(seed);
+        var g = Unlimited(seed);
         g.Frames(1);
         var builder = g.Builder();
         builder.itemList = builder.itemList.ToArray();

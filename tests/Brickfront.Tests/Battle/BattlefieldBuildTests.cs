@@ -11,7 +11,7 @@ public class BattlefieldBuildTests
 
     private static (MapCreation builder, List<Entity> pieces) Build(ulong seed)
     {
-        var g = Battle.Endless(seed);
+        var g = Battle.Unlimited(seed);
         g.Frames(1);
         var builder = g.Builder();
         return (builder, builder.Entity.Children.ToList());
@@ -97,7 +97,7 @@ public class BattlefieldBuildTests
     [Fact]
     public void The_players_marker_stands_at_its_cell_without_a_parent_and_outside_the_list()
     {
-        var g = Battle.Endless(5);
+        var g = Battle.Unlimited(5);
         g.Frames(1);
         var markers = g.Engine.Entities.Where(e => e.Tag == Tags.Born).ToList();
         var marker = Assert.Single(markers);
@@ -116,7 +116,7 @@ public class BattlefieldBuildTests
     [Fact]
     public void Every_enemy_marker_lands_on_a_top_spawn_cell_as_a_child_of_the_builder_and_is_recorded()
     {
-        var g = Battle.Endless(11);
+        var g = Battle.Unlimited(11);
         var markers = new Dictionary<Entity, (Entity? parent, Vector3 at)>();
         for (var i = 0; i < 60 * 20; i++)
         {

@@ -14,7 +14,7 @@ public class EndToEndTests
     [InlineData(42UL)]
     public void An_idle_endless_battle_runs_ten_minutes_and_ends_with_the_endless_game_over_scene(ulong seed)
     {
-        var g = Battle.Endless(seed);
+        var g = Battle.Unlimited(seed);
         SV.unlimited = true;
         var scenes = new List<int> { g.Engine.ActiveScene };
         double? defeatAt = null, loadAt = null;
@@ -27,14 +27,14 @@ public class EndToEndTests
                 loadAt ??= g.Engine.Time.Now;
             }
             if (defeatAt == null && PlayerManager.Instance is { isDefeat: true }) defeatAt = g.Engine.Time.Now;
-            if (g.Engine.ActiveScene == SceneIndex.EndlessBattle)
+            if (g.Engine.ActiveScene == SceneIndex.UnlimitedBattle)
             {
                 // Nobody fires at the enemies, so no kill is ever counted.
                 Assert.Equal(10, SV.tankNum);
                 Assert.Equal(0, SV.score);
             }
         }
-        Assert.Equal(new[] { SceneIndex.EndlessBattle, SceneIndex.EndlessGameOver }, scenes);
+        Assert.Equal(new[] { SceneIndex.UnlimitedBattle, SceneIndex.UnlimitedGameOver }, scenes);
         Assert.NotNull(defeatAt);
         Assert.InRange(loadAt!.Value - defeatAt.Value, 5.0 - 0.05, 5.0 + 0.05);
     }
@@ -127,7 +127,7 @@ public class EndToEndTests
     /// </summary>
     private static (int ordinary, int armoured, int armouredHits) PlayScripted(ulong seed, double maxSeconds)
     {
-        var g = Battle.Endless(seed);
+        var g = Battle.Unlimited(seed);
         SV.unlimited = true;
         g.Frames(1);
         Assert.True(g.Click("ButtonsOpen"));
@@ -140,7 +140,7 @@ public class EndToEndTests
         g.Engine.Find("BuffSpawner")!.SetActive(false);
 
         // Until the battle is lost, or won: ten kills end the level and the intro follows a second later.
-        for (var frame = 0; frame < maxSeconds * 60 && !pm.isDefeat && g.Engine.ActiveScene == SceneIndex.EndlessBattle; frame++)
+        for (var frame = 0; frame < maxSeconds * 60 && !pm.isDefeat && g.Engine.ActiveScene == SceneIndex.UnlimitedBattle; frame++)
         {
             var enemies = g.Engine.Entities.Where(e => e.Tag == Tags.Enemy && !e.IsDestroyed)
                 .Select(e => (e, hp: e.Get<EnemyBig>()?.TankHP)).ToList();

@@ -27,11 +27,11 @@ public class FireTests
     {
         var rig = new Rig();
         rig.Control.Attack();
-        rig.G.Engine.Time.timeScale = 0;
+        rig.G.Engine.Time.TimeScale = 0;
         rig.G.Seconds(1);
         rig.Control.Attack();
         Assert.Single(rig.FiredShells());
-        rig.G.Engine.Time.timeScale = 1;
+        rig.G.Engine.Time.TimeScale = 1;
         rig.G.Seconds(0.31);
         rig.Control.Attack();
         Assert.Equal(2, rig.FiredShells().Count);

@@ -13,7 +13,7 @@ public class LivesTests
     [Fact]
     public void Three_tanks_in_all_each_respawn_0_6_s_after_the_loss_and_the_third_loss_ends_the_battle()
     {
-        var g = Battle.QuietEndless(4);
+        var g = Battle.QuietUnlimited(4);
         var pm = g.Manager();
         g.Frames(1);
         Assert.Equal("2", LivesLabel(g));
@@ -52,7 +52,7 @@ public class LivesTests
     [Fact]
     public void With_no_spare_life_the_first_loss_ends_the_battle()
     {
-        var g = Battle.QuietEndless(4);
+        var g = Battle.QuietUnlimited(4);
         var pm = g.Manager();
         pm.lifeValue = 0;
         g.ShootTank();
@@ -64,7 +64,7 @@ public class LivesTests
     [Fact]
     public void A_broken_base_ends_the_battle_at_once_whatever_the_lives()
     {
-        var g = Battle.QuietEndless(4);
+        var g = Battle.QuietUnlimited(4);
         var pm = g.Manager();
         g.WaitForTank();
         g.BreakBase();
@@ -75,7 +75,7 @@ public class LivesTests
     [Fact]
     public void A_respawn_scheduled_before_the_defeat_still_runs_and_a_loss_after_it_is_ignored()
     {
-        var g = Battle.QuietEndless(4);
+        var g = Battle.QuietUnlimited(4);
         var pm = g.Manager();
         g.ShootTank();
         g.Seconds(0.2);
@@ -95,13 +95,13 @@ public class LivesTests
 
     [Theory]
     // unlimited stage  scene loaded (-1: none)
-    [InlineData(true, false, SceneIndex.EndlessGameOver)]
+    [InlineData(true, false, SceneIndex.UnlimitedGameOver)]
     [InlineData(false, true, SceneIndex.StageGameOver)]
-    [InlineData(true, true, SceneIndex.EndlessGameOver)]
+    [InlineData(true, true, SceneIndex.UnlimitedGameOver)]
     [InlineData(false, false, -1)]
     public void After_a_defeat_the_panel_slides_up_and_the_game_over_scene_of_the_mode_follows_5_s_later(bool unlimited, bool stage, int scene)
     {
-        var g = Battle.QuietEndless(6);
+        var g = Battle.QuietUnlimited(6);
         SV.unlimited = unlimited;
         SV.stage = stage;
         var panel = g.Engine.Find("GameOverUI")!;
@@ -126,7 +126,7 @@ public class LivesTests
         if (scene < 0)
         {
             Assert.Equal(loads, g.Engine.SceneLoads);
-            Assert.Equal(SceneIndex.EndlessBattle, g.Engine.ActiveScene);
+            Assert.Equal(SceneIndex.UnlimitedBattle, g.Engine.ActiveScene);
             return;
         }
         Assert.Equal(scene, g.Engine.ActiveScene);
@@ -150,7 +150,7 @@ public class LivesTests
     [Fact]
     public void The_manager_of_an_ended_scene_is_no_longer_the_instance()
     {
-        var g = Battle.Endless(1);
+        var g = Battle.Unlimited(1);
         g.Frames(1);
         var pm = PlayerManager.Instance;
         Assert.NotNull(pm);

@@ -87,7 +87,7 @@ public class TerrainTests
 
         g.Seconds(10);
         Assert.Equal(loads + 1, g.Engine.SceneLoads);
-        Assert.Equal(SceneIndex.EndlessGameOver, g.Engine.ActiveScene);
+        Assert.Equal(SceneIndex.UnlimitedGameOver, g.Engine.ActiveScene);
     }
 
     [Fact]

@@ -10,13 +10,13 @@ namespace Brickfront.Tests.Battle;
 /// <summary>Two players in the real battle scenes: the second tank, lives each, defeat, partner shells, pickups and kills.</summary>
 public class TwoPlayerTests
 {
-    /// <summary>A two-player battle of <paramref name="scene"/>, its enemies held back as in <see cref="Battle.QuietEndless"/>.</summary>
-    internal static TestGame Coop(int scene = SceneIndex.EndlessBattle, bool quiet = true, ulong seed = 4)
+    /// <summary>A two-player battle of <paramref name="scene"/>, its enemies held back as in <see cref="Battle.QuietUnlimited"/>.</summary>
+    internal static TestGame Coop(int scene = SceneIndex.UnlimitedBattle, bool quiet = true, ulong seed = 4)
     {
         PlayerManager.Instance = null;
         var g = new TestGame(SceneIndex.MainMenu, seed);
         Team.players = 2;
-        if (scene == SceneIndex.EndlessBattle) SV.unlimited = true;
+        if (scene == SceneIndex.UnlimitedBattle) SV.unlimited = true;
         else
         {
             SV.stage = true;
@@ -52,7 +52,7 @@ public class TwoPlayerTests
     private static string Label(TestGame g, string name) => g.Engine.Find(name)!.Get<Label>()!.text;
 
     [Theory]
-    [InlineData(SceneIndex.EndlessBattle)]
+    [InlineData(SceneIndex.UnlimitedBattle)]
     [InlineData(SceneIndex.StageBattle)]
     public void Each_player_gets_a_tank_beside_the_base_with_the_same_shield_speed_and_its_own_look(int scene)
     {
@@ -80,7 +80,7 @@ public class TwoPlayerTests
     [Fact]
     public void A_one_player_battle_has_no_second_tank_and_no_second_controls()
     {
-        var g = Battle.Endless();
+        var g = Battle.Unlimited();
         g.Seconds(2);
         Assert.Equal(1, g.Count(Tags.Tank));
         Assert.NotNull(Player.Of(g.Engine, 0));
@@ -177,7 +177,7 @@ public class TwoPlayerTests
         Shoot(g, 0);
         g.Seconds(0.7);
         Assert.True(pm.isDefeat);
-        Assert.True(g.RunUntil(() => g.Engine.ActiveScene == SceneIndex.EndlessGameOver, 6));
+        Assert.True(g.RunUntil(() => g.Engine.ActiveScene == SceneIndex.UnlimitedGameOver, 6));
     }
 
     [Fact]
@@ -190,14 +190,14 @@ public class TwoPlayerTests
         g.Engine.Clone(Battle.T.SecondShell, enemy.Position + new Vector3(0, -1.2f, 0), Vector3.Zero);
         Assert.True(g.RunUntil(() => enemy.IsDestroyed, 1));
         g.BreakBase();
-        Assert.True(g.RunUntil(() => g.Engine.ActiveScene == SceneIndex.EndlessGameOver, 6));
+        Assert.True(g.RunUntil(() => g.Engine.ActiveScene == SceneIndex.UnlimitedGameOver, 6));
         g.Frames(1);
         Assert.Equal(("P1 KILLS 0", "P2 KILLS 1"), (Label(g, "P1GameKills"), Label(g, "P2GameKills")));
 
         // The restart is a new game: both players come back, with no kills yet.
         Assert.True(g.Click("RestartGame"));
         g.Frames(2);
-        Assert.Equal(SceneIndex.EndlessBattle, g.Engine.ActiveScene);
+        Assert.Equal(SceneIndex.UnlimitedBattle, g.Engine.ActiveScene);
         Assert.Equal([0, 0], Team.gameKills);
         WaitForTank(g, 0);
         WaitForTank(g, 1);

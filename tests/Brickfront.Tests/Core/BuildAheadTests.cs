@@ -182,7 +182,7 @@ public class BuildAheadTests
     [Fact]
     public void A_battle_takes_its_spawn_markers_and_tanks_ready_made_and_its_next_load_makes_up_for_them()
     {
-        var g = new TestGame(State.SceneIndex.EndlessBattle);
+        var g = new TestGame(State.SceneIndex.UnlimitedBattle);
         var t = Scenes.BattleTemplates.Default;
         var kinds = new[] { t.Enemies.EnemyTank, t.Enemies.FastEnemyTank, t.Enemies.ArmouredEnemyTank };
         int Tanks() => kinds.Sum(g.Engine.BuiltAheadCount);
@@ -194,7 +194,7 @@ public class BuildAheadTests
         Assert.True(g.Engine.BuiltAheadCount(t.SpawnMarker) <= markers - 3); // the player's marker and two enemies'
         Assert.True(Tanks() <= tanks - 2);
 
-        g.Engine.LoadSceneNow(State.SceneIndex.EndlessBattle);
+        g.Engine.LoadSceneNow(State.SceneIndex.UnlimitedBattle);
         Assert.Equal(markers, g.Engine.BuiltAheadCount(t.SpawnMarker));
         Assert.Equal(tanks, Tanks());
     }

@@ -77,11 +77,11 @@ public class LifecycleTests
         Assert.Equal(60, journal.Count(j => j == "a.update"));
 
         journal.Clear();
-        g.Engine.Time.timeScale = 0;
+        g.Engine.Time.TimeScale = 0;
         g.Frames(30);
         Assert.Equal(0, journal.Count(j => j == "a.fixed"));
         Assert.Equal(30, journal.Count(j => j == "a.update")); // frames still run, with zero duration
-        Assert.Equal(0f, g.Engine.Time.deltaTime);
+        Assert.Equal(0f, g.Engine.Time.DeltaTime);
     }
 
     [Fact]
@@ -95,11 +95,11 @@ public class LifecycleTests
         p.Invoke(nameof(Probe.Ping), 0.1f);
         p.StartSequence(nameof(Probe.Steps));
         Assert.Equal(["a.seq0"], journal); // the first step runs at once
-        g.Engine.Time.timeScale = 0;
+        g.Engine.Time.TimeScale = 0;
         g.Frames(600);
         Assert.DoesNotContain("a.ping", journal);
         Assert.DoesNotContain("a.seq1", journal);
-        g.Engine.Time.timeScale = 1;
+        g.Engine.Time.TimeScale = 1;
         g.Seconds(0.2);
         Assert.Contains("a.ping", journal);
         Assert.Contains("a.seq2", journal);

@@ -18,19 +18,19 @@ public class PauseTests
         // 5 s after the base falls, 2 s of them before the pause.
         "endless game over" => new(() =>
         {
-            var g = Brickfront.Tests.Battle.Battle.QuietEndless(6);
+            var g = Brickfront.Tests.Battle.Battle.QuietUnlimited(6);
             SV.unlimited = true;
             g.BreakBase();
             g.Seconds(2);
             return g;
-        }, SceneIndex.EndlessBattle, 2.9, 0.2, SceneIndex.EndlessGameOver),
+        }, SceneIndex.UnlimitedBattle, 2.9, 0.2, SceneIndex.UnlimitedGameOver),
         // The endless intro's 4 s count game time.
         "endless intro" => new(() =>
         {
-            var g = new TestGame(SceneIndex.EndlessIntro);
+            var g = new TestGame(SceneIndex.UnlimitedIntro);
             g.Frames(1);
             return g;
-        }, SceneIndex.EndlessIntro, 3.9, 0.2, SceneIndex.EndlessBattle),
+        }, SceneIndex.UnlimitedIntro, 3.9, 0.2, SceneIndex.UnlimitedBattle),
         // A cleared stage's intro, which has already moved the stage on.
         "next-stage intro" => new(() =>
         {
@@ -50,11 +50,11 @@ public class PauseTests
     {
         var change = Change(name);
         var g = change.Start();
-        g.Engine.Time.timeScale = 0;
+        g.Engine.Time.TimeScale = 0;
         g.Seconds(10);
         Assert.Equal(change.Waits, g.Engine.ActiveScene);
         change.WhilePaused?.Invoke();
-        g.Engine.Time.timeScale = 1;
+        g.Engine.Time.TimeScale = 1;
         if (change.StillAfter > 0)
         {
             g.Seconds(change.StillAfter);

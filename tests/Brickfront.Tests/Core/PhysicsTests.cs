@@ -10,7 +10,7 @@ public class PhysicsTests
     {
         public Vector2 Velocity;
         protected internal override void FixedUpdate() =>
-            Entity.Translate(Velocity.X * Time.fixedDeltaTime, Velocity.Y * Time.fixedDeltaTime);
+            Entity.Translate(Velocity.X * Time.FixedDeltaTime, Velocity.Y * Time.FixedDeltaTime);
     }
 
     private sealed class ContactLog : Component

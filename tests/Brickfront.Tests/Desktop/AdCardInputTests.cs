@@ -14,7 +14,7 @@ public class AdCardInputTests
     {
         public Rig()
         {
-            G = Tests.Battle.Battle.QuietEndless();
+            G = Tests.Battle.Battle.QuietUnlimited();
             Tank = G.WaitForTank();
             Keys = new KeyboardMapper(G.Engine);
             Pointer = new PointerInput(G.Engine);
@@ -117,7 +117,7 @@ public class AdCardInputTests
         r.Frames(30);
         // Left went down over the ad: the tank never heard of it and stands where it stood.
         Assert.Equal(at, r.Tank.Position);
-        Assert.Equal(State.SceneIndex.EndlessBattle, r.G.Engine.ActiveScene);
+        Assert.Equal(State.SceneIndex.UnlimitedBattle, r.G.Engine.ActiveScene);
     }
 
     [Fact]

@@ -16,7 +16,7 @@ public class GamepadAndAppTests
     [Fact]
     public void The_left_stick_and_the_d_pad_steer_and_a_fires()
     {
-        var g = Battle.Battle.QuietEndless();
+        var g = Battle.Battle.QuietUnlimited();
         var tank = g.WaitForTank();
         var keys = new KeyboardMapper(g.Engine);
         var pad = new GamepadInput(keys);

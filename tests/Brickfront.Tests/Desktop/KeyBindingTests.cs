@@ -111,7 +111,7 @@ public class KeyBindingTests
 
         // In the battle K fires and Space no longer does.
         SV.unlimited = true;
-        g.Engine.LoadScene(SceneIndex.EndlessBattle);
+        g.Engine.LoadScene(SceneIndex.UnlimitedBattle);
         var tank = g.WaitForTank();
         g.Frames(60);
         g.Audio.TakePlayed();

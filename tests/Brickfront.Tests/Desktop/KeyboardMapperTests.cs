@@ -12,7 +12,7 @@ public class KeyboardMapperTests
     /// <summary>The endless battle with no enemies, the tank waiting in the middle of a cleared 7×7 square.</summary>
     private static (TestGame Game, KeyboardMapper Keys, Entity Tank) Field(bool buttonScheme)
     {
-        var g = Battle.Battle.QuietEndless();
+        var g = Battle.Battle.QuietUnlimited();
         if (buttonScheme)
         {
             Assert.True(g.Click("ButtonsOpen"));

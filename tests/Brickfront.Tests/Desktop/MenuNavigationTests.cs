@@ -181,7 +181,7 @@ public class MenuNavigationTests
 
         p.Choose("OpenSecimEkranı");
         p.Choose("StartUnlimitedGame");
-        Assert.Equal(SceneIndex.EndlessBattle, p.Engine.ActiveScene);
+        Assert.Equal(SceneIndex.UnlimitedBattle, p.Engine.ActiveScene);
         for (var i = 0; i < 60; i++) p.Frame();
 
         p.Pause();
@@ -192,7 +192,7 @@ public class MenuNavigationTests
         p.Choose("BackMainMenu");
         Assert.Equal(SceneIndex.MainMenu, p.Engine.ActiveScene);
         Assert.True(p.Shown("MainScreen"));
-        Assert.Equal(1f, p.Engine.Time.timeScale);
+        Assert.Equal(1f, p.Engine.Time.TimeScale);
     }
 
     [Fact]
@@ -211,7 +211,7 @@ public class MenuNavigationTests
         p.Tap("Up");
         p.Tap("Enter");
         p.Tap("Enter");
-        Assert.Equal(SceneIndex.EndlessBattle, p.Engine.ActiveScene);
+        Assert.Equal(SceneIndex.UnlimitedBattle, p.Engine.ActiveScene);
         Assert.Null(p.Keys.Focused);
         p.Tap("P");
         Assert.Equal("Resume", p.Keys.Focused?.Entity.Name);
@@ -230,11 +230,11 @@ public class FocusLossTests
         Assert.NotNull(g.Engine.Find("MainScreen"));
 
         SV.unlimited = true;
-        g.Engine.LoadSceneNow(SceneIndex.EndlessBattle);
+        g.Engine.LoadSceneNow(SceneIndex.UnlimitedBattle);
         g.Seconds(1);
         input.FocusLost();
         Assert.True(SV.paused);
-        Assert.Equal(0f, g.Engine.Time.timeScale);
+        Assert.Equal(0f, g.Engine.Time.TimeScale);
         Assert.True(g.Audio.Paused);
         // Leaving again while paused keeps it paused.
         input.FocusLost();
@@ -259,13 +259,13 @@ public class FocusOnOpeningTests
     private static Vector2 On(TestGame g, string name) => Canvas.ToCanvas(Canvas.FindPressable(g.Engine, name)!.Entity.Position);
 
     [Theory]
-    [InlineData(SceneIndex.EndlessGameOver)]
+    [InlineData(SceneIndex.UnlimitedGameOver)]
     [InlineData(SceneIndex.StageGameOver)]
     public void A_game_over_screen_opens_with_the_focus_on_its_top_button(int scene)
     {
         var g = new TestGame();
         var input = Window(g);
-        SV.unlimited = scene == SceneIndex.EndlessGameOver;
+        SV.unlimited = scene == SceneIndex.UnlimitedGameOver;
         g.Engine.LoadSceneNow(scene);
         for (var i = 0; i < 3; i++) input.Frame();
         // The top button: the continue offer while a video is ready, else RESTART.
@@ -378,7 +378,7 @@ public class FocusOnOpeningTests
         // In a running battle the mouse takes no focus.
         Tap(input, "Enter");
         Tap(input, "Enter");
-        Assert.Equal(SceneIndex.EndlessBattle, g.Engine.ActiveScene);
+        Assert.Equal(SceneIndex.UnlimitedBattle, g.Engine.ActiveScene);
         input.Hover(On(g, "Pause") + new Vector2(1, 1));
         input.Frame();
         Assert.Null(input.Keys.Focused);

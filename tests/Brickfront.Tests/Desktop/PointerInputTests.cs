@@ -33,13 +33,13 @@ public class PointerInputTests
 
     private static (TestGame Game, PointerInput Pointer) Battle(bool buttonScheme)
     {
-        var g = Tests.Battle.Battle.QuietEndless();
+        var g = Tests.Battle.Battle.QuietUnlimited();
         if (buttonScheme) Assert.True(g.Click("ButtonsOpen"));
         g.WaitForTank();
         return (g, new PointerInput(g.Engine));
     }
 
-    private static Vector2 Stick => EndlessBattleScene.ControlsCentre;
+    private static Vector2 Stick => UnlimitedBattleScene.ControlsCentre;
 
     private static Vector2 CentreOf(TestGame g, string name) => Canvas.ToCanvas(Canvas.FindPressable(g.Engine, name)!.Entity.Position);
 

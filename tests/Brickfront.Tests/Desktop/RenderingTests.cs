@@ -132,7 +132,7 @@ public class RenderingTests
     {
         public float Speed = 5f;
 
-        protected internal override void FixedUpdate() => Entity.Translate(Speed * Time.fixedDeltaTime, 0);
+        protected internal override void FixedUpdate() => Entity.Translate(Speed * Time.FixedDeltaTime, 0);
     }
 
     [Theory]

@@ -84,7 +84,7 @@ public class TwoPlayerInputTests
     [Fact]
     public void In_a_one_player_game_the_arrows_and_enter_stay_the_first_players()
     {
-        var g = Battle.Battle.QuietEndless();
+        var g = Battle.Battle.QuietUnlimited();
         var tank = g.WaitForTank();
         var keys = new KeyboardMapper(g.Engine);
         keys.KeyDown("Left");

@@ -82,11 +82,11 @@ public sealed class EnemyBulletTests : IDisposable
         var shell = f.Clone(f.Templates.EnemyShell, 0, 0);
         f.Steps(1);
         var at = shell.Position;
-        f.Engine.Time.timeScale = 0f;
+        f.Engine.Time.TimeScale = 0f;
         f.Game.Frames(120);
         Assert.Equal(at, shell.Position);
 
-        f.Engine.Time.timeScale = 1f;
+        f.Engine.Time.TimeScale = 1f;
         SV.canMove = false;
         f.Steps(10);
         Assert.Equal(at.Y + 10 * Speed * GameTime.FixedStep, shell.Position.Y, 4);

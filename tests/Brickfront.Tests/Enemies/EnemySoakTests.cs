@@ -27,13 +27,13 @@ public sealed class EnemySoakTests : IDisposable
         for (var seed = 1UL; played < 6 * 60; seed++)
         {
             PlayerManager.Instance = null;
-            var g = new TestGame(SceneIndex.EndlessBattle, seed);
+            var g = new TestGame(SceneIndex.UnlimitedBattle, seed);
             SV.unlimited = true;
             var tanks = new List<Entity>();
             var placedOnTop = new Dictionary<(long, long), float>(); // pair -> overlap when the later one appeared
             var known = new HashSet<long>();
             var start = g.Engine.Time.Now;
-            while (g.Engine.ActiveScene == SceneIndex.EndlessBattle && g.Engine.Time.Now - start < 180)
+            while (g.Engine.ActiveScene == SceneIndex.UnlimitedBattle && g.Engine.Time.Now - start < 180)
             {
                 g.Engine.Tick(GameBoot.FrameTime);
                 tanks.Clear();

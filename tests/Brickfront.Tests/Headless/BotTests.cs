@@ -12,7 +12,7 @@ public class BotTests
     /// <summary>Plays the endless battle with the bot for a while; returns what it did.</summary>
     private static (List<Vector3> path, int shots, string played) Play(ulong seed, bool buttons, double seconds)
     {
-        var g = new TestGame(SceneIndex.EndlessBattle, seed);
+        var g = new TestGame(SceneIndex.UnlimitedBattle, seed);
         if (buttons) g.Prefs.SetInt(PrefKeys.Button, 1);
         var bot = new Bot(g.Engine);
         var path = new List<Vector3>();
@@ -58,7 +58,7 @@ public class BotTests
     [InlineData(0f, 4f, "tank_player_up", 0f)]
     public void The_bot_turns_toward_an_enemy_in_line_and_fires_at_it(float dx, float dy, string sprite, float shellAngle)
     {
-        var g = new TestGame(SceneIndex.EndlessBattle, 5);
+        var g = new TestGame(SceneIndex.UnlimitedBattle, 5);
         Assert.True(g.RunUntil(() => g.Engine.FindWithTag(Tags.Tank) != null, 5));
         var tank = g.Engine.FindWithTag(Tags.Tank)!;
         // One enemy in line with the tank, and nothing else that could pull the bot away; the freeze holds it still.
@@ -81,7 +81,7 @@ public class BotTests
     [Fact]
     public void The_bot_does_not_shoot_at_its_own_base()
     {
-        var g = new TestGame(SceneIndex.EndlessBattle, 5);
+        var g = new TestGame(SceneIndex.UnlimitedBattle, 5);
         Assert.True(g.RunUntil(() => g.Engine.FindWithTag(Tags.Tank) != null, 5));
         var tank = g.Engine.FindWithTag(Tags.Tank)!;
         // The enemy is beyond the base, on the row the tank starts on.

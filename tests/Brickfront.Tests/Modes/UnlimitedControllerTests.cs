@@ -15,7 +15,7 @@ public class UnlimitedControllerTests
     [Fact]
     public void A_new_endless_game_shows_level_1_and_score_0_and_the_read_outs_follow_the_state()
     {
-        var g = Battle.Battle.Endless();
+        var g = Battle.Battle.Unlimited();
         g.Frames(1);
         Assert.Equal("1", Label(g, "stageText"));
         Assert.Equal("0", Label(g, "scoreText"));
@@ -31,7 +31,7 @@ public class UnlimitedControllerTests
     [Fact]
     public void The_level_ends_with_its_sound_once_and_the_intro_one_second_later()
     {
-        var g = Battle.Battle.QuietEndless();
+        var g = Battle.Battle.QuietUnlimited();
         g.Frames(5);
         g.Played();
         SV.tankNum = 0;
@@ -39,7 +39,7 @@ public class UnlimitedControllerTests
         var ended = g.Engine.Time.Now;
         Assert.Equal(["level_up"], g.Played());
         // However long the count stays at 0, the sound is not heard again; the battle goes on meanwhile.
-        Assert.True(g.RunUntil(() => g.Engine.ActiveScene == SceneIndex.EndlessIntro, 1.5));
+        Assert.True(g.RunUntil(() => g.Engine.ActiveScene == SceneIndex.UnlimitedIntro, 1.5));
         Assert.InRange(g.Engine.Time.Now - ended, 1.0 - 1e-6, 1.0 + Frame + 1e-6);
         Assert.DoesNotContain("level_up", g.Played());
     }
@@ -62,17 +62,17 @@ public class UnlimitedControllerTests
         Assert.Equal(-1, SV.tankNum);
         var ended = g.Engine.Time.Now;
         Assert.Contains("level_up", g.Played());
-        Assert.True(g.RunUntil(() => g.Engine.ActiveScene == SceneIndex.EndlessIntro, 1.5));
+        Assert.True(g.RunUntil(() => g.Engine.ActiveScene == SceneIndex.UnlimitedIntro, 1.5));
         Assert.InRange(g.Engine.Time.Now - ended, 1.0 - 1e-6, 1.0 + Frame + 1e-6);
     }
 
     [Fact]
     public void The_level_does_not_end_while_tanks_are_left()
     {
-        var g = Battle.Battle.QuietEndless();
+        var g = Battle.Battle.QuietUnlimited();
         SV.tankNum = 1;
         g.Seconds(3);
-        Assert.Equal(SceneIndex.EndlessBattle, g.Engine.ActiveScene);
+        Assert.Equal(SceneIndex.UnlimitedBattle, g.Engine.ActiveScene);
         Assert.DoesNotContain("level_up", g.Played());
     }
 
@@ -109,7 +109,7 @@ public class UnlimitedControllerTests
     [Fact]
     public void The_endless_battle_has_one_effect_controller_and_it_runs_the_power_ups()
     {
-        var g = Battle.Battle.QuietEndless();
+        var g = Battle.Battle.QuietUnlimited();
         Assert.Single(g.Engine.AllOfType<Brickfront.PowerUps.EffectController>());
         SV.barrier = true;
         g.Frames(1);

@@ -35,7 +35,7 @@ public class UnlimitedLevelTests
     [Fact]
     public void The_first_intro_of_a_new_game_shows_Stage_2_ramps_once_raises_the_ad_flag_and_returns_after_4_seconds()
     {
-        var g = new TestGame(SceneIndex.EndlessIntro);
+        var g = new TestGame(SceneIndex.UnlimitedIntro);
         Assert.Equal(10, SV.tankNumCount);
         g.Frames(1);
         var first = g.Engine.Time.Now;
@@ -47,7 +47,7 @@ public class UnlimitedLevelTests
         Assert.Equal(144f, SV.enemyAttackTime);
         Assert.Equal(144f, SV.enemyMoveTime);
         Assert.Equal("Stage 2", g.Engine.Find("levelText")!.Get<Label>()!.text);
-        Assert.True(g.RunUntil(() => g.Engine.ActiveScene == SceneIndex.EndlessBattle, 1));
+        Assert.True(g.RunUntil(() => g.Engine.ActiveScene == SceneIndex.UnlimitedBattle, 1));
         Assert.InRange(g.Engine.Time.Now - first, 4.0 - 1e-6, 4.0 + Frame + 1e-6);
         Assert.Equal(11, SV.tankNumCount);
     }
@@ -55,15 +55,15 @@ public class UnlimitedLevelTests
     [Fact]
     public void Level_after_level_the_labels_counts_and_times_follow_the_ramp_table()
     {
-        var g = new TestGame(SceneIndex.EndlessBattle);
+        var g = new TestGame(SceneIndex.UnlimitedBattle);
         var rows = new List<(string label, int tanks, float before, float after, string readOut)>();
         for (var level = 1; level <= 14; level++)
         {
             var before = SV.enemyAttackTime;
-            g.Engine.LoadSceneNow(SceneIndex.EndlessIntro);
+            g.Engine.LoadSceneNow(SceneIndex.UnlimitedIntro);
             g.Frames(1);
             var label = g.Engine.Find("levelText")!.Get<Label>()!.text;
-            Assert.True(g.RunUntil(() => g.Engine.ActiveScene == SceneIndex.EndlessBattle, 4.1));
+            Assert.True(g.RunUntil(() => g.Engine.ActiveScene == SceneIndex.UnlimitedBattle, 4.1));
             g.Frames(1);
             rows.Add((label, SV.tankNum, before, SV.enemyAttackTime, g.Engine.Find("stageText")!.Get<Label>()!.text));
             Assert.Equal(SV.enemyAttackTime, SV.enemyMoveTime);

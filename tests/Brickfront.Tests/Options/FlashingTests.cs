@@ -93,7 +93,7 @@ public sealed class FlashingTests : IDisposable
     /// <summary>The first pickup of an endless battle: the frame it appears, the frame it is gone, and the alpha changes while it lies.</summary>
     private static (int Appears, int Gone, int Changes) FirstPickup(bool reduce)
     {
-        var g = new TestGame(SceneIndex.EndlessBattle, seed: 3);
+        var g = new TestGame(SceneIndex.UnlimitedBattle, seed: 3);
         Aids.ReduceFlashing = reduce;
         Pickup? pickup = null;
         var f = 0;

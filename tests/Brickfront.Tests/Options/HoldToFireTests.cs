@@ -21,7 +21,7 @@ public sealed class HoldToFireTests : IDisposable
 
     private static int ShellsWhileHeld(bool hold, double seconds)
     {
-        var g = Battle.Battle.QuietEndless();
+        var g = Battle.Battle.QuietUnlimited();
         Aids.HoldToFire = hold;
         var tank = g.WaitForTank();
         // Open ground ahead, so every shell flies.

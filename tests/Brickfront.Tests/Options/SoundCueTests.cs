@@ -28,7 +28,7 @@ public class SoundCueTests
     /// <summary>The frames at which the first pickup had a caption, over the first 30 seconds of an endless battle.</summary>
     private static (int Appeared, int FirstCue, int LastCue) WatchFirstPickup(string setting)
     {
-        var g = new TestGame(SceneIndex.EndlessBattle, seed: 3);
+        var g = new TestGame(SceneIndex.UnlimitedBattle, seed: 3);
         Apply(g, setting);
         var cues = new SoundCues();
         int appeared = -1, first = -1, last = -1;
@@ -65,7 +65,7 @@ public class SoundCueTests
     [MemberData(nameof(Settings))]
     public void The_level_up_is_shown_only_while_nothing_is_heard(string setting, bool shown)
     {
-        var g = new TestGame(SceneIndex.EndlessBattle);
+        var g = new TestGame(SceneIndex.UnlimitedBattle);
         Apply(g, setting);
         var cues = new SoundCues();
         g.Frames(2);
@@ -83,7 +83,7 @@ public class SoundCueTests
     {
         static string Run(bool watch)
         {
-            var g = new TestGame(SceneIndex.EndlessBattle, seed: 5);
+            var g = new TestGame(SceneIndex.UnlimitedBattle, seed: 5);
             Ses.SetVolume(g.Engine, 0);
             var cues = new SoundCues();
             for (var f = 0; f < 60 * 25; f++)

@@ -102,17 +102,17 @@ public class BuffSpawnerTests
     {
         var (g, _) = Spawner();
         g.Seconds(10);
-        g.Engine.Time.timeScale = 0;
+        g.Engine.Time.TimeScale = 0;
         g.Seconds(60);
         Assert.Equal(0, Pickups(g));
-        g.Engine.Time.timeScale = 1;
+        g.Engine.Time.TimeScale = 1;
         Assert.True(g.RunUntil(() => Pickups(g) == 1, 10.1));
     }
 
     [Fact]
     public void The_endless_battle_has_one_spawner_over_the_six_pickups()
     {
-        var g = Battle.Battle.Endless();
+        var g = Battle.Battle.Unlimited();
         g.Frames(1);
         var spawners = g.Engine.AllOfType<BuffSpawner>();
         var s = (BuffSpawner)Assert.Single(spawners);

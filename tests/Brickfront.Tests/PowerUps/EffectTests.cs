@@ -170,23 +170,23 @@ public class EffectTests
         var r = new EffectRig();
         r.Take("TimeBuff");
         r.G.Seconds(2);
-        r.G.Engine.Time.timeScale = 0;
+        r.G.Engine.Time.TimeScale = 0;
         r.G.Seconds(20);
         Assert.False(SV.canMove);
-        r.G.Engine.Time.timeScale = 1;
+        r.G.Engine.Time.TimeScale = 1;
         Assert.InRange(r.SecondsUntilOff("TimeBuff"), 3 - 2 * Frame, 3 + 2 * Frame);
     }
 
     [Fact]
     public void An_effect_still_on_when_the_battle_is_left_runs_again_for_its_full_length_in_the_next_battle()
     {
-        var g = Battle.Battle.Endless();
+        var g = Battle.Battle.Unlimited();
         g.Frames(2);
         SV.barrier = true;
         SV.shield = true;
         g.Seconds(6);
         Assert.True(SV.barrier && SV.shield);
-        g.Engine.LoadSceneNow(State.SceneIndex.EndlessBattle);
+        g.Engine.LoadSceneNow(State.SceneIndex.UnlimitedBattle);
         g.Frames(1);
         var start = g.Engine.Time.Now;
         Assert.Equal(5, g.Count(Tags.BarrierBuff2));

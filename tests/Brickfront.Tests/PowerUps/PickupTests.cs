@@ -115,10 +115,10 @@ public class PickupTests
         var g = Battle.Battle.Bare();
         var pickup = g.Clone(Battle.Battle.T.ShieldBuff, 3, 3);
         g.Seconds(5);
-        g.Engine.Time.timeScale = 0;
+        g.Engine.Time.TimeScale = 0;
         g.Seconds(30);
         Assert.False(pickup.IsDestroyed);
-        g.Engine.Time.timeScale = 1;
+        g.Engine.Time.TimeScale = 1;
         g.Seconds(4.9);
         Assert.False(pickup.IsDestroyed);
         g.Seconds(0.15);

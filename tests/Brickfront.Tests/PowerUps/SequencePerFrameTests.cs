@@ -132,10 +132,10 @@ public class SequencePerFrameTests
                     engine.Destroy(engine.FindWithTag(Tags.BarrierBuff2));
                     break;
                 case Act.Pause:
-                    engine.Time.timeScale = 0;
+                    engine.Time.TimeScale = 0;
                     break;
                 case Act.Resume:
-                    engine.Time.timeScale = 1;
+                    engine.Time.TimeScale = 1;
                     break;
             }
             engine.Tick(step.FrameSeconds);

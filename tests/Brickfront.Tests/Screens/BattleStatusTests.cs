@@ -15,7 +15,7 @@ public class BattleStatusTests
     private static (TestGame g, BattleStatus status) Battle(int scene)
     {
         var g = new TestGame();
-        if (scene == SceneIndex.EndlessBattle) SV.unlimited = true;
+        if (scene == SceneIndex.UnlimitedBattle) SV.unlimited = true;
         else
         {
             SV.stage = true;
@@ -38,28 +38,28 @@ public class BattleStatusTests
     }
 
     [Theory]
-    [InlineData(SceneIndex.EndlessBattle)]
+    [InlineData(SceneIndex.UnlimitedBattle)]
     [InlineData(SceneIndex.StageBattle)]
     public void The_kills_still_needed_follow_the_level_or_the_stage(int scene)
     {
         var (g, status) = Battle(scene);
         Assert.True(status.InBattle);
-        var endless = scene == SceneIndex.EndlessBattle;
-        Assert.Equal(endless ? SV.tankNum : StageClearRule.KillsToClear, status.KillsToGoCount);
+        var unlimited = scene == SceneIndex.UnlimitedBattle;
+        Assert.Equal(unlimited ? SV.tankNum : StageClearRule.KillsToClear, status.KillsToGoCount);
         Assert.Equal(status.KillsToGoCount.ToString(System.Globalization.CultureInfo.InvariantCulture), status.KillsToGo);
 
         // Three kills later (as the enemy tanks count them).
-        if (endless) SV.tankNum -= 3;
+        if (unlimited) SV.tankNum -= 3;
         else SV.enemyNum += 3;
         Frames(g, status, 1);
-        Assert.Equal(endless ? 7 : 12, status.KillsToGoCount);
-        Assert.Equal(endless ? "7" : "12", status.KillsToGo);
+        Assert.Equal(unlimited ? 7 : 12, status.KillsToGoCount);
+        Assert.Equal(unlimited ? "7" : "12", status.KillsToGo);
     }
 
     [Fact]
     public void A_running_power_up_is_named_with_its_seconds_left_until_it_ends()
     {
-        var (g, status) = Battle(SceneIndex.EndlessBattle);
+        var (g, status) = Battle(SceneIndex.UnlimitedBattle);
         Assert.Equal(0, status.RunningCount);
         SV.bomba = true;
         Frames(g, status, 1);
@@ -93,13 +93,13 @@ public class BattleStatusTests
     [Fact]
     public void A_power_up_carried_into_the_next_level_shows_its_whole_time_again()
     {
-        var (g, status) = Battle(SceneIndex.EndlessBattle);
+        var (g, status) = Battle(SceneIndex.UnlimitedBattle);
         SV.shield = true;
         Frames(g, status, 1);
         g.Seconds(3);
         status.Update(g.Engine);
         Assert.Equal("4", status.RunningNow[0].SecondsText);
-        g.Engine.LoadSceneNow(SceneIndex.EndlessBattle);
+        g.Engine.LoadSceneNow(SceneIndex.UnlimitedBattle);
         Frames(g, status, 1);
         Assert.True(SV.shield);
         Assert.Equal("7", status.RunningNow[0].SecondsText);
@@ -114,7 +114,7 @@ public class BattleStatusTests
         Assert.False(status.InBattle);
         Assert.Equal(0, status.RunningCount);
 
-        var (b, s) = Battle(SceneIndex.EndlessBattle);
+        var (b, s) = Battle(SceneIndex.UnlimitedBattle);
         SV.bomba = true;
         SV.shield = true;
         Frames(b, s, 200);

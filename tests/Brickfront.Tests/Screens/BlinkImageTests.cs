@@ -66,9 +66,9 @@ public class BlinkImageTests
         var (g, sr, _) = Sprite(128);
         g.Frames(1);
         Assert.Equal(0, sr.color.A);
-        g.Engine.Time.timeScale = 0;
+        g.Engine.Time.TimeScale = 0;
         Assert.Equal(new string('.', 120), Watch(g, sr, 120));
-        g.Engine.Time.timeScale = 1;
+        g.Engine.Time.TimeScale = 1;
         Assert.Contains('#', Watch(g, sr, 31));
     }
 }

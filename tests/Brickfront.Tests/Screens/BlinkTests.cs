@@ -90,10 +90,10 @@ public class BlinkTests
     public void A_paused_game_freezes_the_blink()
     {
         var (g, _, alpha) = Blinking(sprite: true, 255);
-        g.Engine.Time.timeScale = 0f;
+        g.Engine.Time.TimeScale = 0f;
         g.Seconds(3);
         Assert.Equal(0, alpha());
-        g.Engine.Time.timeScale = 1f;
+        g.Engine.Time.TimeScale = 1f;
         g.Seconds(0.5);
         Assert.Equal(255, alpha());
     }

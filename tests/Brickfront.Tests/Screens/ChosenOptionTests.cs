@@ -37,7 +37,7 @@ public class ChosenOptionTests
     {
         var g = new TestGame();
         SV.unlimited = true;
-        g.Engine.LoadSceneNow(SceneIndex.EndlessBattle);
+        g.Engine.LoadSceneNow(SceneIndex.UnlimitedBattle);
         g.Frames(2);
         Assert.Equal(["JoystickOpen"], Chosen(g));
         Assert.True(g.Click(scheme));

@@ -20,11 +20,11 @@ public class GameOverTests
         SV.JoystickON = false;
         SV.selectedLevel = 7;
         SV.enemyNum = 11;
-        SV.unlimited = scene == SceneIndex.EndlessGameOver;
+        SV.unlimited = scene == SceneIndex.UnlimitedGameOver;
         SV.stage = scene == SceneIndex.StageGameOver;
         g.Engine.LoadSceneNow(scene);
         g.Audio.Paused = true;
-        g.Engine.Time.timeScale = 0f;
+        g.Engine.Time.TimeScale = 0f;
         g.Frames(1);
         return g;
     }
@@ -40,7 +40,7 @@ public class GameOverTests
     }
 
     [Theory]
-    [InlineData(SceneIndex.EndlessGameOver)]
+    [InlineData(SceneIndex.UnlimitedGameOver)]
     [InlineData(SceneIndex.StageGameOver)]
     public void Arriving_asks_for_an_interstitial_ad(int scene)
     {
@@ -54,9 +54,9 @@ public class GameOverTests
     [Fact]
     public void The_endless_restart_begins_at_level_one_with_the_first_levels_enemy_timing()
     {
-        var g = LostGame(SceneIndex.EndlessGameOver);
+        var g = LostGame(SceneIndex.UnlimitedGameOver);
         Assert.True(g.Click("RestartGame"));
-        Assert.Equal(1f, g.Engine.Time.timeScale);
+        Assert.Equal(1f, g.Engine.Time.TimeScale);
         Assert.False(g.Audio.Paused);
         AssertGameReset();
         Assert.Equal(151f, SV.enemyAttackTime);
@@ -67,7 +67,7 @@ public class GameOverTests
         Assert.Equal(7, SV.selectedLevel);
         Assert.Equal(11, SV.enemyNum);
         g.Frames(1);
-        Assert.Equal(SceneIndex.EndlessBattle, g.Engine.ActiveScene);
+        Assert.Equal(SceneIndex.UnlimitedBattle, g.Engine.ActiveScene);
     }
 
     [Fact]
@@ -75,7 +75,7 @@ public class GameOverTests
     {
         var g = LostGame(SceneIndex.StageGameOver);
         Assert.True(g.Click("RestartGame"));
-        Assert.Equal(1f, g.Engine.Time.timeScale);
+        Assert.Equal(1f, g.Engine.Time.TimeScale);
         Assert.False(g.Audio.Paused);
         AssertGameReset();
         Assert.Equal(130f, SV.enemyAttackTime);
@@ -88,7 +88,7 @@ public class GameOverTests
     }
 
     [Theory]
-    [InlineData(SceneIndex.EndlessGameOver, SceneIndex.EndlessBattle)]
+    [InlineData(SceneIndex.UnlimitedGameOver, SceneIndex.UnlimitedBattle)]
     [InlineData(SceneIndex.StageGameOver, SceneIndex.StageBattle)]
     public void The_continue_goes_back_into_the_battle_with_the_state_unchanged(int screen, int battle)
     {
@@ -105,7 +105,7 @@ public class GameOverTests
     [Fact]
     public void The_screen_keeps_a_place_for_the_rewarded_continue_and_leads_back_to_the_menu()
     {
-        var g = LostGame(SceneIndex.EndlessGameOver);
+        var g = LostGame(SceneIndex.UnlimitedGameOver);
         Assert.NotNull(g.Engine.Find(Scenes.GameOverScene.ContinueSpotName));
         Assert.True(g.Click("BackMainMenu"));
         Assert.False(SV.unlimited);

@@ -61,7 +61,7 @@ public class LayoutTests
         store.Save("Corner draft", draft, null, out _);
         folder.Write("broken.txt", "name: Broken\nxx\n");
         var g = new TestGame(stageFolder: folder);
-        SV.unlimited = scene is SceneIndex.EndlessBattle or SceneIndex.EndlessGameOver;
+        SV.unlimited = scene is SceneIndex.UnlimitedBattle or SceneIndex.UnlimitedGameOver;
         SV.stage = !SV.unlimited;
         SV.selectedLevel = 1;
         if (scene != SceneIndex.MainMenu) g.Engine.LoadSceneNow(scene);
@@ -72,7 +72,7 @@ public class LayoutTests
 
     public static TheoryData<int> Scenes() => new()
     {
-        SceneIndex.MainMenu, SceneIndex.EndlessBattle, SceneIndex.EndlessGameOver, SceneIndex.StageBattle, SceneIndex.StageGameOver,
+        SceneIndex.MainMenu, SceneIndex.UnlimitedBattle, SceneIndex.UnlimitedGameOver, SceneIndex.StageBattle, SceneIndex.StageGameOver,
     };
 
     [Theory]
@@ -109,7 +109,7 @@ public class LayoutTests
 
     [Theory]
     [InlineData(SceneIndex.MainMenu)]
-    [InlineData(SceneIndex.EndlessGameOver)]
+    [InlineData(SceneIndex.UnlimitedGameOver)]
     [InlineData(SceneIndex.StageGameOver)]
     public void The_panels_keep_off_the_brick_walls_at_the_top_and_the_bottom(int scene)
     {

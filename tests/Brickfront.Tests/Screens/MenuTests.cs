@@ -84,7 +84,7 @@ public class MenuTests
         menu.StartUnlimitedGame();
         Assert.Equal(SceneIndex.MainMenu, g.Engine.ActiveScene);
         g.Frames(1);
-        Assert.Equal(SceneIndex.EndlessBattle, g.Engine.ActiveScene);
+        Assert.Equal(SceneIndex.UnlimitedBattle, g.Engine.ActiveScene);
         // Both flags stay up until the next return to the main menu.
         Assert.True(SV.unlimited);
         Assert.True(SV.stage);

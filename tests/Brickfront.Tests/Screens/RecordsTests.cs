@@ -11,7 +11,7 @@ public class RecordsTests
     private static string Label(TestGame g, string name) => g.Engine.Find(name)!.Get<Label>()!.text;
 
     /// <summary>An endless game-over screen reached with <paramref name="score"/> over a stored <paramref name="stored"/> (null: none).</summary>
-    private static TestGame GameOver(int score, int? stored, int scene = SceneIndex.EndlessGameOver)
+    private static TestGame GameOver(int score, int? stored, int scene = SceneIndex.UnlimitedGameOver)
     {
         var g = new TestGame();
         if (stored is { } s) g.Prefs.SetInt(PrefKeys.HighScore, s);
@@ -61,7 +61,7 @@ public class RecordsTests
         var first = FilePrefs.Open(dir, _ => { });
         var engine = GameBoot.Create(new EngineServices { Prefs = first }, 1);
         SV.score = 7300;
-        engine.LoadSceneNow(SceneIndex.EndlessGameOver);
+        engine.LoadSceneNow(SceneIndex.UnlimitedGameOver);
         engine.Tick(GameBoot.FrameTime);
 
         // A new process: the shared state starts afresh, the stored settings are read from the file.
@@ -93,13 +93,13 @@ public class RecordsTests
     }
 
     /// <summary>The ways out of a game that clear its score, each done from a game with that score.</summary>
-    public enum WayOut { PauseMenuEndless, PauseMenuStage, RestartEndless, RestartStage, ClosingScreen }
+    public enum WayOut { PauseMenuUnlimited, PauseMenuStage, RestartUnlimited, RestartStage, ClosingScreen }
 
     [Theory]
-    [InlineData(WayOut.PauseMenuEndless, 6000, 2000, 6000)]
-    [InlineData(WayOut.PauseMenuEndless, 1500, 2000, 2000)]
+    [InlineData(WayOut.PauseMenuUnlimited, 6000, 2000, 6000)]
+    [InlineData(WayOut.PauseMenuUnlimited, 1500, 2000, 2000)]
     [InlineData(WayOut.PauseMenuStage, 6000, null, 6000)]
-    [InlineData(WayOut.RestartEndless, 4500, 4000, 4500)]
+    [InlineData(WayOut.RestartUnlimited, 4500, 4000, 4500)]
     [InlineData(WayOut.RestartStage, 4500, null, 4500)]
     [InlineData(WayOut.ClosingScreen, 9000, 100, 9000)]
     public void Every_way_out_of_a_game_keeps_its_score_toward_the_high_score_before_clearing_it(WayOut way, int score, int? stored, int after)
@@ -108,9 +108,9 @@ public class RecordsTests
         if (stored is { } s) g.Prefs.SetInt(PrefKeys.HighScore, s);
         var (scene, button, mode) = way switch
         {
-            WayOut.PauseMenuEndless => (SceneIndex.EndlessBattle, "BackMainMenu", "unlimited"),
+            WayOut.PauseMenuUnlimited => (SceneIndex.UnlimitedBattle, "BackMainMenu", "unlimited"),
             WayOut.PauseMenuStage => (SceneIndex.StageBattle, "BackMainMenu", "stage"),
-            WayOut.RestartEndless => (SceneIndex.EndlessGameOver, "RestartGame", "unlimited"),
+            WayOut.RestartUnlimited => (SceneIndex.UnlimitedGameOver, "RestartGame", "unlimited"),
             WayOut.RestartStage => (SceneIndex.StageGameOver, "RestartGame", "stage"),
             _ => (SceneIndex.NextStageIntro, "BackMainMenu", "stage"),
         };

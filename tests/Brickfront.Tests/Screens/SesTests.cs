@@ -8,7 +8,7 @@ namespace Brickfront.Tests.Screens;
 public class SesTests
 {
     /// <summary>A battle (endless unless told otherwise) that has run a second, and its pause machinery.</summary>
-    private static (TestGame Game, Ses Ses) Battle(int scene = SceneIndex.EndlessBattle)
+    private static (TestGame Game, Ses Ses) Battle(int scene = SceneIndex.UnlimitedBattle)
     {
         var g = new TestGame();
         if (scene == SceneIndex.StageBattle)
@@ -28,14 +28,14 @@ public class SesTests
     private static bool Shown(Entity? e) => e is { ActiveSelf: true };
 
     [Theory]
-    [InlineData(SceneIndex.EndlessBattle)]
+    [InlineData(SceneIndex.UnlimitedBattle)]
     [InlineData(SceneIndex.StageBattle)]
     public void Pause_stops_game_time_and_sound_and_resume_sets_both_going(int scene)
     {
         var (g, ses) = Battle(scene);
         Assert.True(g.Click("Pause"));
         Assert.True(SV.paused);
-        Assert.Equal(0f, g.Engine.Time.timeScale);
+        Assert.Equal(0f, g.Engine.Time.TimeScale);
         Assert.True(g.Audio.Paused);
         Assert.True(Shown(ses.pausedPopup) && Shown(ses.menuButton) && Shown(ses.resumeButton));
         Assert.True(Shown(ses.OnButton));
@@ -55,7 +55,7 @@ public class SesTests
 
         Assert.True(g.Click("Resume"));
         Assert.False(SV.paused);
-        Assert.Equal(1f, g.Engine.Time.timeScale);
+        Assert.Equal(1f, g.Engine.Time.TimeScale);
         Assert.False(g.Audio.Paused);
         Assert.False(Shown(ses.pausedPopup) || Shown(ses.menuButton) || Shown(ses.resumeButton) || Shown(ses.OnButton) || Shown(ses.muteButton));
         g.Frames(1);
@@ -80,7 +80,7 @@ public class SesTests
         Assert.Equal(0f, g.Audio.Volume);
         ses.Resume();
         Assert.False(Shown(ses.muteButton) || Shown(ses.OnButton) || Shown(ses.pausedPopup));
-        Assert.Equal(1f, g.Engine.Time.timeScale);
+        Assert.Equal(1f, g.Engine.Time.TimeScale);
         Assert.Equal(0f, g.Audio.Volume);
         Assert.True(Ses.isMuted);
     }
@@ -90,15 +90,15 @@ public class SesTests
     {
         var (g, ses) = Battle();
         ses.Resume();
-        Assert.Equal(1f, g.Engine.Time.timeScale);
+        Assert.Equal(1f, g.Engine.Time.TimeScale);
         Assert.False(SV.paused);
         Assert.False(g.Audio.Paused);
         ses.Pause();
         ses.Pause();
         Assert.True(SV.paused);
-        Assert.Equal(0f, g.Engine.Time.timeScale);
+        Assert.Equal(0f, g.Engine.Time.TimeScale);
         ses.Resume();
-        Assert.Equal(1f, g.Engine.Time.timeScale);
+        Assert.Equal(1f, g.Engine.Time.TimeScale);
         Assert.False(SV.paused);
     }
 
@@ -122,7 +122,7 @@ public class SesTests
         ses.Pause();
 
         ses.BackMainMenu();
-        Assert.Equal(1f, g.Engine.Time.timeScale);
+        Assert.Equal(1f, g.Engine.Time.TimeScale);
         Assert.False(g.Audio.Paused);
         Assert.False(SV.paused);
         Assert.Equal(10, SV.tankNum);
@@ -169,7 +169,7 @@ public class SesTests
         // Pause moved to Q; M then taken by steering, so sound is left with no key.
         KeyBindings.Bind(g.Prefs, BoundAction.Pause, "Q");
         KeyBindings.Bind(g.Prefs, BoundAction.Left, "M");
-        g.Engine.LoadSceneNow(SceneIndex.EndlessBattle);
+        g.Engine.LoadSceneNow(SceneIndex.UnlimitedBattle);
         g.Frames(2);
         Assert.Equal("Esc, Q or Start: resume", g.Engine.Names.Raw("PauseHint")[0].Get<Label>()!.text);
 

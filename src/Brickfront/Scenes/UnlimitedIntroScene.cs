@@ -10,7 +10,7 @@ namespace Brickfront.Scenes;
 /// panels, as the battle looks) with the coming level, "Stage " and its number, in large letters in the middle. The
 /// next-stage intro looks the same. Both hold the interstitial-ad controller that serves the ad they ask for.
 /// </summary>
-public static class EndlessIntroScene
+public static class UnlimitedIntroScene
 {
     public static readonly Rgba LevelColour = new(255, 214, 90);
 

@@ -14,7 +14,7 @@ namespace Brickfront.Scenes;
 /// lives, kills and the steering controls sit on the left panel; the pause button at the top of the right panel, score
 /// and level under it, the fire button at the bottom right.
 /// </summary>
-public static class EndlessBattleScene
+public static class UnlimitedBattleScene
 {
     /// <summary>Where the game-over panel waits, below the screen, before it slides up (world units).</summary>
     public const float GameOverPanelStartY = -9f;

@@ -6,12 +6,12 @@ using Brickfront.State;
 
 namespace Brickfront.Tests.Battle;
 
-public class EndlessSceneTests
+public class UnlimitedSceneTests
 {
     [Fact]
     public void The_scene_holds_its_named_pieces_and_every_ui_element_has_a_unique_name()
     {
-        var g = Battle.Endless();
+        var g = Battle.Unlimited();
         g.Frames(1);
         foreach (var name in new[]
                  {
@@ -41,7 +41,7 @@ public class EndlessSceneTests
     [Fact]
     public void The_battlefield_fills_the_height_between_the_side_panels()
     {
-        var g = Battle.Endless();
+        var g = Battle.Unlimited();
         g.Frames(1);
         var border = g.Builder().Entity.Children.Where(c => c.Name == "Border").ToList();
         var xs = border.Select(b => Canvas.ToCanvas(b.Position).X).ToList();
@@ -63,7 +63,7 @@ public class EndlessSceneTests
     [Fact]
     public void Choosing_the_buttons_shows_them_hides_the_stick_and_is_remembered()
     {
-        var g = Battle.Endless();
+        var g = Battle.Unlimited();
         g.Frames(1);
         var stick = g.Engine.Find("Joystickim")!.Get<UiImage>()!;
         Assert.Null(Runtime.Canvas.FindPressable(g.Engine, "Up"));
@@ -98,13 +98,13 @@ public class EndlessSceneTests
     [Fact]
     public void A_remembered_choice_is_applied_in_a_new_battle_and_with_none_nothing_changes()
     {
-        var g = Battle.Endless();
+        var g = Battle.Unlimited();
         g.Prefs.SetInt(PrefKeys.Button, 1);
         g.Frames(1);
         Assert.False(SV.JoystickON);
         Assert.NotNull(Runtime.Canvas.FindPressable(g.Engine, "Left"));
 
-        var h = Battle.Endless();
+        var h = Battle.Unlimited();
         SV.JoystickON = false;
         h.Frames(5);
         Assert.False(SV.JoystickON); // neither key stored: left as it was
@@ -114,7 +114,7 @@ public class EndlessSceneTests
     [Fact]
     public void The_fire_button_fires_in_both_schemes()
     {
-        var g = Battle.QuietEndless(2);
+        var g = Battle.QuietUnlimited(2);
         var tank = g.WaitForTank();
         g.Played();
         Assert.True(g.Click("Attack"));
