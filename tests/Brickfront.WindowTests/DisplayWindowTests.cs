@@ -87,6 +87,92 @@ public sealed class DisplayWindowTests : IDisposable
         Assert.True(worst <= 1, $"{width}x{height}: {worst} softened pixels across the edge at {at}");
     }
 
+    [Fact]
+    public void The_pages_screen_mode_and_F11_are_one_switch_and_the_pages_choices_are_followed_at_once_and_stored()
+    {
+        Assert.SkipUnless(WindowTests.OnPath("xvfb-run"), "xvfb-run is not installed: the window cannot be tested on this machine");
+        Assert.SkipUnless(WindowTests.OnPath("xdotool"), "xdotool is not installed: no keys or clicks can be sent to the window");
+        // A window the screen's size: full screen comes about even with nobody on the virtual display to carry it out.
+        // The page is opened by the mouse (the title, SETTINGS, DISPLAY); F11 goes full screen and the page marks it;
+        // the page's WINDOW goes back, marked; then the page's FULL SCREEN, the frame-rate corner and vsync off.
+        var shot = Path.Combine(_dir, "last.png");
+        const string click = "xdotool mousemove {0} {1} click 1; sleep 1";
+        var script = string.Join("; ",
+            // Once the window is up and has drawn its first frames.
+            "until xdotool search --name Brickfront >/dev/null; do sleep 0.5; done", "sleep 3", string.Format(click, 640, 360), string.Format(click, 640, 384), string.Format(click, 895, 536),
+            "w=$(xdotool search --name Brickfront | head -1)", "xdotool key --window $w F11", "sleep 2", "xdotool key --window $w F12", "sleep 1",
+            string.Format(click, 590, 176), "sleep 1", "xdotool key --window $w F12", "sleep 1",
+            string.Format(click, 810, 176), string.Format(click, 570, 476), string.Format(click, 570, 376), "sleep 1.5", "kill -TERM $p");
+        var (exit, output) = WindowTests.Run("-screen 0 1280x720x24", new Dictionary<string, string?>(), script,
+            "--data-dir", _dir, "--seed", "3", "--windowed", "--width", "1280", "--height", "720", "--screenshot", shot);
+        Assert.True(exit == 0, $"the game exited with {exit}:\n{output}");
+
+        var taken = Directory.GetFiles(Path.Combine(_dir, "screenshots"), "*.png").Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(2, taken.Length);
+        Assert.Equal("full screen", Marked(PngReader.Read(taken[0]), "after F11"));
+        Assert.Equal("window", Marked(PngReader.Read(taken[1]), "after the page's WINDOW"));
+        var last = PngReader.Read(shot);
+        Assert.Equal("full screen", Marked(last, "after the page's FULL SCREEN"));
+
+        // The corner's white figures on their dark band, top left, where the menu's wall is otherwise.
+        var white = 0;
+        for (var y = 8; y < 36; y++)
+        for (var x = 8; x < 200; x++)
+            if ((last.Pixels[y * last.Width + x] & 0xFFFFFF) == 0xFFFFFF) white++;
+        Assert.True(white > 50, $"the frame-rate corner is not shown ({white} white pixels in the corner)");
+
+        var prefs = File.ReadAllText(Path.Combine(_dir, "prefs.json"));
+        foreach (var stored in new[] { "\"Fullscreen\": 1", "\"FpsCorner\": 1", "\"Vsync\": 0" }) Assert.Contains(stored, prefs);
+        Assert.DoesNotContain("Scaling", prefs);
+        var log = File.ReadAllText(Path.Combine(_dir, "brickfront.log"));
+        Assert.Contains("vertical sync off", log);
+        Assert.DoesNotContain("full screen did not come about", log);
+    }
+
+    [Fact]
+    public void With_sharp_scaling_the_mouse_presses_the_buttons_where_the_picture_shows_them()
+    {
+        Assert.SkipUnless(WindowTests.OnPath("xvfb-run"), "xvfb-run is not installed: the window cannot be tested on this machine");
+        Assert.SkipUnless(WindowTests.OnPath("xdotool"), "xdotool is not installed: no clicks can be sent to the window");
+        // 1920×1080 holds the canvas once, 320 and 180 pixels in from the corner: DISPLAY and the frame-rate switch
+        // are clicked there, where fitted they would be somewhere else entirely.
+        File.WriteAllText(Path.Combine(_dir, "prefs.json"), "{\"Scaling\": 1}");
+        const string click = "xdotool mousemove {0} {1} click 1; sleep 1";
+        var script = string.Join("; ",
+            "until xdotool search --name Brickfront >/dev/null; do sleep 0.5; done", "sleep 3",
+            string.Format(click, 960, 540), string.Format(click, 320 + 640, 180 + 384), string.Format(click, 320 + 895, 180 + 536),
+            string.Format(click, 320 + 570, 180 + 476), "kill -TERM $p");
+        var (exit, output) = WindowTests.Run("-screen 0 1920x1080x24", new Dictionary<string, string?>(), script,
+            "--data-dir", _dir, "--seed", "3", "--windowed", "--width", "1920", "--height", "1080");
+        Assert.True(exit == 0, $"the game exited with {exit}:\n{output}");
+        Assert.Contains("\"FpsCorner\": 1", File.ReadAllText(Path.Combine(_dir, "prefs.json")));
+    }
+
+    /// <summary>Which of the page's WINDOW and FULL SCREEN is lit green (chosen), by the faces' colour left of their captions.</summary>
+    private static string Marked((int Width, int Height, uint[] Pixels) shot, string when)
+    {
+        int Green(int left)
+        {
+            var n = 0;
+            for (var y = 160; y < 192; y++)
+            for (var x = left; x < left + 24; x++)
+            {
+                var p = shot.Pixels[y * shot.Width + x];
+                int r = (int)(p >> 16 & 255), g = (int)(p >> 8 & 255), b = (int)(p & 255);
+                if (g > r + 16 && g > b + 8) n++;
+            }
+            return n;
+        }
+        // WINDOW's face spans 490 to 690, FULL SCREEN's 700 to 920.
+        var (window, full) = (Green(500), Green(710));
+        return (window > 100, full > 100) switch
+        {
+            (true, false) => "window",
+            (false, true) => "full screen",
+            _ => $"{when}: {window} green pixels on WINDOW, {full} on FULL SCREEN",
+        };
+    }
+
     /// <summary>
     /// Looks at every straight edge of the canvas (<see cref="Edges"/>) in the window's picture: along the window line
     /// through the middle of the edge's rows (or columns), the window pixels whose filter reaches no farther than the
