@@ -1,4 +1,5 @@
 using Brickfront.Host.Input;
+using Brickfront.Host.Rendering;
 using Brickfront.Runtime;
 using Microsoft.Xna.Framework.Graphics;
 using XColor = Microsoft.Xna.Framework.Color;
@@ -29,7 +30,7 @@ public sealed partial class SceneRenderer
         const float w = Canvas.Width, h = Canvas.Height;
         Fill(batch, 0, 0, w, h, AdBackdrop);
         if (_atlas.TryGet("floor", out var floor))
-            Tile(batch, floor, new System.Numerics.Vector2(w / 2, h / 2), w, h, floor.W * ArtScale, floor.H * ArtScale, AdFloorTint);
+            Tile(batch, floor, new System.Numerics.Vector2(w / 2, h / 2), w, h, floor.W * TextLayout.ArtScale, floor.H * TextLayout.ArtScale, AdFloorTint);
 
         // The label, top left.
         var label = AdCardLayout.LabelBox;
@@ -91,7 +92,7 @@ public sealed partial class SceneRenderer
         const float cell = 48;
         Fill(batch, s.X - 3, s.Y - 3, s.W + 6, s.H + 6, AdBarEdge);
         if (_atlas.TryGet("floor", out var floor))
-            Tile(batch, floor, new System.Numerics.Vector2(s.X + s.W / 2, s.Y + s.H / 2), s.W, s.H, floor.W * ArtScale, floor.H * ArtScale, XColor.White);
+            Tile(batch, floor, new System.Numerics.Vector2(s.X + s.W / 2, s.Y + s.H / 2), s.W, s.H, floor.W * TextLayout.ArtScale, floor.H * TextLayout.ArtScale, XColor.White);
         if (_atlas.TryGet("brick", out var brick))
         {
             for (var x = s.X; x + cell <= s.X + s.W + 0.5f; x += cell)
@@ -118,7 +119,7 @@ public sealed partial class SceneRenderer
                 var from = tankX + cell;
                 var sx = from + (enemyX - from) * flight;
                 // Shell art points up; a world angle of −90° turns it to fly right.
-                DrawRotated(batch, shell, new System.Numerics.Vector2(sx, laneY + cell / 2), new Microsoft.Xna.Framework.Vector2(ArtScale, ArtScale), -90, XColor.White);
+                DrawRotated(batch, shell, new System.Numerics.Vector2(sx, laneY + cell / 2), new Microsoft.Xna.Framework.Vector2(TextLayout.ArtScale, TextLayout.ArtScale), -90, XColor.White);
             }
         }
         else if (_animation.TryResolve("explosion_large", 0, Math.Min(0.49, (p - 0.92) / 0.08 * 0.5), out var boom))

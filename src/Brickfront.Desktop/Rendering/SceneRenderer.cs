@@ -45,14 +45,8 @@ public struct UiView
 /// </summary>
 public sealed partial class SceneRenderer : IDisposable
 {
-    /// <summary>Canvas pixels per art pixel: 16-pixel art fills a 48-pixel cell.</summary>
-    public const int ArtScale = TextLayout.ArtScale;
-
     /// <summary>Art pixels per cell.</summary>
     public const int CellArt = 16;
-
-    /// <summary>The frame width of nine-slice art, in art pixels.</summary>
-    public const int SliceBorder = TextLayout.SliceBorder;
 
     /// <summary>Behind everything: the colour of the battlefield floor's shadows.</summary>
     public static readonly XColor Background = new(0x12, 0x13, 0x19);
@@ -66,9 +60,6 @@ public sealed partial class SceneRenderer : IDisposable
     private static readonly XColor SelectedCaption = new(0xb4, 0xf5, 0x9a);
     private static readonly XColor SelectedMark = new(0x6c, 0xd6, 0x52);
     private static readonly XColor SelectedFace = new(0xb8, 0xe6, 0xb0);
-
-    /// <summary>The art of the game's own buttons when the scene names no icon (<see cref="TextLayout.DefaultIcons"/>).</summary>
-    internal static readonly Dictionary<string, string> DefaultIcons = TextLayout.DefaultIcons;
 
     private readonly struct Item(long key, Component component)
     {
@@ -335,7 +326,7 @@ public sealed partial class SceneRenderer : IDisposable
             return;
         }
         // Small art (shells) keeps its own size, three canvas pixels an art pixel.
-        DrawRotated(batch, rect, centre, new XVector2(ArtScale, ArtScale), sr.Entity.EulerAngles.Z, colour);
+        DrawRotated(batch, rect, centre, new XVector2(TextLayout.ArtScale, TextLayout.ArtScale), sr.Entity.EulerAngles.Z, colour);
     }
 
     private void DrawRotated(DrawList batch, PixelRect rect, NVector2 centre, XVector2 scale, float degrees, XColor colour)
@@ -502,7 +493,7 @@ public sealed partial class SceneRenderer : IDisposable
         // face tinted green with a green caption and a green bar along its foot.
         var selected = button.Selected;
         var hot = button.IsHeld || button == view.Hovered || button == view.Focused;
-        var icon = button.Icon ?? DefaultIcons.GetValueOrDefault(button.Entity.Name);
+        var icon = button.Icon ?? TextLayout.DefaultIcons.GetValueOrDefault(button.Entity.Name);
         if (button == view.Focused) FocusFrame(batch, x, y, w, h);
 
         PixelRect iconRect = default;
@@ -531,8 +522,8 @@ public sealed partial class SceneRenderer : IDisposable
 
         if (_atlas.TryGet(hot ? "ui_button_hot" : "ui_button", out var face)) NineSlice(batch, face, x, y, w, h, selected ? SelectedFace : XColor.White);
         var press = button.IsHeld ? 2f : 0f;
-        var inner = SliceScale(w, h) * 4f;
-        if (selected) Fill(batch, x + inner, y + h - inner - SliceScale(w, h), w - 2 * inner, SliceScale(w, h), SelectedMark);
+        var inner = TextLayout.SliceScale(w, h) * 4f;
+        if (selected) Fill(batch, x + inner, y + h - inner - TextLayout.SliceScale(w, h), w - 2 * inner, TextLayout.SliceScale(w, h), SelectedMark);
         var caption = CaptionShown(button);
         var captionColour = selected ? SelectedCaption : XColor.White;
         if (hasIcon)
@@ -658,13 +649,13 @@ public sealed partial class SceneRenderer : IDisposable
     /// <summary>A frame drawn from nine pieces: corners kept, edges and middle stretched, at a whole scale that fits.</summary>
     private void NineSlice(DrawList batch, PixelRect r, float x, float y, float w, float h, XColor colour)
     {
-        var b = SliceBorder;
+        var b = TextLayout.SliceBorder;
         if (r.W <= 2 * b || r.H <= 2 * b)
         {
             batch.Draw(_texture, Snap(x, y, w, h), Src(r), colour);
             return;
         }
-        var k = SliceScale(w, h);
+        var k = TextLayout.SliceScale(w, h);
         var bw = b * k;
         int x0 = (int)MathF.Round(x), y0 = (int)MathF.Round(y);
         int x3 = (int)MathF.Round(x + w), y3 = (int)MathF.Round(y + h);
@@ -683,9 +674,6 @@ public sealed partial class SceneRenderer : IDisposable
         Piece(batch, x1, y2, x2, y3, sx1, sy2, mw, b, colour);
         Piece(batch, x2, y2, x3, y3, sx2, sy2, b, b, colour);
     }
-
-    /// <summary>Scale of a nine-slice frame: the art scale, or less for a small box, so two borders always fit.</summary>
-    internal static float SliceScale(float w, float h) => TextLayout.SliceScale(w, h);
 
     private void Piece(DrawList batch, int x0, int y0, int x1, int y1, int sx, int sy, int sw, int sh, XColor colour)
     {

@@ -63,11 +63,13 @@ internal sealed class ScratchDataFolder : IDisposable
                 File.CreateSymbolicLink(target, link);
                 continue;
             }
-            if (SafeFile.NotRegular(source) is { } kind)
+            var kind = FileEntry.KindOf(source);
+            if (kind == EntryKind.Pipe)
             {
-                if (kind == "a named pipe" && !OperatingSystem.IsWindows() && mkfifo(target, 0x180 /* 0600 */) == 0) File.SetLastWriteTimeUtc(target, modified);
-                continue; // a device or a socket: the run plays without it
+                if (!OperatingSystem.IsWindows() && mkfifo(target, 0x180 /* 0600 */) == 0) File.SetLastWriteTimeUtc(target, modified);
+                continue;
             }
+            if (kind is EntryKind.Folder or EntryKind.Special) continue; // a device or a socket: the run plays without it
             byte[] bytes;
             try
             {

@@ -137,7 +137,7 @@ public sealed class FilePrefs : MemoryPrefs, IDisposable
                 _log($"warning: the lock file {path} was a symbolic link to {target}; the link was removed and a lock file made in its place");
                 kind = EntryKind.None;
             }
-            else if (kind is EntryKind.Folder or EntryKind.Special)
+            else if (kind is EntryKind.Folder or EntryKind.Pipe or EntryKind.Special)
             {
                 var aside = MoveAside(path, LockAsidePrefix);
                 _log($"warning: the lock file {path} was {FileEntry.Describe(kind)}; it was moved to {aside} and a lock file made in its place");
@@ -179,7 +179,7 @@ public sealed class FilePrefs : MemoryPrefs, IDisposable
     {
         var temp = Path.Combine(Folder, TempName);
         var kind = FileEntry.KindOf(temp);
-        if (kind is not (EntryKind.Folder or EntryKind.Special)) return;
+        if (kind is not (EntryKind.Folder or EntryKind.Pipe or EntryKind.Special)) return;
         try
         {
             var aside = MoveAside(temp, TempAsidePrefix);

@@ -126,7 +126,7 @@ public sealed class GameLog
             File.Delete(path);
             bytes = Encoding.UTF8.GetBytes($"{Stamp(_now())} [warn] {path} was a symbolic link to {target}; the link was removed and the log starts here\n{line}");
         }
-        else if (kind is EntryKind.Folder or EntryKind.Special)
+        else if (kind is EntryKind.Folder or EntryKind.Pipe or EntryKind.Special)
         {
             throw new IOException($"{path} is {FileEntry.Describe(kind)}, not a file");
         }

@@ -16,7 +16,10 @@ public enum EntryKind
     /// <summary>A symbolic link (or, on Windows, any reparse point), whatever it points at.</summary>
     Link,
 
-    /// <summary>A device, a named pipe, a socket: anything else.</summary>
+    /// <summary>A named pipe (opening it for reading would wait for a writer).</summary>
+    Pipe,
+
+    /// <summary>A device, a socket: anything else.</summary>
     Special,
 }
 
@@ -37,6 +40,7 @@ public static class FileEntry
                 RegularFile => EntryKind.File,
                 Directory => EntryKind.Folder,
                 SymbolicLink => EntryKind.Link,
+                NamedPipe => EntryKind.Pipe,
                 _ => EntryKind.Special,
             };
         }
@@ -49,7 +53,10 @@ public static class FileEntry
         return EntryKind.File;
     }
 
-    /// <summary>The entry's kind in words for a message: "a folder", "a symbolic link", …</summary>
+    /// <summary>
+    /// The entry's kind in words for a message: "a folder", "a symbolic link", …; a named pipe is one of the special
+    /// files there, as a device is.
+    /// </summary>
     public static string Describe(EntryKind kind) => kind switch
     {
         EntryKind.None => "nothing",
@@ -60,7 +67,7 @@ public static class FileEntry
     };
 
     // The runtime's own file-status call reports the type in these portable bits on every Unix system.
-    private const int TypeMask = 0xF000, Directory = 0x4000, RegularFile = 0x8000, SymbolicLink = 0xA000;
+    private const int TypeMask = 0xF000, NamedPipe = 0x1000, Directory = 0x4000, RegularFile = 0x8000, SymbolicLink = 0xA000;
 
     private static bool _noNativeStat;
 

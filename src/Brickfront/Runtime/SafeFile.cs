@@ -111,27 +111,6 @@ public static class SafeFile
         return stream;
     }
 
-    /// <summary>The words for what stands at <paramref name="path"/> when it is not a regular file (the link itself is looked at), else null.</summary>
-    public static string? NotRegular(string path)
-    {
-        if (new FileInfo(path).LinkTarget != null) return "a symbolic link";
-        if (Directory.Exists(path)) return "a folder";
-        if (!File.Exists(path) || OperatingSystem.IsWindows()) return null;
-        try
-        {
-            using var handle = OpenPosix(path, Posix.Flags(write: false, followLinks: false), out _);
-            return null;
-        }
-        catch (RefusedFileException e)
-        {
-            return e.Reason;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-    }
-
     private static long CheckSeekable(string path, SafeFileHandle handle)
     {
         // Windows keeps pipes and devices out of the file system's folders; what is not a disk file cannot seek.

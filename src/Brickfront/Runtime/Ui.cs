@@ -63,8 +63,8 @@ public sealed class UiImage : UiElement
     public bool NineSlice;
 
     /// <summary>
-    /// The battle's right panel: the window writes onto it what the battle still asks and what helps the player now
-    /// (see <c>Screens.BattleStatus</c>), read from the shared state and kept out of the scene itself.
+    /// The battle's right panel: the window writes onto it what the battle still asks and what helps the player now,
+    /// worked out from the shared state by the layers above and kept out of the scene itself.
     /// </summary>
     public bool ShowsBattleStatus;
 }
