@@ -182,7 +182,7 @@ internal sealed class BrickfrontGame : Game
         _mode.Initialize();
         base.Initialize();
 
-        _log.Info($"graphics: {GraphicsDevice.Adapter.Description}; {GraphicsDevice.PresentationParameters.BackBufferWidth}x{GraphicsDevice.PresentationParameters.BackBufferHeight}{(_mode.Graphics.IsFullScreen ? " full screen" : "")}");
+        _log.Info($"graphics: {GraphicsDevice.Adapter.Description}; {GraphicsDevice.PresentationParameters.BackBufferWidth}x{GraphicsDevice.PresentationParameters.BackBufferHeight}{(_mode.Graphics.IsFullScreen ? " full screen" : "")}{(_mode.Graphics.SynchronizeWithVerticalRetrace ? "" : ", no vertical sync")}");
         SoundStart sound;
         if (_sound != null)
         {
