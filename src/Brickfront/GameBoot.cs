@@ -38,6 +38,7 @@ public static class GameBoot
         if (services.Prefs is { } prefs) Team.Set(Team.Stored(prefs));
         Editor.EditorSession.Reset();
         Editor.CustomPlay.Reset();
+        OnlinePlay.End(null);
         // Every run starts with the sound on.
         Ses.isMuted = false;
         // At the stored volume (full when none is stored).

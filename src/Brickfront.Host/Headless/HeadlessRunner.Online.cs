@@ -4,7 +4,9 @@ using System.Net;
 using System.Net.Sockets;
 using Brickfront.Host.Online;
 using Brickfront.Host.Replay;
+using Brickfront.Host.Platform;
 using Brickfront.Online;
+using Brickfront.Runtime;
 using Brickfront.State;
 
 namespace Brickfront.Host.Headless;
@@ -20,17 +22,20 @@ public sealed partial class HeadlessRunner
     /// <summary>
     /// A headless online game: host or join, then the bot plays this side's tank against the other side's inputs,
     /// in lockstep, for the frames the host asked for. Prints the final dump and a line of figures; status 0 when both
-    /// played to the end in step, 1 when the game ended early (the other side lost, left, refused, or a desync, whose
-    /// replay of both players' inputs is written beside the log).
+    /// played to the end in step (or this side left as its test plan said), 1 when the game ended early (the other
+    /// side lost, left, refused, or a desync, whose replay of both players' inputs is written beside the log). A game
+    /// that ended early goes back to the main menu first, as the window does, keeping the progress.
     /// </summary>
     private int RunOnline()
     {
         return WithDataFolder(prefs =>
         {
+            var plan = _options.TestPlan ?? new OnlineTestPlan();
+            var version = plan.Version ?? ReplayHeader.GameVersion;
             LockstepSession session;
             try
             {
-                var options = new SessionOptions { Key = OnlineKey, Name = _options.HostPort != null ? "Host" : "Guest", Log = line => _err.Write(line + "\n") };
+                var options = new SessionOptions { Key = ConnectionKey.For("Brickfront", version), Name = _options.HostPort != null ? "Host" : "Guest", Log = line => _err.Write(line + "\n") };
                 if (_options.HostPort is { } port)
                     session = LockstepSession.Host(options, port);
                 else
@@ -71,15 +76,24 @@ public sealed partial class HeadlessRunner
                 }
                 if (!OnlineSettings.TryRead(session.Settings, out var settings)) return Refuse("the host's settings cannot be read");
 
-                Boot(prefs, session.Seed, SceneIndex.MainMenu, bot: false, windowControls: false, recorder: null);
-                EngineLockstep.Prepare(settings);
-                _engine.LoadSceneNow(settings.Scene);
-                var sim = new EngineLockstep(_engine, _audio, _options.DesyncAtFrame ?? -1);
+                var services = HeadlessServices.Create(prefs, _audio, _app, _ads, _joystick, _options.DataDir, line => _err.Write(line + "\n"));
+                var game = OnlineGame.Start(services, session, settings, version, prefs.Folder, _audio, _options.DesyncAtFrame ?? -1,
+                    said: line => _err.Write(line + "\n"));
+                _engine = game.Engine;
+                _dump = new StateDump(_engine, _audio, _ads);
                 var bot = new OnlineBot(session.Seed, session.LocalPlayer);
-                Func<ushort> local = bot.Next;
-                while (session.State == SessionState.Running && session.Frame < settings.Frames)
+                ushort Local() => OnlineInput.With(bot.Next(), OnlinePlay.TakeAsks());
+                var player = new PlannedPlayer(plan);
+                while (!game.Over && session.Frame < settings.Frames)
                 {
-                    if (session.Advance(sim, local) == 0) Thread.Sleep(1);
+                    if (player.Act(_engine, session.Frame) is PlannedPlayer.Vanish)
+                    {
+                        // As a crash: no goodbye, no dump, nothing more.
+                        _err.Write($"vanishing at frame {session.Frame}\n");
+                        _err.Flush();
+                        Environment.Exit(ExitVanished);
+                    }
+                    if (game.Advance(Local) == 0) Thread.Sleep(1);
                 }
                 // The figures of the game itself, before the wait for the other side below.
                 var figures = session.FinalFigures ?? session.Figures();
@@ -95,17 +109,17 @@ public sealed partial class HeadlessRunner
                         Thread.Sleep(1);
                     }
                 }
+                // Back at the main menu, the menu is built and the progress written, as in the window's next frame.
+                if (game.Over) _engine.Tick(GameBoot.FrameTime);
                 _out.Write(_dump.WriteLine(takeSounds: false));
                 _out.Write('\n');
                 _out.Write(FiguresLine(figures) + "\n");
                 _out.Flush();
-                if (session.End == EndReason.Desync)
+                if (game.Over)
                 {
-                    var text = OnlineReplay.Write(ReplayHeader.GameVersion, session.Seed, settings, session.LocalPlayer, session.DesyncFrame,
-                        session.DesyncHashes, session.Player1Inputs, session.Player2Inputs);
-                    var path = OnlineReplay.Save(prefs.Folder, text, session.LocalPlayer);
-                    _err.Write($"{session.EndMessage}\nthe inputs of both players are in {path}\n");
-                    return ExitFailed;
+                    _err.Write(game.Message + "\n");
+                    if (game.ReplayPath != null) _err.Write($"the inputs of both players are in {game.ReplayPath}\n");
+                    return game.End == EndReason.Closed ? ExitOk : ExitFailed;
                 }
                 if (session.Frame < settings.Frames)
                 {
@@ -116,6 +130,51 @@ public sealed partial class HeadlessRunner
                 return ExitOk;
             }
         });
+    }
+
+    /// <summary>The status of a process that vanished on purpose (its test plan's "vanish").</summary>
+    public const int ExitVanished = 9;
+
+    /// <summary>
+    /// The player's own presses a test plan asks for, made on the screen between frames as the window's player makes
+    /// them: the pause button, RESUME, MAIN MENU, and on the game-over screen RESTART or MAIN MENU.
+    /// </summary>
+    private sealed class PlannedPlayer(OnlineTestPlan plan)
+    {
+        public const int Vanish = 1;
+        private bool _paused, _resumed, _left, _answered;
+        private int _scene = -1;
+
+        public int Act(Engine engine, int frame)
+        {
+            if (plan.VanishAt is { } v && frame >= v) return Vanish;
+            if (engine.ActiveScene != _scene)
+            {
+                _scene = engine.ActiveScene;
+                _answered = false;
+            }
+            if (plan.PauseAt is { } p && frame >= p && !_paused) _paused = Click(engine, "Pause");
+            if (plan.ResumeAt is { } r && frame >= r && !_resumed) _resumed = Click(engine, "Resume");
+            if (plan.LeaveAt is { } l && frame >= l && !_left) _left = Click(engine, "BackMainMenu");
+            if (!_answered && engine.ActiveScene is SceneIndex.UnlimitedGameOver or SceneIndex.StageGameOver)
+            {
+                _answered = plan.AtGameOver switch
+                {
+                    GameOverChoice.Restart => Click(engine, "RestartGame"),
+                    GameOverChoice.Leave => Click(engine, "BackMainMenu"),
+                    _ => true,
+                };
+            }
+            return 0;
+        }
+
+        private static bool Click(Engine engine, string operation)
+        {
+            if (Canvas.FindPressable(engine, operation) is not { } button) return false;
+            Canvas.Press(button);
+            Canvas.Release(button);
+            return true;
+        }
     }
 
     private static IPAddress? Resolve(string host)

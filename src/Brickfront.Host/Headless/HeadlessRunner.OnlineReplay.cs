@@ -60,7 +60,8 @@ public sealed partial class HeadlessRunner
         {
             Boot(prefs, seed, SceneIndex.MainMenu, bot: false, windowControls: false, recorder: null);
             var settings = new OnlineSettings(stage, frames);
-            EngineLockstep.Prepare(settings);
+            header.TryGetValue("player", out var playerText);
+            EngineLockstep.Prepare(settings, playerText == "2" ? 1 : 0);
             _engine.LoadSceneNow(settings.Scene);
             var sim = new EngineLockstep(_engine, _audio);
             for (int f = 0; f < frames; f++)

@@ -3,22 +3,39 @@ using System.Text;
 using Brickfront.Online;
 using Brickfront.PlayerTank;
 using Brickfront.Runtime;
+using Brickfront.Screens;
 using Brickfront.State;
 
 namespace Brickfront.Host.Online;
 
 /// <summary>
 /// One player's input of one frame as it travels: the steering direction in the low three bits (0 none, 1 up,
-/// 2 left, 3 down, 4 right) and fire in bit 3.
+/// 2 left, 3 down, 4 right), fire in bit 3, and what the player asked of the shared game (<see cref="OnlineAsk"/>:
+/// pause, resume, restart) in bits 4 to 6. Other bits are never set and are ignored when received.
 /// </summary>
 public static class OnlineInput
 {
     public const int None = 0, Up = 1, Left = 2, Down = 3, Right = 4;
     public const ushort Fire = 1 << 3;
+    private const int AskShift = 4;
+    private const int AskMask = 7;
 
     public static ushort Make(int direction, bool fire) => (ushort)((direction & 7) | (fire ? Fire : 0));
+
+    /// <summary>An input that also carries <paramref name="asks"/>.</summary>
+    public static ushort With(ushort input, OnlineAsk asks) => (ushort)(input | (((int)asks & AskMask) << AskShift));
+
     public static int Direction(ushort input) => input & 7;
     public static bool Fires(ushort input) => (input & Fire) != 0;
+    public static OnlineAsk Asks(ushort input) => (OnlineAsk)((input >> AskShift) & AskMask);
+
+    /// <summary>
+    /// This computer's input of the next frame to send: the steering and fire it read (fire pressed in this frame,
+    /// or held with this player's own hold to fire on: the shared game fires again as soon as the reload allows),
+    /// and what the player asked on the screen since the last one.
+    /// </summary>
+    public static ushort Local(int direction, bool firePressed, bool fireHeld) =>
+        With(Make(direction, firePressed || (fireHeld && Aids.HoldToFire)), OnlinePlay.TakeAsks());
 }
 
 /// <summary>What the host chooses for both: an endless game or a stage, and (headless) how many frames to play.</summary>
@@ -68,12 +85,19 @@ public sealed class EngineLockstep : ILockstepSimulation
         _desyncAt = desyncAt;
     }
 
+    /// <summary>Where the shared game's turns are told ("paused by P1 at frame 120"); null: nowhere.</summary>
+    public Action<string>? Said { get; init; }
+
     /// <summary>
-    /// The shared state both sides start the battle from, whatever their own settings: two players, the joystick
-    /// steering (so the first player's input reaches the tank the same way on both), the mode and stage.
+    /// The shared state both sides start the battle from, whatever their own settings and whatever was played before:
+    /// the state of a return to the main menu, two players, the joystick steering (so the first player's input reaches
+    /// the tank the same way on both), the mode and stage; and the online game begun for <paramref name="localPlayer"/>
+    /// (0 the host, 1 the joiner), so both build the same online screens.
     /// </summary>
-    public static void Prepare(OnlineSettings settings)
+    public static void Prepare(OnlineSettings settings, int localPlayer)
     {
+        SV.ReturnToMainMenu();
+        OnlinePlay.Begin(localPlayer);
         Team.Set(2);
         SV.JoystickON = true;
         SV.paused = false;
@@ -93,11 +117,24 @@ public sealed class EngineLockstep : ILockstepSimulation
 
     public void StepFrame(int frame, ushort player1Input, ushort player2Input)
     {
-        Apply(0, player1Input);
-        Apply(1, player2Input);
+        OnlineAsk ask1 = OnlineInput.Asks(player1Input), ask2 = OnlineInput.Asks(player2Input);
+        bool wasPaused = SV.paused;
+        OnlineTurn.Apply(_engine, ask1, ask2);
+        if (Said != null && (wasPaused != SV.paused || _engine.SceneChangeRequested)) Tell(frame, ask1);
+        // While paused the tanks neither turn nor fire.
+        Apply(0, SV.paused ? (ushort)0 : player1Input);
+        Apply(1, SV.paused ? (ushort)0 : player2Input);
         if (frame == _desyncAt) SV.score += 100;
         _engine.Tick(GameBoot.FrameTime);
         _audio?.Played.Clear();
+    }
+
+    private void Tell(int frame, OnlineAsk ask1)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        if (_engine.SceneChangeRequested) Said!($"both chose RESTART at frame {frame.ToString(inv)}");
+        else if (SV.paused) Said!($"paused by P{(OnlinePlay.PausedBy + 1).ToString(inv)} at frame {frame.ToString(inv)}");
+        else Said!($"resumed by P{((ask1 & OnlineAsk.Resume) != 0 ? 1 : 2).ToString(inv)} at frame {frame.ToString(inv)}");
     }
 
     public ulong StateHash() => Replay.StateHash.Of(_engine);

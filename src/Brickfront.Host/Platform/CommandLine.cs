@@ -81,6 +81,9 @@ public sealed record LaunchOptions
     /// <summary>Test only: this side's state is changed at this frame of an online game, so the two go out of step.</summary>
     public int? DesyncAtFrame { get; init; }
 
+    /// <summary>Test only: what this side's player does in a headless online game (<c>--test-plan</c>).</summary>
+    public OnlineTestPlan? TestPlan { get; init; }
+
     /// <summary>The default port of an online game.</summary>
     public const int OnlinePort = 27960;
 
@@ -126,7 +129,7 @@ public static class CommandLine
 
     private static readonly string[] ValueOptions =
         ["--script", "--seed", "--data-dir", "--scene", "--quit-after", "--screenshot", "--width", "--height", "--record", "--replay", "--soak", "--monkey", "--art-preview",
-         "--join", "--frames", "--stage", "--desync-at"];
+         "--join", "--frames", "--stage", "--desync-at", "--test-plan"];
 
     /// <summary>The smallest and largest window the command line may ask for, in pixels.</summary>
     public const int MinWidth = 320, MinHeight = 180, MaxSize = 16384;
@@ -179,6 +182,11 @@ public static class CommandLine
                 case "--join":
                     if (!TryAddress(value!, out var host, out var joinPort)) return Fail($"--join needs ADDRESS or ADDRESS:PORT (port 1 to 65535), not '{value}'");
                     o = o with { JoinAddress = host, JoinPort = joinPort };
+                    break;
+                case "--test-plan":
+                    var plan = OnlineTestPlan.Parse(value!, out var planError);
+                    if (plan == null) return Fail(planError!);
+                    o = o with { TestPlan = plan };
                     break;
                 case "--frames":
                 case "--stage":
@@ -274,8 +282,8 @@ public static class CommandLine
             return new(o, null);
         }
         if (o.Online) return Fail("--host and --join play in a headless run for now: add --headless");
-        if (!o.Online && (o.OnlineStage != null || o.DesyncAtFrame != null || framesGiven))
-            return Fail("--frames, --stage and --desync-at belong to a headless online game (--host or --join)");
+        if (!o.Online && (o.OnlineStage != null || o.DesyncAtFrame != null || o.TestPlan != null || framesGiven))
+            return Fail("--frames, --stage, --desync-at and --test-plan belong to a headless online game (--host or --join)");
         if (o.SoakHours != null)
         {
             if (o.ScriptPath != null || o.RecordPath != null || o.Bot || o.StartScene != null)

@@ -6,7 +6,8 @@ namespace Brickfront.Modes;
 /// <summary>
 /// The clear rule of one stage, carried by the stage's map (map1 … map50, one per stage). Entering the stage stores
 /// its unlock; 15 destroyed enemy tanks store the unlock of the next stage and move on to the next-stage intro, which
-/// after the last stage shows the closing screen.
+/// after the last stage shows the closing screen. Online, entering a stage the host chose opens nothing on this
+/// computer: only a stage cleared together opens the next one, on both.
 /// </summary>
 public sealed class StageClearRule : Component
 {
@@ -19,7 +20,10 @@ public sealed class StageClearRule : Component
     /// <summary>The rule's name: "map" and the stage number ("map1" … "map50"); also the name of the map's entity.</summary>
     public static string NameOf(int stage) => "map" + stage.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    protected internal override void Start() => Engine.Prefs.SetInt(PrefKeys.Stage(stage), 1);
+    protected internal override void Start()
+    {
+        if (!OnlinePlay.Active) Engine.Prefs.SetInt(PrefKeys.Stage(stage), 1);
+    }
 
     protected internal override void Update()
     {

@@ -28,10 +28,19 @@ public sealed class ButtonJoystickSet : Component
     /// <summary>
     /// Applies the stored choice to the controls: "Joystick" at 1 shows the joystick and hides the buttons, then
     /// "Button" at 1 shows the buttons and hides the joystick (so with both stored the buttons win). With neither
-    /// stored nothing changes. The endless battle's controller applies the choice through this routine too.
+    /// stored nothing changes. The endless battle's controller applies the choice through this routine too. In an online
+    /// game the joystick is used on both computers.
     /// </summary>
     public static void ApplyStoredChoice(IPrefs prefs, UiImage? joystickImage, Entity? buttons)
     {
+        // Online both computers steer the same way, whatever each player stored: the choice does not travel.
+        if (OnlinePlay.Active)
+        {
+            SV.JoystickON = true;
+            if (joystickImage != null) joystickImage.fillAmount = 1f;
+            buttons?.SetActive(false);
+            return;
+        }
         if (prefs.GetInt(PrefKeys.Joystick) == 1)
         {
             SV.JoystickON = true;

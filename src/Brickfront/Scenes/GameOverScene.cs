@@ -11,7 +11,8 @@ namespace Brickfront.Scenes;
 /// score" blinking when it was just beaten), a restart, the way back to the main menu, and in the place kept for it
 /// (<see cref="ContinueSpotName"/>) the rewarded continue, WATCH A VIDEO TO CONTINUE, while a video is loaded, or a
 /// line saying why none is. Under the panel, "Please check your internet connection." while no network is reachable.
-/// The screen asks for an interstitial on arrival and shows it here.
+/// The screen asks for an interstitial on arrival and shows it here. In an online game there is neither ad nor
+/// continue; RESTART waits for both players and MAIN MENU leaves the online game.
 /// </summary>
 /// <remarks>
 /// The screen components' own free continue (<c>RewAd</c>) has no button: the continue is offered only through the
@@ -26,6 +27,9 @@ public static class GameOverScene
     /// restart.
     /// </summary>
     public const string ContinueSpotName = "ContinueSpot";
+
+    /// <summary>Online, the line in the continue's place about playing again.</summary>
+    public const string OnlineNoteName = "OnlineRestart";
 
     public static void BuildUnlimited(Engine engine) => Build(engine, unlimited: true);
 
@@ -58,7 +62,14 @@ public static class GameOverScene
         ScoreBlock.Build(engine, panel, 206);
 
         UiKit.At(engine, ContinueSpotName, panel, 640, ButtonY(0)).Add(new UiElement { Width = ButtonWidth, Height = ButtonHeight });
-        Continue(engine, panel);
+        // Online there is no continue and no ad (an ad on one screen would hold up the other): the kept place says
+        // whether the other player wants to play again.
+        if (OnlinePlay.Active)
+        {
+            var note = UiKit.Text(engine, OnlineNoteName, panel, 640, ButtonY(0), "", 2.5f, UiKit.CaptionColour, 560);
+            engine.CreateEntity("OnlineRestartNote").Add(new OnlineRestartNote { note = note });
+        }
+        else Continue(engine, panel);
 
         UiKit.Button(engine, "RestartGame", panel, 640, ButtonY(1), ButtonWidth, ButtonHeight, "RESTART", screen.RestartGame);
         UiKit.Button(engine, "BackMainMenu", panel, 640, ButtonY(2), ButtonWidth, ButtonHeight, "MAIN MENU", ses.BackMainMenu).Back = true;

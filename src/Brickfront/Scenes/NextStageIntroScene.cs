@@ -28,7 +28,8 @@ public static class NextStageIntroScene
         var nameText = Wide(UnlimitedBattleScene.Text(engine, "nameText", null, 640, 440, "", 3f, NameColour));
         engine.CreateEntity("StageLoad").Add(new StageLoad { levelText = levelText, nameText = nameText });
         // The break between two stages: the interstitial the intro asks for is shown here.
-        engine.CreateEntity("IntAd").Add(new IntAd());
+        // No ad in an online game: an ad on one screen would hold up the other.
+        if (!OnlinePlay.Active) engine.CreateEntity("IntAd").Add(new IntAd());
     }
 
     /// <summary>

@@ -42,6 +42,8 @@ public static class PauseUi
         var off = UiKit.IconButton(engine, "SoundOn", popup, 730, 450, PauseButtonSize, "ui_btn_sound_off", ses.SoundOn);
         on.ClickSound = off.ClickSound = UiKit.ClickSound;
         UiKit.Text(engine, "PauseHint", popup, 640, 530, Hint(engine.Prefs), 1.5f, UiKit.CaptionColour, 420);
+        // Online, who paused both games, between the title and RESUME.
+        if (OnlinePlay.Active) ses.pausedByText = UiKit.Text(engine, "PausedBy", popup, 640, 241, "", 2f, UiKit.CaptionColour, 400);
 
         ses.pausedPopup = popup;
         ses.resumeButton = resume.Entity;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Brickfront.Advertising;
 using Brickfront.Modes;
 using Brickfront.Runtime;
+using Brickfront.State;
 
 namespace Brickfront.Scenes;
 
@@ -21,7 +22,8 @@ public static class UnlimitedIntroScene
     {
         var text = Backdrop(engine);
         engine.CreateEntity("UnlimitedLevel").Add(new UnlimitedLevel { levelText = text });
-        engine.CreateEntity("IntAd").Add(new IntAd());
+        // No ad in an online game: an ad on one screen would hold up the other.
+        if (!OnlinePlay.Active) engine.CreateEntity("IntAd").Add(new IntAd());
     }
 
     /// <summary>

@@ -18,7 +18,29 @@ public abstract class GameOverScreen : Component
 
     protected internal override void Start() => SV.intAd = true;
 
+    /// <summary>
+    /// RESTART. Online it is only asked: the battle starts again on both computers at the frame where both players
+    /// want it (<see cref="RestartShared"/>); until then this screen says it waits for the other player.
+    /// </summary>
     public void RestartGame()
+    {
+        if (OnlinePlay.Active)
+        {
+            OnlinePlay.RestartAsked = true;
+            return;
+        }
+        RestartNow();
+    }
+
+    /// <summary>Both players of an online game chose RESTART: the same restart on both computers at the same frame.</summary>
+    public void RestartShared()
+    {
+        OnlinePlay.RestartAsked = false;
+        Array.Clear(OnlinePlay.WantsRestart);
+        RestartNow();
+    }
+
+    private void RestartNow()
     {
         Time.TimeScale = 1f;
         Engine.Audio.Paused = false;
@@ -53,4 +75,25 @@ public sealed class GameOver2 : GameOverScreen
     protected override int BattleScene => SceneIndex.StageBattle;
 
     protected override bool RestartResetsTiming => false;
+}
+
+/// <summary>
+/// The online game-over screen's line about playing again: "Waiting for the other player" once this player chose
+/// RESTART, "P1 wants to play again" (or P2) while only the other did.
+/// </summary>
+public sealed class OnlineRestartNote : Component
+{
+    public const string WaitingText = "Waiting for the other player";
+    public const string P1WantsText = "P1 wants to play again", P2WantsText = "P2 wants to play again";
+
+    public Label? note;
+
+    protected internal override void Update()
+    {
+        if (note == null) return;
+        var other = OnlinePlay.OtherPlayer;
+        note.text = OnlinePlay.RestartAsked ? WaitingText
+            : OnlinePlay.WantsRestart[other] ? (other == 0 ? P1WantsText : P2WantsText)
+            : "";
+    }
 }

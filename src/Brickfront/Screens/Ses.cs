@@ -72,7 +72,46 @@ public sealed class Ses : Component
     /// <summary>The button that resumes the game.</summary>
     public Entity? resumeButton;
 
+    /// <summary>The pause panel's line that says who paused an online game (absent in a game on one computer).</summary>
+    public Label? pausedByText;
+
+    /// <summary>
+    /// The pause button and key. Online the pause is only asked: it travels in this player's input and pauses both
+    /// games at the same frame (<see cref="PauseShared"/>).
+    /// </summary>
     public void Pause()
+    {
+        if (OnlinePlay.Active)
+        {
+            if (!SV.paused) OnlinePlay.PauseAsked = true;
+            return;
+        }
+        PauseNow();
+    }
+
+    /// <summary>
+    /// The online game's pause, carried out on both computers at the same frame: the panel says who paused it,
+    /// "Paused by P1" or "Paused by P2" on the other player's screen and "You paused the game" on the pauser's.
+    /// Either player may resume.
+    /// </summary>
+    public void PauseShared(int byPlayer)
+    {
+        OnlinePlay.PausedBy = byPlayer;
+        if (pausedByText != null)
+            pausedByText.text = byPlayer == OnlinePlay.LocalPlayer ? YouPausedText : byPlayer == 0 ? PausedByP1Text : PausedByP2Text;
+        PauseNow();
+    }
+
+    public const string PausedByP1Text = "Paused by P1", PausedByP2Text = "Paused by P2", YouPausedText = "You paused the game";
+
+    /// <summary>The online game's resume, on both computers at the same frame.</summary>
+    public void ResumeShared()
+    {
+        OnlinePlay.PausedBy = -1;
+        ResumeNow();
+    }
+
+    private void PauseNow()
     {
         Engine.Audio.Paused = true;
         SV.paused = true;
@@ -84,7 +123,18 @@ public sealed class Ses : Component
         Time.TimeScale = SV.paused ? 0f : 1f;
     }
 
+    /// <summary>The resume button and key; online only asked, like <see cref="Pause"/>.</summary>
     public void Resume()
+    {
+        if (OnlinePlay.Active)
+        {
+            if (SV.paused) OnlinePlay.ResumeAsked = true;
+            return;
+        }
+        ResumeNow();
+    }
+
+    private void ResumeNow()
     {
         Engine.Audio.Paused = false;
         SV.paused = false;
@@ -131,9 +181,11 @@ public sealed class Ses : Component
     /// <summary>
     /// The return to the main menu: time and sound run again, the score counts toward the high score, the shared state is
     /// reset for a new game, and scene 0 is loaded. The control scheme, a pending interstitial ad and the sound choice carry over.
+    /// Online this computer leaves the game (<see cref="OnlinePlay.LeaveAsked"/>): the other player is told.
     /// </summary>
     public void BackMainMenu()
     {
+        if (OnlinePlay.Active) OnlinePlay.Leave();
         Time.TimeScale = 1f;
         Engine.Audio.Paused = false;
         // The game left here counts toward the high score before its score is cleared.
