@@ -14,7 +14,7 @@ if (args.Length > 1 && args[0] == WindowBench.ChildCase)
 {
     var inv = CultureInfo.InvariantCulture;
     if (args[1] == "startup") return StartupBench.RunChild(args[2], double.Parse(args[3], inv));
-    Console.WriteLine(WindowBench.RenderChild(int.Parse(args[4], inv), int.Parse(args[2], inv), int.Parse(args[3], inv), ulong.Parse(args[5], inv)));
+    Console.WriteLine(WindowBench.RenderChild(int.Parse(args[4], inv), int.Parse(args[2], inv), int.Parse(args[3], inv), ulong.Parse(args[5], inv), args.Length > 6 ? args[6] : WindowBench.DefaultDisplay));
     return 0;
 }
 

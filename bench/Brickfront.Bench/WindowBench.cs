@@ -43,12 +43,15 @@ internal static class WindowBench
         return lines;
     }
 
-    /// <summary>The render case: one child per window size.</summary>
+    /// <summary>The display choices a render child can play with: the defaults, or SHARP scaling with the frame-rate corner.</summary>
+    public const string DefaultDisplay = "default", SharpWithCorner = "sharp+fps";
+
+    /// <summary>The render case: one child per window size, and one more at the larger size with SHARP scaling and the frame-rate corner.</summary>
     public static IEnumerable<string> Render(int frames, ulong seed)
     {
-        foreach (var (w, h) in new[] { (1280, 720), (1920, 1080) })
-            yield return Child(null, "render", w.ToString(System.Globalization.CultureInfo.InvariantCulture), h.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                frames.ToString(System.Globalization.CultureInfo.InvariantCulture), seed.ToString(System.Globalization.CultureInfo.InvariantCulture)).Last();
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        foreach (var (w, h, display) in new[] { (1280, 720, DefaultDisplay), (1920, 1080, DefaultDisplay), (1920, 1080, SharpWithCorner) })
+            yield return Child(null, "render", w.ToString(inv), h.ToString(inv), frames.ToString(inv), seed.ToString(inv), display).Last();
     }
 
     /// <summary>The game's window over a fresh data folder, starting in the endless battle with the bot at the controls.</summary>
@@ -60,11 +63,12 @@ internal static class WindowBench
         return new BrickfrontGame(options, data, log) { Probe = probe };
     }
 
-    public static string RenderChild(int frames, int width, int height, ulong seed)
+    public static string RenderChild(int frames, int width, int height, ulong seed, string display)
     {
         var dir = Directory.CreateTempSubdirectory("brickfront-bench-");
         try
         {
+            if (display == SharpWithCorner) File.WriteAllText(Path.Combine(dir.FullName, "prefs.json"), "{\"Scaling\": 1, \"FpsCorner\": 1}");
             const int warmup = 120;
             var probe = new FrameProbe();
             var drawn = 0;
@@ -114,6 +118,7 @@ internal static class WindowBench
             return new JsonLine("render")
                 .Add("width", width)
                 .Add("height", height)
+                .Add("display", display)
                 .Add("frames", frames)
                 .Add("cpuMicrosPerFrameBusy", busy, 0)
                 .Add("cpuMicrosPerFrameEmpty", empty, 0)
