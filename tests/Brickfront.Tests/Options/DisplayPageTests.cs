@@ -109,6 +109,9 @@ public class DisplayPageTests
         r.Choose(nameof(Menu.ChooseFit));
         Assert.False(r.Display.FullScreen);
         Assert.Empty(r.Prefs.Snapshot());
+        // The way back leads to the settings with the focus on the button that led away.
+        r.Tap("Escape");
+        Assert.Equal(nameof(Menu.OpenDisplay), r.Keys.Focused?.Entity.Name);
     }
 
     public static readonly TheoryData<string> Devices = new() { "keys", "pad", "mouse" };
