@@ -55,3 +55,37 @@ public class OnlineCommandLineTests
         Assert.Contains("--headless", r.Error);
     }
 }
+
+/// <summary>The test-only plan of a headless online game's player.</summary>
+public class OnlineTestPlanTests
+{
+    [Fact]
+    public void A_plan_is_read_part_by_part()
+    {
+        var r = CommandLine.Parse(["--headless", "--join", "127.0.0.1", "--test-plan", "pause@120, resume@300,leave@9,vanish@1000,gameover=restart,version=0.0.1-test"]);
+        Assert.True(r.Ok, r.Error);
+        Assert.Equal(new OnlineTestPlan { PauseAt = 120, ResumeAt = 300, LeaveAt = 9, VanishAt = 1000, AtGameOver = GameOverChoice.Restart, Version = "0.0.1-test" }, r.Options!.TestPlan);
+    }
+
+    [Theory]
+    [InlineData("pause@soon")]
+    [InlineData("pause@-1")]
+    [InlineData("jump@10")]
+    [InlineData("gameover=maybe")]
+    [InlineData("version=")]
+    [InlineData("pause")]
+    public void A_part_that_cannot_be_read_is_refused_with_it_named(string part)
+    {
+        var r = CommandLine.Parse(["--headless", "--host", "--test-plan", part]);
+        Assert.False(r.Ok);
+        Assert.Contains($"--test-plan cannot read '{part}'", r.Error);
+    }
+
+    [Fact]
+    public void A_plan_belongs_to_an_online_game()
+    {
+        var r = CommandLine.Parse(["--headless", "--script", "s.txt", "--test-plan", "pause@1"]);
+        Assert.False(r.Ok);
+        Assert.Contains("belong to a headless online game", r.Error);
+    }
+}
