@@ -13,9 +13,11 @@ namespace Brickfront.Host.Input;
 /// logic: it reads no device, so the window and the headless runner both feed it.
 /// </summary>
 /// <remarks>
-/// <para>The keys for steering, fire, pause and mute are the player's (<see cref="KeyBindings"/>; the defaults are
-/// named here); the gamepad, Esc, Tab and Enter are fixed. While the settings' keys page waits for a new key, the next
-/// key pressed goes to it and to nothing else.</para>
+/// <para>The keys and pad buttons for steering, fire, pause and mute are the player's (<see cref="KeyBindings"/>,
+/// <see cref="PadBindings"/>; the defaults are named here); Esc, Tab, Enter and the pad's B are fixed, and in menus the
+/// d-pad, the stick, A and B always move, choose and go back. While the settings' CONTROLS page waits for a new key or
+/// button, the next key or button pressed goes to it and to nothing else. The device of the last key pressed (keyboard
+/// or pad) is told to the engine (<see cref="Engine.PadLastUsed"/>), and the menus' hints follow it.</para>
 /// <para>In a battle: arrows or WASD steer. In the joystick scheme they set the joystick axes "H" and "V" to ±1; in
 /// the button scheme they hold the on-screen direction buttons, so two keys move diagonally as two fingers would.
 /// Space, J or Z hold the fire button (it is pressed again every frame while held; the fire operation keeps its own
@@ -62,7 +64,8 @@ public sealed class KeyboardMapper : IKeySink
     private readonly long[] _latchedAtStep = new long[Team.MaxPlayers * DirectionCount];
     private readonly bool[] _want = new bool[Team.MaxPlayers * DirectionCount];
     private readonly UiButton?[] _pressed = new UiButton?[DirectionCount];
-    private readonly Control[] _queue = new Control[32];
+    /// <summary>Each key's control as it acts in menus and as it acts in a battle (the same but for a pad's buttons).</summary>
+    private readonly (Control Menu, Control Battle)[] _queue = new (Control, Control)[32];
     private readonly (string key, bool ctrl, bool shift)[] _editorQueue = new (string, bool, bool)[32];
     private int _editorQueued;
     private readonly List<UiButton> _order = new(64);
@@ -83,6 +86,11 @@ public sealed class KeyboardMapper : IKeySink
     private bool _focusPending;
     private bool _closeAd;
     private string? _capture;
+    /// <summary>The device of the last key that went down since the last frame: 0 none, 1 the keyboard, 2 a pad.</summary>
+    private int _lastDevice;
+
+    /// <summary>The first pad's button names.</summary>
+    private static readonly HashSet<string> FirstPad = new(KeyNames.PadOf(0), StringComparer.Ordinal);
 
     public KeyboardMapper(Engine engine)
     {
@@ -102,6 +110,8 @@ public sealed class KeyboardMapper : IKeySink
             if (keyName is "Escape" or "PadB" or "Pad2B" || (keyName == "Enter" && card.Kind == AdKind.Interstitial)) _closeAd = true;
             return;
         }
+        var button = PadButton(keyName, out _);
+        _lastDevice = button != null ? 2 : 1;
         if (_engine.ActiveScene == SceneIndex.Editor)
         {
             // The editor hears every key (digits, letters for its name, Ctrl); it takes effect in Update like the rest.
@@ -118,6 +128,8 @@ public sealed class KeyboardMapper : IKeySink
         }
         var control = ControlOf(keyName, out var player);
         if (!_down.Add(keyName)) return;
+        // In menus the pad's d-pad, stick, A and B move, choose and go back whatever they are bound to in a battle.
+        var menu = button != null ? PadMenuControl(button) : null;
         switch (control)
         {
             case Control.Left or Control.Right or Control.Up or Control.Down:
@@ -126,7 +138,7 @@ public sealed class KeyboardMapper : IKeySink
                 _held[player * Slots + d]++;
                 _latched[player * DirectionCount + d] = true;
                 _latchedAtStep[player * DirectionCount + d] = -1;
-                Enqueue(control);
+                Enqueue(menu ?? control, control);
                 break;
             }
             case Control.Fire:
@@ -134,16 +146,17 @@ public sealed class KeyboardMapper : IKeySink
                 _fireTapped[player] = true;
                 // Space, Enter and the pads' A also press the focused button in menus; any key starts from the title
                 // screen.
-                Enqueue(keyName is "Space" or "PadA" or "Pad2A" or "Enter" ? Control.Confirm : Control.Other);
+                var confirm = keyName is "Space" or "Enter" ? Control.Confirm : Control.Other;
+                Enqueue(menu ?? confirm, confirm);
                 break;
             case Control.Shift or Control.None:
                 // Space presses the focused button in menus even when it no longer fires; modifiers alone start
                 // nothing (Alt+Enter on the title screen only toggles full screen).
                 if (keyName == "Space") Enqueue(Control.Confirm);
-                else if (!IsModifier(keyName)) Enqueue(Control.Other);
+                else if (!IsModifier(keyName)) Enqueue(menu ?? Control.Other, Control.Other);
                 break;
             default:
-                Enqueue(control);
+                Enqueue(menu ?? control, control);
                 break;
         }
     }
@@ -174,6 +187,8 @@ public sealed class KeyboardMapper : IKeySink
     /// <summary>Applies the keys to the controls; call once per frame, before the engine runs the frame.</summary>
     public void Update()
     {
+        if (_lastDevice != 0) _engine.PadLastUsed = _lastDevice == 2;
+        _lastDevice = 0;
         if (_engine.Ads is IAdOverlay { Covering: true } ad)
         {
             if (_closeAd) ad.Dismiss();
@@ -205,7 +220,7 @@ public sealed class KeyboardMapper : IKeySink
         }
 
         var menus = InMenus();
-        for (var i = 0; i < _queued; i++) Handle(_queue[i], menus);
+        for (var i = 0; i < _queued; i++) Handle(menus ? _queue[i].Menu : _queue[i].Battle, menus);
         _queued = 0;
         EditorUpdate();
 
@@ -333,7 +348,7 @@ public sealed class KeyboardMapper : IKeySink
             if (editor != null && EditorKeys.Apply(editor, key, ctrl, shift)) continue;
             // Space paints on the field and the focused button is pressed with Enter; the pad's A presses it when
             // the pad is on the buttons.
-            var control = key is "PadA" or "Pad2A" or "Enter" ? Control.Confirm : ControlOf(key, out _);
+            var control = key == "Enter" ? Control.Confirm : (PadButton(key, out _) is { } button ? PadMenuControl(button) : null) ?? ControlOf(key, out _);
             if (control is not (Control.None or Control.Fire)) Handle(control, menus: true);
         }
         _editorQueued = 0;
@@ -756,59 +771,84 @@ public sealed class KeyboardMapper : IKeySink
         public int Compare(UiButton? a, UiButton? b) => Centre(a!).X.CompareTo(Centre(b!).X);
     }
 
-    private void Enqueue(Control control)
+    private void Enqueue(Control control) => Enqueue(control, control);
+
+    private void Enqueue(Control menu, Control battle)
     {
-        if (_queued < _queue.Length) _queue[_queued++] = control;
+        if (_queued < _queue.Length) _queue[_queued++] = (menu, battle);
+    }
+
+    /// <summary>The first pad's name of a pad's button ("Pad2A" is "PadA" of the second pad), or null for a keyboard key.</summary>
+    private static string? PadButton(string key, out bool secondPad)
+    {
+        secondPad = SecondPad.TryGetValue(key, out var first);
+        return secondPad ? first : FirstPad.Contains(key) ? key : null;
+    }
+
+    /// <summary>What a pad's button does in menus whatever it is bound to: the d-pad and stick move, A chooses, B goes back.</summary>
+    private static Control? PadMenuControl(string button) => button switch
+    {
+        "PadLeft" or "PadStickLeft" => Control.Left,
+        "PadRight" or "PadStickRight" => Control.Right,
+        "PadUp" or "PadStickUp" => Control.Up,
+        "PadDown" or "PadStickDown" => Control.Down,
+        "PadA" => Control.Confirm,
+        PadBindings.Back => Control.Back,
+        _ => null,
+    };
+
+    private static Control ControlFor(BoundAction action) => action switch
+    {
+        BoundAction.Left => Control.Left,
+        BoundAction.Right => Control.Right,
+        BoundAction.Up => Control.Up,
+        BoundAction.Down => Control.Down,
+        BoundAction.Fire => Control.Fire,
+        BoundAction.Pause => Control.Pause,
+        _ => Control.Mute,
+    };
+
+    /// <summary>
+    /// What a pad's button does in a battle, and for which player: B goes back; the others as the players bound them.
+    /// In a two-player game the second pad's buttons are the second player's where they bound them, and otherwise work
+    /// only the team's pause and sound; in a one-player game both pads work as the first player's.
+    /// </summary>
+    private Control PadControl(string button, bool secondPad, out int player)
+    {
+        player = 0;
+        if (button == PadBindings.Back) return Control.Back;
+        var prefs = _engine.Prefs;
+        if (secondPad && Team.Coop && PadBindings.ActionOf(prefs, button, 1) is { } theirs)
+        {
+            player = 1;
+            return ControlFor(theirs);
+        }
+        var action = PadBindings.ActionOf(prefs, button);
+        if (secondPad && Team.Coop && action is not (BoundAction.Pause or BoundAction.Mute)) return Control.None;
+        return action is { } a ? ControlFor(a) : Control.None;
     }
 
     /// <summary>
-    /// What a key does, and for which player: the gamepads and Esc, Tab and Enter are fixed; the other keys as the
-    /// players bound them. In a two-player game the second pad and the second player's keys are the second player's
-    /// (Enter too, while it is one of them); every other key, and everything in a one-player game, the first player's.
+    /// What a key does, and for which player: Esc, Tab and Enter are fixed; the other keys and the pads' buttons as the
+    /// players bound them. In a two-player game the second player's keys are the second player's (Enter too, while it is
+    /// one of them); every other key, and everything in a one-player game, the first player's.
     /// </summary>
     private Control ControlOf(string key, out int player)
     {
+        if (PadButton(key, out var secondPad) is { } button) return PadControl(button, secondPad, out player);
         player = 0;
-        if (SecondPad.TryGetValue(key, out var firstPadName))
-        {
-            key = firstPadName;
-            if (Team.Coop) player = 1;
-        }
-        else if (Team.Coop && KeyBindings.ActionOf(_engine.Prefs, key, 1) is { } second)
+        if (Team.Coop && KeyBindings.ActionOf(_engine.Prefs, key, 1) is { } second)
         {
             player = 1;
-            return second switch
-            {
-                BoundAction.Left => Control.Left,
-                BoundAction.Right => Control.Right,
-                BoundAction.Up => Control.Up,
-                BoundAction.Down => Control.Down,
-                _ => Control.Fire,
-            };
+            return ControlFor(second);
         }
         switch (key)
         {
-            case "PadLeft" or "PadStickLeft": return Control.Left;
-            case "PadRight" or "PadStickRight": return Control.Right;
-            case "PadUp" or "PadStickUp": return Control.Up;
-            case "PadDown" or "PadStickDown": return Control.Down;
-            case "PadA" or "PadX": return Control.Fire;
-            case "PadStart": return Control.Pause;
-            case "PadB": return Control.Back;
             case "Escape": return Control.Escape;
             case "Tab": return Control.Tab;
             case "Enter": return Control.Confirm;
         }
-        return KeyBindings.ActionOf(_engine.Prefs, key) switch
-        {
-            BoundAction.Left => Control.Left,
-            BoundAction.Right => Control.Right,
-            BoundAction.Up => Control.Up,
-            BoundAction.Down => Control.Down,
-            BoundAction.Fire => Control.Fire,
-            BoundAction.Pause => Control.Pause,
-            BoundAction.Mute => Control.Mute,
-            _ => key is "LeftShift" or "RightShift" ? Control.Shift : Control.None,
-        };
+        return KeyBindings.ActionOf(_engine.Prefs, key) is { } action ? ControlFor(action)
+            : key is "LeftShift" or "RightShift" ? Control.Shift : Control.None;
     }
 }

@@ -90,6 +90,12 @@ public sealed class Engine
     /// <summary>Scene loads completed since start.</summary>
     public int SceneLoads { get; private set; }
 
+    /// <summary>
+    /// Whether the last key the player pressed was a gamepad's button (else the keyboard's): the menus' hints name the
+    /// buttons of the device used last. Set by the input, kept across scene loads.
+    /// </summary>
+    public bool PadLastUsed { get; set; }
+
     /// <summary>Every entity of the scene that has not been removed, in order of creation.</summary>
     public IReadOnlyList<Entity> Entities
     {

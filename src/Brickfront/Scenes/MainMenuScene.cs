@@ -44,12 +44,15 @@ public static class MainMenuScene
     public const float StagePrevX = 400, StageBackX = 640, StageNextX = 880;
 
     /// <summary>
-    /// The layout the settings and their KEYBOARD KEYS page share, between the walls at the top and the bottom: the
+    /// The layout the settings and their CONTROLS page share, between the walls at the top and the bottom: the
     /// panel, the title's line and the line of the buttons at the foot.
     /// </summary>
     public const float SettingsWidth = 820, SettingsHeight = 620, SettingsTitleY = 100, SettingsBarY = 604;
 
-    private const string SettingsKeysCaption = "KEYBOARD KEYS";
+    private const string SettingsKeysCaption = "CONTROLS";
+
+    /// <summary>The title screen's and the main menu's hints in the gamepad's words, shown after a pad button.</summary>
+    public const string TitlePadHint = "Press any gamepad button", MenuPadHint = "D-pad or stick: move   A: choose   B: back";
 
     private static readonly Vector2 StageGridTopLeftCentre = new(640 - 2 * StageSlotPitchX, 236);
     private const float StageSlotPitchX = 136, StageSlotPitchY = 108;
@@ -130,7 +133,7 @@ public static class MainMenuScene
         for (var i = 0; i < cast.Length; i++) UiKit.Image(engine, "TitleArt", screen, castX[i], 410, 72, 72, cast[i], nineSlice: false);
         var press = UiKit.Text(engine, "PressToStart", screen, 640, 540, "Press to start", 4f, UiKit.TextColour, 800);
         press.Entity.Add(new Blink());
-        UiKit.Text(engine, "TitleHint", screen, 640, 610, "Click, press any key or any gamepad button", 2f, UiKit.CaptionColour, 900);
+        DevicePrompt.On(UiKit.Text(engine, "TitleHint", screen, 640, 610, "Click, press any key or any gamepad button", 2f, UiKit.CaptionColour, 900), TitlePadHint);
         // The whole screen is one button with no face: a click anywhere, any key or pad button starts.
         var start = UiKit.At(engine, "BackMenu", screen, 640, 360)
             .Add(new UiButton { Width = Canvas.Width, Height = Canvas.Height, Bare = true, AnyKey = true, ClickSound = ClickSound });
@@ -149,7 +152,7 @@ public static class MainMenuScene
         UiKit.Button(engine, "OpenSetting", panel, 640, 384, 360, 60, "SETTINGS", menu.OpenSetting);
         UiKit.Button(engine, "OpenPrivacy", panel, 640, 458, 360, 60, "PRIVACY", menu.OpenPrivacy);
         UiKit.Button(engine, "ExitGame", panel, 640, 532, 360, 60, "QUIT", menu.ExitGame);
-        UiKit.Text(engine, "MenuHint", panel, 640, 610, "Arrows or Tab: move   Enter: choose   Esc: back", 1.5f, UiKit.CaptionColour, 520);
+        DevicePrompt.On(UiKit.Text(engine, "MenuHint", panel, 640, 610, "Arrows or Tab: move   Enter: choose   Esc: back", 1.5f, UiKit.CaptionColour, 520), MenuPadHint);
         return panel;
     }
 
@@ -173,7 +176,8 @@ public static class MainMenuScene
         UiKit.At(engine, "VolumeTrack", volume.Entity, 664, 180).Add(new UiImage { sprite = null, color = VolumeTrackColour, Width = 148, Height = 4 });
         menu.VolumeFill = UiKit.At(engine, "VolumeFill", volume.Entity, 664, 180).Add(new UiImage { sprite = null, color = UiKit.TitleColour, Width = 148, Height = 4 });
         menu.VolumeButton = volume;
-        menu.SoundNote = UiKit.Text(engine, "SoundNote", panel, 905, 164, Menu.SoundNoteText(engine.Prefs), 1.5f, UiKit.CaptionColour, 240, TextAlign.Left);
+        menu.SoundNote = DevicePrompt.On(UiKit.Text(engine, "SoundNote", panel, 905, 164, Menu.SoundNoteText(engine.Prefs), 1.5f, UiKit.CaptionColour, 240, TextAlign.Left),
+            Menu.SoundNoteText(engine.Prefs, pad: true));
 
         Caption(engine, panel, "ControlsCaption", 234, "ON-SCREEN");
         scheme.joystickButton = UiKit.Button(engine, "JoystickOpen", panel, 580, 234, 180, 52, "JOYSTICK", scheme.JoystickOpen);
@@ -199,37 +203,59 @@ public static class MainMenuScene
     }
 
     /// <summary>
-    /// The keyboard's keys for steering, fire, pause and sound, each with a button to choose another: a column for the
-    /// first player and, for steering and fire, one for the second (pause and sound are the team's).
+    /// The keys and gamepad buttons for steering, fire, pause and sound, each with a button to choose another: columns
+    /// of keys and of pad buttons for the first player and, for steering and fire, for the second (pause and sound are
+    /// the team's).
     /// </summary>
     private static Entity ControlsPanel(Engine engine, Menu menu)
     {
-        // As wide as two players' columns need; as high as the settings, between the walls.
-        var panel = UiKit.Panel(engine, ControlsPage.EntityName, null, 640, 360, 1120, SettingsHeight);
+        // As wide as the canvas allows; as high as the settings, between the walls.
+        var panel = UiKit.Panel(engine, ControlsPage.EntityName, null, 640, 360, 1240, SettingsHeight);
         var page = panel.Add(new ControlsPage());
         UiKit.Text(engine, "ControlsTitle", panel, 640, SettingsTitleY, SettingsKeysCaption, 5f, UiKit.TitleColour, 600);
-        UiKit.Text(engine, "ControlsFirstColumn", panel, 620, 142, "PLAYER 1", 2f, UnlimitedBattleScene.PlayerColours[0], 300);
-        UiKit.Text(engine, "ControlsSecondColumn", panel, 960, 142, "PLAYER 2", 2f, UnlimitedBattleScene.PlayerColours[1], 300);
+        for (var player = 0; player < 2; player++)
+        {
+            var colour = UnlimitedBattleScene.PlayerColours[player];
+            UiKit.Text(engine, player == 0 ? "ControlsFirstColumn" : "ControlsSecondColumn", panel, (ControlsColumnX[2 * player] + ControlsColumnX[2 * player + 1]) / 2 + ControlsChangeOffset / 2,
+                ControlsHeaderY, "PLAYER " + (player + 1), 2f, colour, 440);
+            UiKit.Text(engine, "ControlsKeysHeading" + (player + 1), panel, ControlsColumnX[2 * player], ControlsHeaderY + 28, "KEYS", 1.5f, UiKit.CaptionColour, 150);
+            UiKit.Text(engine, "ControlsPadHeading" + (player + 1), panel, ControlsColumnX[2 * player + 1], ControlsHeaderY + 28, "GAMEPAD", 1.5f, UiKit.CaptionColour, 150);
+        }
         var actions = KeyBindings.Actions;
         page.keys = new Label[actions.Length];
+        page.buttons = new Label[actions.Length];
         page.keys2 = new Label[KeyBindings.SecondActions.Length];
+        page.buttons2 = new Label[KeyBindings.SecondActions.Length];
         for (var i = 0; i < actions.Length; i++)
         {
             var action = actions[i];
-            var y = 180 + i * 48;
-            UiKit.Text(engine, "Bind" + action + "Caption", panel, 330, y, KeyBindings.Label(action), 2.5f, UiKit.CaptionColour, 240, TextAlign.Right);
-            page.keys[i] = UiKit.Text(engine, "Bind" + action + "Keys", panel, 550, y, KeyBindings.DisplayKeys(engine.Prefs, action), 2.2f, UiKit.TextColour, 190);
-            UiKit.Button(engine, "Bind" + action, panel, 720, y, 130, 42, "CHANGE", () => page.Change(action));
+            var y = ControlsFirstRowY + i * ControlsRowPitch;
+            UiKit.Text(engine, "Bind" + action + "Caption", panel, 130, y, KeyBindings.Label(action), 2f, UiKit.CaptionColour, 160, TextAlign.Right);
+            page.keys[i] = BindingCell(engine, panel, "Bind" + action, "Keys", ControlsColumnX[0], y, KeyBindings.DisplayKeys(engine.Prefs, action), () => page.Change(action));
+            page.buttons[i] = BindingCell(engine, panel, "PadBind" + action, "Buttons", ControlsColumnX[1], y, PadBindings.DisplayButtons(engine.Prefs, action), () => page.ChangeButton(action, 0));
             var second = Array.IndexOf(KeyBindings.SecondActions, action);
             if (second < 0) continue;
-            page.keys2[second] = UiKit.Text(engine, "Bind2" + action + "Keys", panel, 890, y, KeyBindings.DisplayKeys(engine.Prefs, action, 1), 2.2f, UiKit.TextColour, 190);
-            UiKit.Button(engine, "Bind2" + action, panel, 1060, y, 130, 42, "CHANGE", () => page.Change(action, 1));
+            page.keys2[second] = BindingCell(engine, panel, "Bind2" + action, "Keys", ControlsColumnX[2], y, KeyBindings.DisplayKeys(engine.Prefs, action, 1), () => page.Change(action, 1));
+            page.buttons2[second] = BindingCell(engine, panel, "PadBind2" + action, "Buttons", ControlsColumnX[3], y, PadBindings.DisplayButtons(engine.Prefs, action, 1), () => page.ChangeButton(action, 1));
         }
-        UiKit.Text(engine, "ControlsTwoPlayers", panel, 640, 522, "Two players: a key of player 2 is theirs; pause and sound are for both", 1.5f, UiKit.CaptionColour, 1000);
-        page.status = UiKit.Text(engine, "ControlsStatus", panel, 640, 546, ControlsPage.IdleText, 1.5f, UiKit.CaptionColour, 1000);
+        UiKit.Text(engine, "ControlsTwoPlayers", panel, 640, 514, "Two players: a key of player 2 is theirs, each has a gamepad; pause and sound are for both", 1.5f, UiKit.CaptionColour, 1100);
+        page.status = UiKit.Text(engine, "ControlsStatus", panel, 640, 542, ControlsPage.IdleText, 1.5f, UiKit.TextColour, 1100);
         UiKit.Button(engine, "DefaultKeys", panel, 520, SettingsBarY, 220, 52, "DEFAULTS", page.Defaults);
         UiKit.Button(engine, "BackSettings", panel, 760, SettingsBarY, 220, 52, "BACK", menu.OpenSetting).Back = true;
         return panel;
+    }
+
+    /// <summary>The controls page's columns: the centres of player 1's keys and pad buttons, then player 2's.</summary>
+    private static readonly float[] ControlsColumnX = [295, 547, 799, 1051];
+
+    private const float ControlsChangeOffset = 124, ControlsHeaderY = 140, ControlsFirstRowY = 202, ControlsRowPitch = 44;
+
+    /// <summary>A binding's text (<paramref name="name"/> + <paramref name="suffix"/>) with its CHANGE button (<paramref name="name"/>) on its right.</summary>
+    private static Label BindingCell(Engine engine, Entity panel, string name, string suffix, float x, float y, string text, Action change)
+    {
+        var label = UiKit.Text(engine, name + suffix, panel, x, y, text, 2f, UiKit.TextColour, 154);
+        UiKit.Button(engine, name, panel, x + ControlsChangeOffset, y, 90, 38, "CHANGE", change);
+        return label;
     }
 
     /// <summary>The settings' page of aids and play options, and its button's caption.</summary>

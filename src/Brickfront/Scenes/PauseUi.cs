@@ -41,7 +41,7 @@ public static class PauseUi
         var on = UiKit.IconButton(engine, "Mute", popup, 730, 450, PauseButtonSize, "ui_btn_sound_on", ses.Mute);
         var off = UiKit.IconButton(engine, "SoundOn", popup, 730, 450, PauseButtonSize, "ui_btn_sound_off", ses.SoundOn);
         on.ClickSound = off.ClickSound = UiKit.ClickSound;
-        UiKit.Text(engine, "PauseHint", popup, 640, 530, Hint(engine.Prefs), 1.5f, UiKit.CaptionColour, 420);
+        DevicePrompt.On(UiKit.Text(engine, "PauseHint", popup, 640, 530, Hint(engine.Prefs), 1.5f, UiKit.CaptionColour, 420), PadHint(engine.Prefs));
         // Online, who paused both games, between the title and RESUME.
         if (OnlinePlay.Active) ses.pausedByText = UiKit.Text(engine, "PausedBy", popup, 640, 241, "", 2f, UiKit.CaptionColour, 400);
 
@@ -60,15 +60,31 @@ public static class PauseUi
 
     /// <summary>
     /// The pause panel's line on the keys, naming the keys the player has bound ("Esc, P or Start: resume    M: sound");
-    /// a control with no key is left out.
+    /// a control with no key is left out. Start stands for the pad's pause button while it is the default one.
     /// </summary>
     public static string Hint(IPrefs prefs)
     {
         var pause = KeyBindings.KeysOf(prefs, BoundAction.Pause);
         var resume = "Esc, ";
         foreach (var key in pause) resume += KeyBindings.Display(key) + ", ";
-        resume = resume[..^2] + " or Start: resume";
+        var padPause = PadBindings.StoredValue(prefs, BoundAction.Pause) < 0 ? "Start" : PadBindings.Named(prefs, BoundAction.Pause);
+        resume = padPause.Length == 0 ? resume[..^2] + ": resume" : resume[..^2] + " or " + padPause + ": resume";
+        if (resume.Contains(" or ", StringComparison.Ordinal) == false && resume.Contains(", ", StringComparison.Ordinal))
+        {
+            // "Esc, P: resume" reads as "Esc or P: resume".
+            var last = resume.LastIndexOf(", ", StringComparison.Ordinal);
+            resume = resume[..last] + " or " + resume[(last + 2)..];
+        }
         var mute = KeyBindings.KeysOf(prefs, BoundAction.Mute);
         return mute.Count == 0 ? resume : resume + "    " + string.Join(" or ", mute.Select(KeyBindings.Display)) + ": sound";
+    }
+
+    /// <summary>The same line for the gamepad, naming its bound buttons ("START or B: resume    Y: sound").</summary>
+    public static string PadHint(IPrefs prefs)
+    {
+        var pause = PadBindings.Named(prefs, BoundAction.Pause);
+        var resume = (pause.Length == 0 ? "B" : pause + " or B") + ": resume";
+        var mute = PadBindings.Named(prefs, BoundAction.Mute);
+        return mute.Length == 0 ? resume : resume + "    " + mute + ": sound";
     }
 }

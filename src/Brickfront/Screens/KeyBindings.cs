@@ -18,8 +18,8 @@ public enum BoundAction
 /// Which keys work the steering, fire, pause and mute, kept with the other stored settings. An action whose setting is
 /// absent has its default keys; a setting of 1 to <see cref="Bindable"/>'s length is the one key chosen for it (the
 /// position in that list, plus one), 0 means no key. Keys are named as the desktop names them ("Left", "A", "Space",
-/// "D5", "LeftShift", "OemComma"). Esc, Enter, Tab, F11 and F12 keep their fixed meanings and cannot be bound, and the
-/// gamepad stays as it is.
+/// "D5", "LeftShift", "OemComma"). Esc, Enter, Tab, F11 and F12 keep their fixed meanings and cannot be bound; the
+/// gamepad's buttons have bindings of their own (<see cref="PadBindings"/>).
 /// </summary>
 /// <remarks>
 /// The second player has keys of their own for steering and fire (<see cref="SecondActions"/>; pause and sound are
@@ -40,9 +40,6 @@ public static class KeyBindings
 
     /// <summary>Each player's controls, by player.</summary>
     public static readonly BoundAction[][] ActionsOf = [Actions, SecondActions];
-
-    private static readonly string[][] PrefKeysOf =
-        [Array.ConvertAll(Actions, a => "Key" + a), Array.ConvertAll(Actions, a => "Key2" + a)];
 
     private static readonly string[][] DefaultKeys =
     [
@@ -66,7 +63,7 @@ public static class KeyBindings
         [],
     ];
 
-    private static readonly string[][][] DefaultKeysOf = [DefaultKeys, SecondDefaultKeys];
+    private static readonly BindingSet Set = new(Bindable, ActionsOf, ["Key", "Key2"], [DefaultKeys, SecondDefaultKeys], sharedByPlayers: true);
 
     private static readonly string[] Labels = ["STEER LEFT", "STEER RIGHT", "STEER UP", "STEER DOWN", "FIRE", "PAUSE", "SOUND ON/OFF"];
 
@@ -85,73 +82,33 @@ public static class KeyBindings
     }
 
     /// <summary>The stored setting that holds <paramref name="action"/>'s key ("KeyLeft", "KeyFire", … and "Key2Left", … for the second player).</summary>
-    public static string PrefKey(BoundAction action, int player = 0) => PrefKeysOf[player][(int)action];
+    public static string PrefKey(BoundAction action, int player = 0) => Set.PrefKey(action, player);
 
     /// <summary>What the controls page calls the action.</summary>
     public static string Label(BoundAction action) => Labels[(int)action];
 
-    public static IReadOnlyList<string> Defaults(BoundAction action, int player = 0) => DefaultKeysOf[player][(int)action];
+    public static IReadOnlyList<string> Defaults(BoundAction action, int player = 0) => Set.Defaults(action, player);
 
     /// <summary>The keys that work <paramref name="action"/> now. A stored value out of range counts as absent.</summary>
-    public static IReadOnlyList<string> KeysOf(IPrefs prefs, BoundAction action, int player = 0)
-    {
-        var stored = Stored(prefs, action, player);
-        if (stored == null) return DefaultKeysOf[player][(int)action];
-        return stored.Value == 0 ? [] : [Bindable[stored.Value - 1]];
-    }
+    public static IReadOnlyList<string> KeysOf(IPrefs prefs, BoundAction action, int player = 0) => Set.NamesOf(prefs, action, player);
 
     /// <summary>The action <paramref name="key"/> works for <paramref name="player"/>, or null. Allocates nothing.</summary>
-    public static BoundAction? ActionOf(IPrefs prefs, string key, int player = 0)
-    {
-        var actions = ActionsOf[player];
-        var defaults = DefaultKeysOf[player];
-        for (var i = 0; i < actions.Length; i++)
-        {
-            var a = (int)actions[i];
-            var stored = Stored(prefs, actions[i], player);
-            if (stored == null)
-            {
-                foreach (var k in defaults[a])
-                    if (k == key) return actions[i];
-            }
-            else if (stored.Value > 0 && Bindable[stored.Value - 1] == key)
-            {
-                return actions[i];
-            }
-        }
-        return null;
-    }
+    public static BoundAction? ActionOf(IPrefs prefs, string key, int player = 0) => Set.ActionOf(prefs, key, player);
 
     /// <summary>
     /// Makes <paramref name="key"/> the one key of <paramref name="action"/>. An action that had it too loses it and keeps
     /// the first of its other keys (none if it had no other). False for a key that cannot be bound.
     /// </summary>
-    public static bool Bind(IPrefs prefs, BoundAction action, string key, int player = 0)
-    {
-        var index = Array.IndexOf(Bindable, key);
-        if (index < 0) return false;
-        for (var p = 0; p < ActionsOf.Length; p++)
-        {
-            foreach (var other in ActionsOf[p])
-            {
-                if (other == action && p == player) continue;
-                var keys = KeysOf(prefs, other, p);
-                if (!keys.Contains(key)) continue;
-                // A default key that cannot be bound (the second player's Enter) is not kept as the one left.
-                var left = keys.Where(k => k != key && Array.IndexOf(Bindable, k) >= 0).ToArray();
-                prefs.SetInt(PrefKey(other, p), left.Length == 0 ? 0 : Array.IndexOf(Bindable, left[0]) + 1);
-            }
-        }
-        prefs.SetInt(PrefKey(action, player), index + 1);
-        return true;
-    }
+    public static bool Bind(IPrefs prefs, BoundAction action, string key, int player = 0) => Set.Bind(prefs, action, key, player, null);
+
+    /// <summary>As <see cref="Bind(IPrefs, BoundAction, string, int)"/>, adding to <paramref name="taken"/> each action that lost the key.</summary>
+    public static bool Bind(IPrefs prefs, BoundAction action, string key, int player, List<TakenBinding> taken) => Set.Bind(prefs, action, key, player, taken);
 
     /// <summary>Every action of both players back to its default keys.</summary>
-    public static void RestoreDefaults(IPrefs prefs)
-    {
-        for (var p = 0; p < ActionsOf.Length; p++)
-            foreach (var a in ActionsOf[p]) prefs.DeleteKey(PrefKey(a, p));
-    }
+    public static void RestoreDefaults(IPrefs prefs) => Set.RestoreDefaults(prefs);
+
+    /// <summary>The stored setting of an action's key as a number, -1 when absent (to see whether it changed).</summary>
+    public static int StoredValue(IPrefs prefs, BoundAction action, int player = 0) => Set.StoredValue(prefs, action, player);
 
     /// <summary>A key's name as the controls page shows it ("LEFT", "5", "L SHIFT", ",").</summary>
     public static string Display(string key) => key switch
@@ -186,13 +143,5 @@ public static class KeyBindings
     {
         var keys = KeysOf(prefs, action, player);
         return keys.Count == 0 ? "NONE" : string.Join(" / ", keys.Select(Display));
-    }
-
-    private static int? Stored(IPrefs prefs, BoundAction action, int player = 0)
-    {
-        var key = PrefKeysOf[player][(int)action];
-        if (!prefs.HasKey(key)) return null;
-        var v = prefs.GetInt(key);
-        return v >= 0 && v <= Bindable.Length ? v : null;
     }
 }

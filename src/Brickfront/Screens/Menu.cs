@@ -25,7 +25,7 @@ public sealed class Menu : Component
     public Label? PolicyNote;
 
     /// <summary>The settings' line beside the sound switch, which names the sound key.</summary>
-    public Label? SoundNote;
+    public DevicePrompt? SoundNote;
 
     /// <summary>The mode choice: endless or stages.</summary>
     public Entity? SecimEkranı;
@@ -199,18 +199,26 @@ public sealed class Menu : Component
     public void OpenSetting()
     {
         // The sound line names the sound key as it is bound now (the keys page may just have moved it).
-        if (SoundNote != null) SoundNote.text = SoundNoteText(Engine.Prefs);
+        if (SoundNote != null)
+        {
+            SoundNote.Keys = SoundNoteText(Engine.Prefs);
+            SoundNote.Pad = SoundNoteText(Engine.Prefs, pad: true);
+            SoundNote.Show();
+        }
         ShowPanel(Settings);
     }
 
-    /// <summary>The settings' sound line: "All sound on or off (M)", with the bound sound keys, or none.</summary>
-    public static string SoundNoteText(IPrefs prefs)
+    /// <summary>
+    /// The settings' sound line: "All sound on or off (M)", with the bound sound keys (or, for the gamepad, its bound
+    /// buttons), or none.
+    /// </summary>
+    public static string SoundNoteText(IPrefs prefs, bool pad = false)
     {
-        var keys = KeyBindings.KeysOf(prefs, BoundAction.Mute);
-        return keys.Count == 0 ? "All sound on or off" : "All sound on or off (" + string.Join(" or ", keys.Select(KeyBindings.Display)) + ")";
+        var named = pad ? PadBindings.Named(prefs, BoundAction.Mute) : string.Join(" or ", KeyBindings.KeysOf(prefs, BoundAction.Mute).Select(KeyBindings.Display));
+        return named.Length == 0 ? "All sound on or off" : "All sound on or off (" + named + ")";
     }
 
-    /// <summary>The keyboard-keys page of the settings.</summary>
+    /// <summary>The settings' CONTROLS page: keys and gamepad buttons.</summary>
     public void OpenControls() => ShowPanel(Controls);
 
     public void OpenPrivacy()
