@@ -75,6 +75,8 @@ public sealed class GameInput : IKeySink, IPointerSink
         Pointers ??= new PointerInput(_engine);
         Recorder?.Add(ReplayEvent.PointerAt('D', id, canvasPoint));
         Pointers.Down(id, canvasPoint);
+        // A click or touch words the menus' hints for the keyboard and mouse again.
+        Keys?.PointerPressed();
     }
 
     public void PointerMove(int id, Vector2 canvasPoint)

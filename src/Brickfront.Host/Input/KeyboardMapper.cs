@@ -161,6 +161,9 @@ public sealed class KeyboardMapper : IKeySink
         }
     }
 
+    /// <summary>The mouse or a touch pressed: the hints are worded for the keyboard and mouse from the next frame.</summary>
+    public void PointerPressed() => _lastDevice = 1;
+
     /// <summary>A key went up. A key that was never seen going down is ignored.</summary>
     public void KeyUp(string keyName)
     {

@@ -198,7 +198,7 @@ public sealed class Menu : Component
 
     public void OpenSetting()
     {
-        // The sound line names the sound key as it is bound now (the keys page may just have moved it).
+        // The sound line names the sound key as it is bound now (the CONTROLS page may just have moved it).
         if (SoundNote != null)
         {
             SoundNote.Keys = SoundNoteText(Engine.Prefs);

@@ -1,3 +1,4 @@
+using Brickfront.Host.Input;
 using Brickfront.Runtime;
 using Brickfront.Scenes;
 using Brickfront.Screens;
@@ -41,7 +42,7 @@ public sealed class DevicePromptTests
         Assert.Equal(MainMenuScene.TitlePadHint, d.Shown("TitleHint"));
 
         SV.unlimited = true;
-        d.Engine.LoadSceneNow(SceneIndex.EndlessBattle);
+        d.Engine.LoadSceneNow(SceneIndex.UnlimitedBattle);
         d.Frames(60);
         d.Tap(Buttons.Start);
         Assert.True(SV.paused);
@@ -50,6 +51,23 @@ public sealed class DevicePromptTests
         d.TapKey("P");
         Assert.True(SV.paused);
         Assert.Equal("Esc, P or Start: resume    M: sound", d.Shown("PauseHint"));
+    }
+
+    [Fact]
+    public void A_click_words_the_hints_for_the_keyboard_and_mouse_again()
+    {
+        var g = new TestGame();
+        var input = new GameInput(g.Engine, g.Ads, g.App, TemplateCatalog.Game, bot: false, windowControls: true, recorder: null);
+        string Hint() => g.Engine.Find("MenuHint")!.Get<Label>()!.text;
+        input.KeyDown("PadA");
+        input.Frame();
+        input.KeyUp("PadA");
+        input.Frame();
+        Assert.Equal(MainMenuScene.MenuPadHint, Hint());
+        input.PointerDown(1, new System.Numerics.Vector2(10, 10)); // on no button
+        input.PointerUp(1);
+        input.Frame();
+        Assert.Equal(MenuKeys, Hint());
     }
 
     [Theory]

@@ -216,7 +216,7 @@ public sealed class PadBindingTests
     /// <summary>A quiet battle (two players' when asked) with open ground around the tanks, so every shell flies.</summary>
     private static Driven Field(int players)
     {
-        var g = players == 2 ? Battle.TwoPlayerTests.Coop() : Battle.Battle.QuietEndless();
+        var g = players == 2 ? Battle.TwoPlayerTests.Coop() : Battle.Battle.QuietUnlimited();
         Assert.True(g.RunUntil(() => Player.Of(g.Engine, 0)?.sr != null && (players == 1 || Player.Of(g.Engine, 1)?.sr != null), 5));
         foreach (var e in g.Engine.Entities)
         {
