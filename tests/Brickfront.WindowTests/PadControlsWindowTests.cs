@@ -22,7 +22,7 @@ public sealed class PadControlsWindowTests : IDisposable
     [
         "a", // the title screen: any button starts; the focus is on PLAY
         "dpdown", "a", // SETTINGS
-        "dpdown", "dpdown", "dpdown", "dpdown", "dpleft", "a", // down to BACK, left to CONTROLS
+        "dpdown", "dpdown", "dpdown", "dpdown", "dpleft", "a", // down the settings to the row of CONTROLS, left onto it
         "dpdown", "dpright", "a", // STEER RIGHT's gamepad CHANGE
         "y", // the new button
         "b", "b", // back to the settings, back to the main menu
