@@ -5,10 +5,13 @@ using Brickfront.Desktop.Platform;
 using Brickfront.Desktop.Rendering;
 using Brickfront.Editor;
 using Brickfront.Host.Art;
+using Brickfront.Host.Headless;
 using Brickfront.Host.Input;
+using Brickfront.Host.Online;
 using Brickfront.Host.Platform;
 using Brickfront.Host.Rendering;
 using Brickfront.Host.Replay;
+using Brickfront.Online;
 using Brickfront.Runtime;
 using Brickfront.State;
 using Microsoft.Xna.Framework;
@@ -74,6 +77,12 @@ internal sealed class BrickfrontGame : Game
     private SceneRenderer _renderer = null!;
     private RedrawCheck? _redrawCheck;
     private VirtualPads? _virtualPads;
+
+    /// <summary>Online play (none while a replay is watched), and the online battle being fought, with its own engine.</summary>
+    private OnlineLink? _online;
+    private OnlineRun? _run;
+    private int _cornerPing = -1;
+    private string? _pingCorner;
 
     private string? _notice;
     private double _noticeUntil;
@@ -244,6 +253,14 @@ internal sealed class BrickfrontGame : Game
             prefs = own;
             stages = new OverlayStageFolder(stages, () => DateTime.UtcNow);
         }
+        if (_replay == null)
+        {
+            _online = new OnlineLink(new SessionOptions { Key = HeadlessRunner.OnlineKey, Name = PlayerName(), Log = _log.Info },
+                ReplayHeader.GameVersion, static () => (ulong)Random.Shared.NextInt64());
+            // --host and --join open the port before the lobby is built, which then shows the game under way.
+            if (_options.HostPort is { } port) _online.Host(port);
+            else if (_options.JoinAddress is { } address) _online.Join(address.Contains(':') ? $"[{address}]:{_options.JoinPort}" : $"{address}:{_options.JoinPort}");
+        }
         var (maker, makerWarnings) = _maker.GetAwaiter().GetResult();
         foreach (var warning in makerWarnings) _launchLines.Say(warning);
         var services = new EngineServices
@@ -257,9 +274,10 @@ internal sealed class BrickfrontGame : Game
             Joystick = new VirtualJoystick(),
             Maker = maker,
             Warn = _launchLines.Say,
+            Online = _online,
         };
         var seed = _replay?.Header.Seed ?? _options.Seed;
-        var scene = _replay != null ? _replay.Header.StartScene : _options.StartScene;
+        var scene = _replay != null ? _replay.Header.StartScene : _options.Online ? SceneIndex.OnlineLobby : _options.StartScene;
         var bot = _replay?.Header.Bot ?? _options.Bot;
         // Every run is recorded in memory, so a failure can leave a replay of it (and --record keeps one anyway).
         var recorder = WindowRecording.Begin(_replay, seed, scene, bot, prefs);
@@ -318,6 +336,16 @@ internal sealed class BrickfrontGame : Game
             else Exit();
         }
 
+        // The network is heard every frame, whatever is on screen; an online battle keeps its own time with the other side.
+        _online?.Poll();
+        if (_run == null && _online is { Phase: OnlinePhase.Running, Session: { } session }) StartOnlineBattle(session);
+        if (_run != null)
+        {
+            OnlineFrame();
+            base.Update(gameTime);
+            return;
+        }
+
         // Every game frame is exactly 1/60 s, as headless, so a recorded window run replays the same there.
         if (!_catchUp.TakeFrame())
         {
@@ -360,6 +388,83 @@ internal sealed class BrickfrontGame : Game
     /// <summary>The frame-rate corner's reading, and whether it is shown.</summary>
     private readonly FrameRate _frameRate = new(Stopwatch.Frequency);
     private bool _frameRateShown;
+
+    /// <summary>
+    /// The battle has started on both computers: it is fought on an engine of its own, built from the host's seed as
+    /// the other side builds its, with the ads off on both; the keys (and pads) go to it, the mouse to nothing.
+    /// </summary>
+    private void StartOnlineBattle(LockstepSession session)
+    {
+        if (!OnlineSettings.TryRead(session.Settings, out var settings))
+        {
+            _log.Warn("the online game could not start: the host's settings cannot be read");
+            _online!.EndBattle("The host's game could not be read: the online game is over.");
+            return;
+        }
+        var menu = _engine.Services;
+        var services = new EngineServices
+        {
+            StageFolder = menu.StageFolder,
+            Audio = menu.Audio,
+            Prefs = menu.Prefs,
+            App = menu.App,
+            Ads = new HouseAdProvider { NoNetwork = true },
+            Joystick = new VirtualJoystick(),
+            Maker = menu.Maker,
+            Warn = menu.Warn,
+        };
+        var game = OnlineGame.Start(services, session, settings, ReplayHeader.GameVersion, _dataDir);
+        _run = new OnlineRun(game, _prefs, _options.Bot);
+        _online!.Running = true;
+        _input.Divert = _run;
+        _windowInput.PointerOff = true;
+        _log.Info($"online battle: {(session.IsHost ? "hosting" : "joined")}, {(settings.Unlimited ? "endless" : $"stage {settings.Stage}")}, input delay {session.InputDelay} frames");
+    }
+
+    /// <summary>
+    /// One window frame of the online battle: the frames due whose inputs are here. At its end the window's own engine
+    /// is back: at the mode choice when this player chose MAIN MENU, else in the lobby, which says why it ended.
+    /// </summary>
+    private void OnlineFrame()
+    {
+        var run = _run!;
+        _virtualPads?.Apply();
+        _windowInput.Frame();
+        run.Frame();
+        if (!run.Game.Over) return;
+        var game = run.Game;
+        _log.Info($"online battle over: {HeadlessRunner.FiguresLine(game.Session.FinalFigures ?? game.Session.Figures())}");
+        if (game.ReplayPath != null) _log.Warn($"{game.Message} The inputs of both players are in {game.ReplayPath}");
+        var left = game.End == EndReason.Closed && OnlinePlay.EndNotice == null;
+        _online!.EndBattle(left ? null : game.Message);
+        _run = null;
+        _input.Divert = null;
+        _windowInput.PointerOff = false;
+        _cornerPing = -1;
+        if (!left) return;
+        Brickfront.Screens.OnlineLobby.ReopenModes = true;
+        _input.Load(SceneIndex.MainMenu);
+    }
+
+    /// <summary>The name the other player sees: this computer's user, in the letters a name may travel in.</summary>
+    private static string PlayerName()
+    {
+        var user = Environment.UserName;
+        return LockstepSession.CleanName(string.IsNullOrWhiteSpace(user) ? "Player" : user);
+    }
+
+    /// <summary>"ping 23 ms" in the corner during an online battle, made again only when the round trip changes.</summary>
+    private string? OnlineCorner()
+    {
+        if (_run == null) return null;
+        var ping = _run.Session.RoundTripMs;
+        if (ping != _cornerPing || _pingCorner == null)
+        {
+            _cornerPing = ping;
+            _pingCorner = "ping " + ping.ToString(System.Globalization.CultureInfo.InvariantCulture) + " ms";
+        }
+        return _pingCorner;
+    }
 
     /// <summary>One frame of the replay being watched; at its end the game goes on with the player's own input.</summary>
     private void PlayReplayFrame()
@@ -436,18 +541,21 @@ internal sealed class BrickfrontGame : Game
     /// <summary>Draws the scene into the window: only the parts that changed since the last frame are drawn again.</summary>
     private void DrawFrame()
     {
-        var view = new UiView
-        {
-            // In menus the mouse moves the focus, which is the one highlight; elsewhere (the battle's buttons) hover shows.
-            Hovered = _keys.FocusFollowsPointer ? null : _pointer.Hovered,
-            Focused = _keys.Focused,
-            KnobOffset = _pointer.KnobOffset,
-            Notice = _notice ?? _prefs.Notice,
-            AdCloseHovered = _pointer.AdCloseHovered,
-            Corner = _engine.ActiveScene == SceneIndex.MainMenu ? VersionCorner : null,
-            FrameRate = _frameRateShown ? _frameRate : null,
-        };
-        _renderer.Record(_engine, view);
+        var run = _run;
+        var view = run != null
+            ? new UiView { Focused = run.Menus.Focused, Notice = _notice ?? _prefs.Notice, Corner = OnlineCorner(), FrameRate = _frameRateShown ? _frameRate : null }
+            : new UiView
+            {
+                // In menus the mouse moves the focus, which is the one highlight; elsewhere (the battle's buttons) hover shows.
+                Hovered = _keys.FocusFollowsPointer ? null : _pointer.Hovered,
+                Focused = _keys.Focused,
+                KnobOffset = _pointer.KnobOffset,
+                Notice = _notice ?? _prefs.Notice,
+                AdCloseHovered = _pointer.AdCloseHovered,
+                Corner = _engine.ActiveScene == SceneIndex.MainMenu ? VersionCorner : null,
+                FrameRate = _frameRateShown ? _frameRate : null,
+            };
+        _renderer.Record(run?.Engine ?? _engine, view);
         _picture.Draw(_batch, _renderer.Commands, Window.ClientBounds.Size);
         if (_redrawCheck == null) return;
         _redrawCheck.Frame(_picture, _batch, _renderer.Commands, _log);
@@ -459,7 +567,11 @@ internal sealed class BrickfrontGame : Game
     private static readonly string VersionCorner = "v" + WindowedGame.Version;
 
     /// <summary>Leaving the window during a battle pauses it, as players expect of a desktop game.</summary>
-    private void OnFocusLost(object? sender, EventArgs e) => _windowInput.FocusLost();
+    private void OnFocusLost(object? sender, EventArgs e)
+    {
+        _run?.ReleaseAll();
+        _windowInput.FocusLost();
+    }
 
     private void OnExiting(object? sender, EventArgs e)
     {
@@ -468,6 +580,8 @@ internal sealed class BrickfrontGame : Game
         // Watching a replay stores the window's size or mode only when the player changed it meanwhile.
         _mode.Remember();
         KeepScore(recorded: true);
+        // The other player is told at once that this one left.
+        _online?.Dispose();
         _prefs.Flush();
     }
 

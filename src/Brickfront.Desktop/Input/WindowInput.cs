@@ -44,6 +44,20 @@ internal sealed class WindowInput
         _screenshot = screenshot;
         game.Window.KeyDown += OnKeyDown;
         game.Window.KeyUp += OnKeyUp;
+        game.Window.TextInput += OnTextInput;
+    }
+
+    /// <summary>While set (an online battle) the mouse and touches are not read: only the keys and pads play.</summary>
+    public bool PointerOff { get; set; }
+
+    /// <summary>One string for each printable character, made once: typing allocates nothing.</summary>
+    private static readonly string[] Typed = Enumerable.Range(0, 128).Select(c => ((char)c).ToString()).ToArray();
+
+    // The characters the keys type, for the lines that take typing (the online lobby's address and port).
+    private void OnTextInput(object? sender, TextInputEventArgs e)
+    {
+        var c = e.Character;
+        if (c is > ' ' and <= '~' && _input != null && !_replayPlaying()) _input.Text(Typed[c]);
     }
 
     /// <summary>The mouse's left button, as the system's events tell it (the window watches them) or as polled.</summary>
@@ -62,6 +76,7 @@ internal sealed class WindowInput
     {
         _pad.Poll();
         _pad2.Poll();
+        if (PointerOff) return;
         ReadTouches();
         ReadMouse();
     }

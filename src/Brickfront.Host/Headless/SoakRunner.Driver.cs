@@ -128,7 +128,9 @@ public sealed partial class SoakRunner
                     // Every other endless game and every other stage run is played by two, a bot on each tank: the
                     // first endless game, the second stage run, and so on.
                     _nextIsCoop = _nextIsStage ? f.StageRuns % 2 == 1 : f.Games % 2 == 0;
-                    if (Click(_nextIsCoop ? Screens.PlayersChoice.TwoName : Screens.PlayersChoice.OneName)) _menuStep = 2;
+                    if (!_nextIsCoop && Click(Screens.PlayersChoice.OneName)) _menuStep = 2;
+                    // Two players on this computer: 2 PLAYERS, then ON THIS COMPUTER.
+                    else if (_nextIsCoop && Click(Screens.PlayersChoice.AskTwoName) && Click(Screens.PlayersChoice.TwoName)) _menuStep = 2;
                     break;
                 case 2 when _nextIsStage:
                     if (Click("StartStageMode")) _menuStep = 3;

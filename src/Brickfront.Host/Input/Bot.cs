@@ -62,6 +62,25 @@ public sealed class Bot
     /// <summary>Whether the bot also plays on through the screens between battles (the soak drives those itself).</summary>
     public bool WorksScreens { get; init; } = true;
 
+    /// <summary>
+    /// The bot only says what it would do (<see cref="AdvisedDirection"/>, <see cref="TakeAdvisedFire"/>) and touches no
+    /// control: an online game sends that as its player's input, so both computers apply it on the same frame.
+    /// </summary>
+    public bool Advises { get; init; }
+
+    /// <summary>Where the bot steers, when it <see cref="Advises"/>: 0 nowhere, 1 up, 2 left, 3 down, 4 right.</summary>
+    public int AdvisedDirection { get; private set; }
+
+    private bool _advisedFire;
+
+    /// <summary>Whether the bot fired since the last time this was asked.</summary>
+    public bool TakeAdvisedFire()
+    {
+        var fire = _advisedFire;
+        _advisedFire = false;
+        return fire;
+    }
+
     /// <summary>Works the controls for the coming frame.</summary>
     public void Step()
     {
@@ -236,7 +255,11 @@ public sealed class Bot
     private void Steer(Dir dir)
     {
         var joystick = _engine.Joystick;
-        if (_player > 0)
+        if (Advises)
+        {
+            AdvisedDirection = (int)dir;
+        }
+        else if (_player > 0)
         {
             joystick.SetAxis("H2", dir == Dir.Left ? -1f : dir == Dir.Right ? 1f : 0f);
             joystick.SetAxis("V2", dir == Dir.Down ? -1f : dir == Dir.Up ? 1f : 0f);
@@ -276,6 +299,12 @@ public sealed class Bot
     /// <summary>Clicks the fire button if it can be pressed, then waits a little longer than the fire operation's own pause.</summary>
     private void Fire()
     {
+        if (Advises)
+        {
+            _advisedFire = true;
+            _fireWait = FireEveryFrames;
+            return;
+        }
         if (_player > 0)
         {
             // No button on screen: the second player's controls are worked as their keys work them.

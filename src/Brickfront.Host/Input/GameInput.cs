@@ -52,8 +52,19 @@ public sealed class GameInput : IKeySink, IPointerSink
     public PointerInput? Pointers { get; private set; }
     public bool WindowControls => _windowControls;
 
+    /// <summary>
+    /// Where the keys go instead while set (an online battle, whose inputs travel by their own road): they are neither
+    /// recorded nor heard by this game.
+    /// </summary>
+    public IKeySink? Divert { get; set; }
+
     public void KeyDown(string keyName)
     {
+        if (Divert != null)
+        {
+            Divert.KeyDown(keyName);
+            return;
+        }
         Recorder?.Add(ReplayEvent.Key(keyName, down: true));
         Keys ??= new KeyboardMapper(_engine);
         Keys.KeyDown(keyName);
@@ -61,6 +72,11 @@ public sealed class GameInput : IKeySink, IPointerSink
 
     public void KeyUp(string keyName)
     {
+        if (Divert != null)
+        {
+            Divert.KeyUp(keyName);
+            return;
+        }
         Recorder?.Add(ReplayEvent.Key(keyName, down: false));
         Keys ??= new KeyboardMapper(_engine);
         Keys.KeyUp(keyName);
@@ -125,6 +141,14 @@ public sealed class GameInput : IKeySink, IPointerSink
         if (b == null) return;
         if (action != PointerAction.Release) Canvas.Press(b);
         if (action != PointerAction.Press) Canvas.Release(b);
+    }
+
+    /// <summary>Characters typed (printable, no spaces): they go to the line on screen that takes typing, if any.</summary>
+    public void Text(string chars)
+    {
+        if (Divert != null || Screens.TextField.Shown(_engine) is not { } field) return;
+        Recorder?.Add(ReplayEvent.Typed(chars));
+        field.Type(chars);
     }
 
     public void Axis(string axis, float value)
@@ -260,6 +284,7 @@ public sealed class GameInput : IKeySink, IPointerSink
             case ReplayKind.Clone: Clone(e.Text, e.X, e.Y, e.Angle); break;
             case ReplayKind.Ads: Ads((AdsAction)e.Id, e.Amount); break;
             case ReplayKind.Network: Network(e.Flag); break;
+            case ReplayKind.Text: Text(e.Text); break;
             default: throw new InvalidOperationException($"no handler for {e.Kind}");
         }
     }

@@ -71,6 +71,7 @@ public sealed class KeyboardMapper : IKeySink
     private readonly List<UiButton> _order = new(64);
     private readonly Comparison<UiButton> _columnThenHeight;
     private int _queued;
+    private int _backspaces;
     private readonly bool[] _fireTapped = new bool[Team.MaxPlayers];
     private UiButton? _attack;
     private PlayerTank.ButtonControl? _secondControls;
@@ -124,6 +125,12 @@ public sealed class KeyboardMapper : IKeySink
         {
             // The controls page waits for a new key: this one is its answer, and nothing else hears it.
             _capture ??= keyName;
+            return;
+        }
+        if (_engine.ActiveScene == SceneIndex.OnlineLobby && TextField.IsTypingKey(keyName) && TextField.Shown(_engine) != null)
+        {
+            // A line to type into is on screen: the key types (its character comes as text), Backspace takes one away.
+            if (_down.Add(keyName) && keyName is "Back" or "Delete") _backspaces++;
             return;
         }
         var control = ControlOf(keyName, out var player);
@@ -220,6 +227,12 @@ public sealed class KeyboardMapper : IKeySink
         {
             ControlsPage.Waiting(_engine)?.Capture(_capture);
             _capture = null;
+        }
+
+        if (_backspaces > 0)
+        {
+            var field = TextField.Shown(_engine);
+            for (; _backspaces > 0; _backspaces--) field?.Backspace();
         }
 
         var menus = InMenus();

@@ -3,7 +3,7 @@ using System.Numerics;
 
 namespace Brickfront.Host.Input;
 
-public enum ReplayKind { Key, PointerDown, PointerMove, PointerUp, Hover, Button, Axis, Focus, Set, Reset, Pref, Load, Clone, Ads, Network }
+public enum ReplayKind { Key, PointerDown, PointerMove, PointerUp, Hover, Button, Axis, Focus, Set, Reset, Pref, Load, Clone, Ads, Network, Text }
 
 /// <summary>Where <see cref="GameInput"/> hands every input before applying it, and says when a frame has run: a replay's recorder.</summary>
 public interface IInputRecorder
@@ -32,6 +32,7 @@ public readonly record struct ReplayEvent(ReplayKind Kind, string Text = "", str
     public static ReplayEvent CloneOf(string template, float x, float y, float angle) => new(ReplayKind.Clone, template, X: x, Y: y, Angle: angle);
     public static ReplayEvent Ads(AdsAction action, double amount) => new(ReplayKind.Ads, Id: (int)action, Amount: amount);
     public static ReplayEvent Network(bool reachable) => new(ReplayKind.Network, Flag: reachable);
+    public static ReplayEvent Typed(string chars) => new(ReplayKind.Text, chars);
 
     private static string F(float v) => v.ToString("R", Inv);
 
@@ -53,6 +54,7 @@ public readonly record struct ReplayEvent(ReplayKind Kind, string Text = "", str
         ReplayKind.Clone => $"clone {Text} {F(X)} {F(Y)} {F(Angle)}",
         ReplayKind.Ads => $"ads {(AdsAction)Id} {Amount.ToString("R", Inv)}",
         ReplayKind.Network => $"net {(Flag ? 1 : 0)}",
+        ReplayKind.Text => $"t {Text}",
         _ => throw new InvalidOperationException(Kind.ToString()),
     };
 
@@ -95,6 +97,7 @@ public readonly record struct ReplayEvent(ReplayKind Kind, string Text = "", str
                     if (!double.IsFinite(amount)) throw new FormatException($"'{t[2]}' is not a finite number");
                     return Ads(ads, amount);
                 case "net" when t.Length == 2 && t[1] is "0" or "1": return Network(t[1] == "1");
+                case "t" when t.Length == 2: return Typed(Name(t[1]));
             }
             problem = $"unknown or malformed line '{string.Join(' ', t)}'";
             return null;

@@ -108,7 +108,7 @@ public static class CommandLine
           --data-dir DIR            keep progress in DIR (headless default: a fresh temporary folder;
                                     replays, soak and monkey runs never change the progress or stages in DIR)
           --bot                     a simple built-in bot drives the player's tank
-          --scene N                 start in scene N (0 to 7, 7 the stage editor) instead of the main menu
+          --scene N                 start in scene N (0 to 8, 7 the stage editor, 8 the online lobby) instead of the main menu
           --list-templates          print the names of the templates a script can clone
           --quit-after SECONDS      window: close after SECONDS of real time
           --screenshot FILE         window: save a PNG of the last frame to FILE when quitting
@@ -120,8 +120,8 @@ public static class CommandLine
           --soak HOURS              headless: the bot plays HOURS of simulated time, checking the game every frame
           --monkey HOURS            like --soak, pressing random buttons and keys in every scene as well
           --version                 print the game's version
-          --host [PORT]             host an online game for two on PORT (default 27960, 0 any free one); headless: the bot plays
-          --join ADDRESS[:PORT]     join the online game hosted at ADDRESS (port default 27960)
+          --host [PORT]             host an online game for two on PORT (default 27960, 0 any free one): the window opens on its lobby; headless: the bot plays
+          --join ADDRESS[:PORT]     join the online game hosted at ADDRESS (port default 27960): the window opens on its lobby
           --frames N                headless online game: the host plays N frames (default 3600) and both print the dump
           --stage N                 headless online game: the host plays stage N instead of an endless game
           --help                    print this summary
@@ -281,9 +281,15 @@ public static class CommandLine
                 return Fail("a headless online game plays by itself: it goes with none of --script, --soak, --monkey, --record, --replay, --scene");
             return new(o, null);
         }
-        if (o.Online) return Fail("--host and --join play in a headless run for now: add --headless");
-        if (!o.Online && (o.OnlineStage != null || o.DesyncAtFrame != null || o.TestPlan != null || framesGiven))
-            return Fail("--frames, --stage, --desync-at and --test-plan belong to a headless online game (--host or --join)");
+        if (o.OnlineStage != null || o.DesyncAtFrame != null || o.TestPlan != null || framesGiven)
+            return Fail("--frames, --stage, --desync-at and --test-plan belong to a headless online game (--headless with --host or --join)");
+        if (o.Online)
+        {
+            // The window opens straight on the online lobby, hosting or joining.
+            if (o.ScriptPath != null || o.SoakHours != null || o.StartScene != null)
+                return Fail("--host and --join open the online lobby: they go with none of --script, --soak, --monkey, --scene");
+            return new(o, null);
+        }
         if (o.SoakHours != null)
         {
             if (o.ScriptPath != null || o.RecordPath != null || o.Bot || o.StartScene != null)

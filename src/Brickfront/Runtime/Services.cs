@@ -20,6 +20,9 @@ public sealed class EngineServices
     /// <summary>The settings of the game's maker (the privacy-policy address, …).</summary>
     public MakerSettings Maker { get; init; } = MakerSettings.Defaults;
 
+    /// <summary>Online play for two computers, when the front end offers it (null: it does not).</summary>
+    public IOnlinePlay? Online { get; init; }
+
     /// <summary>Where a refused request is reported, one line each (the front end's log; nowhere by default).</summary>
     public Action<string> Warn { get; init; } = static _ => { };
 

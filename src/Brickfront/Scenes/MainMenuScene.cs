@@ -119,6 +119,12 @@ public static class MainMenuScene
             menu.MainScreen.SetActive(false);
             menu.StartCustomStages();
         }
+        // Back from the online lobby: straight to the mode choice it was reached from.
+        else if (OnlineLobby.TakeReopenModes())
+        {
+            menu.MainScreen.SetActive(false);
+            menu.OpenSecimEkranı();
+        }
     }
 
     private static Entity TitleScreen(Engine engine, Menu menu)
@@ -360,9 +366,27 @@ public static class MainMenuScene
         // How many play: remembered, and followed by the endless game, the stages and the editor's test play alike.
         var choice = panel.Add(new PlayersChoice());
         choice.one = UiKit.Button(engine, PlayersChoice.OneName, panel, 545, 536, 180, 40, "1 PLAYER", choice.ChooseOne);
-        choice.two = UiKit.Button(engine, PlayersChoice.TwoName, panel, 735, 536, 180, 40, "2 PLAYERS", choice.ChooseTwo);
+        choice.two = UiKit.Button(engine, PlayersChoice.AskTwoName, panel, 735, 536, 180, 40, "2 PLAYERS", choice.AskTwo);
         UiKit.Button(engine, "BackMenu", panel, 640, 600, 240, 56, "BACK", menu.BackMenu).Back = true;
+        choice.where = TwoPlayersWhere(engine, choice);
         return panel;
+    }
+
+    /// <summary>The question 2 PLAYERS asks: both at this computer, or each at their own over the network.</summary>
+    private static Popup TwoPlayersWhere(Engine engine, PlayersChoice choice)
+    {
+        var veil = UiKit.At(engine, "TwoPlayersWhere", null, 640, 360);
+        veil.Add(new UiImage { sprite = null, color = new Rgba(6, 7, 10, 170), Width = Canvas.Width, Height = Canvas.Height, Order = 100, Modal = true });
+        var popup = veil.Add(new Popup { panel = veil });
+        UiKit.Panel(engine, "TwoPlayersPanel", veil, 640, 370, 640, 420);
+        UiKit.Text(engine, "TwoPlayersQuestion", veil, 640, 236, "TWO PLAYERS", 4f, UiKit.TitleColour, 600);
+        var here = UiKit.Button(engine, PlayersChoice.TwoName, veil, 640, 316, 420, 60, "ON THIS COMPUTER", choice.ChooseTwo);
+        here.FirstFocus = true;
+        UiKit.Button(engine, PlayersChoice.OnlineName, veil, 640, 392, 420, 60, "ONLINE", choice.PlayOnline);
+        UiKit.Text(engine, "TwoPlayersNote", veil, 640, 442, "Online: each player at their own computer", 1.5f, UiKit.CaptionColour, 600);
+        UiKit.Button(engine, "KeepPlayers", veil, 640, 496, 200, 52, "BACK", popup.Close).Back = true;
+        veil.SetActive(false);
+        return popup;
     }
 
     /// <summary>

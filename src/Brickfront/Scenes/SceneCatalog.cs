@@ -2,7 +2,7 @@ using Brickfront.Runtime;
 
 namespace Brickfront.Scenes;
 
-/// <summary>The scene-editor data of the game: one builder per build index, 0 to 7.</summary>
+/// <summary>The scene-editor data of the game: one builder per build index, 0 to 8.</summary>
 public static class SceneCatalog
 {
     /// <summary>The builder of a build index, or null when there is none.</summary>
@@ -16,6 +16,7 @@ public static class SceneCatalog
         State.SceneIndex.StageGameOver => GameOverScene.BuildStage,
         State.SceneIndex.NextStageIntro => NextStageIntroScene.Build,
         State.SceneIndex.Editor => EditorScene.Build,
+        State.SceneIndex.OnlineLobby => OnlineLobbyScene.Build,
         _ => null,
     };
 }

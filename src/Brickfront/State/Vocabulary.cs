@@ -78,5 +78,6 @@ public static class SceneIndex
     public const int StageGameOver = 5;
     public const int NextStageIntro = 6;
     public const int Editor = 7;
-    public const int Count = 8;
+    public const int OnlineLobby = 8;
+    public const int Count = 9;
 }

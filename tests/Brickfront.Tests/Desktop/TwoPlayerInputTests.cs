@@ -231,9 +231,13 @@ public class TwoPlayerInputTests
         Assert.True(g.Click("OpenSecimEkranı"));
         g.Frames(1);
         Assert.True(Canvas.FindPressable(g.Engine, PlayersChoice.OneName)!.Selected);
+        // 2 PLAYERS asks where the second one plays; ON THIS COMPUTER is this game's two players.
+        Assert.True(g.Click(PlayersChoice.AskTwoName));
+        g.Frames(1);
+        Assert.False(g.Click("StartUnlimitedGame"));
         Assert.True(g.Click(PlayersChoice.TwoName));
         g.Frames(1);
-        Assert.True(Canvas.FindPressable(g.Engine, PlayersChoice.TwoName)!.Selected);
+        Assert.True(Canvas.FindPressable(g.Engine, PlayersChoice.AskTwoName)!.Selected);
         Assert.False(Canvas.FindPressable(g.Engine, PlayersChoice.OneName)!.Selected);
         Assert.Equal(2, g.Prefs.GetInt(Team.PrefKey));
 

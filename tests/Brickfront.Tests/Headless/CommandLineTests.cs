@@ -70,7 +70,7 @@ public class CommandLineTests
     [InlineData("--seed needs a value", "--seed")]
     [InlineData("--seed needs a whole number from 0 to 18446744073709551615, not '-1'", "--seed", "-1")]
     [InlineData("--seed needs a whole number", "--seed", "abc")]
-    [InlineData("--scene needs a build index from 0 to 7, not '8'", "--scene", "8")]
+    [InlineData("--scene needs a build index from 0 to 8, not '9'", "--scene", "9")]
     [InlineData("--quit-after needs a number of seconds, not 'soon'", "--quit-after", "soon")]
     [InlineData("--width needs a size in pixels from 320 to 16384, not '1'", "--width", "1")]
     [InlineData("--width needs a size in pixels from 320 to 16384, not '16385'", "--width", "16385")]

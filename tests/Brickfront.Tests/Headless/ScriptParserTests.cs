@@ -112,7 +112,7 @@ public class ScriptParserTests
     [InlineData("pref Stage2 one", "'one' is not a 32-bit whole number or delete")]
     [InlineData("pref Stage2 3000000000", "'3000000000' is not a 32-bit whole number or delete")]
     [InlineData("pref * 1", "pref * only takes delete")]
-    [InlineData("load 8", "no scene has build index 8 (0 to 7)")]
+    [InlineData("load 9", "no scene has build index 9 (0 to 8)")]
     [InlineData("load -1", "build index must be a whole number of 0 or more, not '-1'")]
     [InlineData("clone Tank 0 0", "unknown template 'Tank'")]
     [InlineData("clone EnemyTank 0", "clone takes TEMPLATE X Y [ANGLE]")]

@@ -47,12 +47,27 @@ public class OnlineCommandLineTests
         Assert.Contains(says, r.Error);
     }
 
-    [Fact]
-    public void The_window_does_not_take_online_options_yet()
+    [Theory]
+    [InlineData("--host", null)]
+    [InlineData("--join 127.0.0.1:5000", null)]
+    [InlineData("--host 4000 --windowed", null)]
+    [InlineData("--host --stage 3", "belong to a headless online game")]
+    [InlineData("--join 127.0.0.1 --frames 60", "belong to a headless online game")]
+    [InlineData("--host --scene 1", "open the online lobby")]
+    public void The_window_opens_the_online_lobby_and_leaves_the_headless_options_to_headless_games(string line, string? refusal)
     {
-        var r = CommandLine.Parse(["--host"]);
-        Assert.False(r.Ok);
-        Assert.Contains("--headless", r.Error);
+        var r = CommandLine.Parse(line.Split(' '));
+        if (refusal == null)
+        {
+            Assert.True(r.Ok, r.Error);
+            Assert.True(r.Options!.Online);
+            Assert.False(r.Options.Headless);
+        }
+        else
+        {
+            Assert.False(r.Ok);
+            Assert.Contains(refusal, r.Error);
+        }
     }
 }
 

@@ -72,7 +72,7 @@ public class LayoutTests
 
     public static TheoryData<int> Scenes() => new()
     {
-        SceneIndex.MainMenu, SceneIndex.UnlimitedBattle, SceneIndex.UnlimitedGameOver, SceneIndex.StageBattle, SceneIndex.StageGameOver,
+        SceneIndex.MainMenu, SceneIndex.UnlimitedBattle, SceneIndex.UnlimitedGameOver, SceneIndex.StageBattle, SceneIndex.StageGameOver, SceneIndex.OnlineLobby,
     };
 
     [Theory]
