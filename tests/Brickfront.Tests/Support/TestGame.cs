@@ -11,9 +11,10 @@ namespace Brickfront.Tests.Support;
 /// </summary>
 public sealed class TestGame
 {
-    public TestGame(int scene = State.SceneIndex.MainMenu, ulong seed = 1, IStageFolder? stageFolder = null)
+    public TestGame(int scene = State.SceneIndex.MainMenu, ulong seed = 1, IStageFolder? stageFolder = null, IOnlinePlay? online = null, MemoryPrefs? prefs = null)
     {
-        Services = new EngineServices { Audio = Audio, Prefs = Prefs, App = App, Ads = Ads, Joystick = Joystick, StageFolder = stageFolder ?? new MemoryStageFolder() };
+        if (prefs != null) Prefs = prefs;
+        Services = new EngineServices { Audio = Audio, Prefs = Prefs, App = App, Ads = Ads, Joystick = Joystick, StageFolder = stageFolder ?? new MemoryStageFolder(), Online = online };
         Engine = GameBoot.Create(Services, seed, scene);
     }
 
