@@ -413,4 +413,21 @@ public sealed class PrefsFaultTests : IDisposable
         Assert.Equal("keep me", File.ReadAllText(victim));
         Assert.Equal(5, FilePrefs.ReadValues(Dir)["HighScore"]);
     }
+
+    public static TheoryData<string> FlushPlaces => new() { "the data folder", "a folder that is not there", "a file" };
+
+    [Theory]
+    [MemberData(nameof(FlushPlaces))]
+    public void Flushing_a_folder_raises_nothing_where_there_is_nothing_to_flush_and_leaves_the_place_as_it_was(string place)
+    {
+        var path = place switch
+        {
+            "the data folder" => Dir,
+            "a folder that is not there" => Path.Combine(Dir, "gone"),
+            _ => Path.Combine(Dir, "plain.txt"),
+        };
+        if (place == "a file") File.WriteAllText(path, "x");
+        AtomicFile.FlushFolder(path);
+        Assert.Equal(place != "a folder that is not there", Path.Exists(path));
+    }
 }
