@@ -25,7 +25,7 @@ public sealed partial class SceneRenderer
     private static readonly string[] RewardIn = Enumerable.Range(0, 10).Select(n => $"Reward in {n} s").ToArray();
     private static readonly string[] CloseIn = Enumerable.Range(0, 10).Select(n => $"Close in {n}").ToArray();
 
-    private void DrawAdCard(DrawList batch, AdCard card, bool closeHovered)
+    private void DrawAdCard(DrawList batch, AdCard card, bool closeHovered, bool padPrompts)
     {
         const float w = Canvas.Width, h = Canvas.Height;
         Fill(batch, 0, 0, w, h, AdBackdrop);
@@ -44,7 +44,7 @@ public sealed partial class SceneRenderer
 
         if (card.Kind == AdKind.Interstitial) DrawInterstitial(batch, card);
         else DrawVideo(batch, card);
-        DrawAdClose(batch, card, closeHovered);
+        DrawAdClose(batch, card, closeHovered, padPrompts);
     }
 
     private void DrawInterstitial(DrawList batch, AdCard card)
@@ -128,7 +128,7 @@ public sealed partial class SceneRenderer
         }
     }
 
-    private void DrawAdClose(DrawList batch, AdCard card, bool hovered)
+    private void DrawAdClose(DrawList batch, AdCard card, bool hovered, bool padPrompts)
     {
         var b = AdCardLayout.Close;
         if (!card.CanClose)
@@ -142,6 +142,6 @@ public sealed partial class SceneRenderer
         var caption = AdCardLayout.CloseCaption(card);
         DrawText(batch, caption, b.X, b.Y, b.W, b.H, 3, TextAlign.Centre, hovered ? AdTitle : XColor.White);
         var hint = AdCardLayout.CloseHint;
-        DrawText(batch, card.Kind == AdKind.Rewarded ? "Esc or B: skip, no reward" : "Esc, Enter or B", hint.X, hint.Y, hint.W, hint.H, 2, TextAlign.Right, AdQuiet);
+        DrawText(batch, AdCardLayout.CloseHintText(card, padPrompts), hint.X, hint.Y, hint.W, hint.H, 2, TextAlign.Right, AdQuiet);
     }
 }

@@ -163,7 +163,7 @@ public sealed partial class SceneRenderer : IDisposable
         DrawUi(batch, engine, view);
         if (view.Corner != null) DrawCorner(batch, view.Corner);
         // A full-screen ad covers everything the game draws; the window's own notice stays readable above it.
-        if (engine.Ads is IAdOverlay { OnScreen: { } card }) DrawAdCard(batch, card, view.AdCloseHovered);
+        if (engine.Ads is IAdOverlay { OnScreen: { } card }) DrawAdCard(batch, card, view.AdCloseHovered, engine.PadLastUsed);
         if (view.Notice != null) DrawNotice(batch, view.Notice);
         if (view.FrameRate != null) DrawFrameRate(batch, view.FrameRate.Text);
     }

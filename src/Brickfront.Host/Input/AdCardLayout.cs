@@ -53,6 +53,14 @@ public static class AdCardLayout
     /// <summary>The close button's caption.</summary>
     public static string CloseCaption(AdCard card) => card.Kind == AdKind.Rewarded ? "SKIP" : "CLOSE";
 
+    /// <summary>
+    /// The line beside the close button naming the keys that close the card, in the words of the device used last (the
+    /// keyboard's name the pad's B too).
+    /// </summary>
+    public static string CloseHintText(AdCard card, bool pad) => card.Kind == AdKind.Rewarded
+        ? pad ? "B: skip, no reward" : "Esc or B: skip, no reward"
+        : pad ? "B: close" : "Esc, Enter or B";
+
     /// <summary>Whether a pointer at <paramref name="p"/> presses the card's close button.</summary>
     public static bool HitsClose(AdCard card, Vector2 p) => card.CanClose && Close.Contains(p);
 }

@@ -105,14 +105,14 @@ public sealed class KeyboardMapper : IKeySink
     /// <summary>A key went down. Repeats of a key that is already down are ignored.</summary>
     public void KeyDown(string keyName)
     {
+        var button = PadButton(keyName, out _);
+        _lastDevice = button != null ? 2 : 1;
         if (_engine.Ads is IAdOverlay { OnScreen: { } card })
         {
             // Not recorded as down: the game never hears of a key pressed over an ad, nor of its release.
             if (keyName is "Escape" or "PadB" or "Pad2B" || (keyName == "Enter" && card.Kind == AdKind.Interstitial)) _closeAd = true;
             return;
         }
-        var button = PadButton(keyName, out _);
-        _lastDevice = button != null ? 2 : 1;
         if (_engine.ActiveScene == SceneIndex.Editor)
         {
             // The editor hears every key (digits, letters for its name, Ctrl); it takes effect in Update like the rest.

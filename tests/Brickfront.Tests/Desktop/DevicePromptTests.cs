@@ -70,6 +70,27 @@ public sealed class DevicePromptTests
         Assert.Equal(MenuKeys, Hint());
     }
 
+    [Fact]
+    public void The_ad_cards_close_line_follows_the_last_device_and_fits_its_place()
+    {
+        var g = Battle.Battle.QuietUnlimited();
+        var d = new PadBindingTests.Driven(g.Engine);
+        var ad = g.Ads.CreateInterstitial("unit-i");
+        g.Ads.SetInterstitialOutcome(HouseAdProvider.Outcome.Ready);
+        ad.LoadAd(new AdRequest().AddExtra("npa", "0"));
+        ad.Show();
+        d.Frames(2);
+        var card = ((IAdOverlay)g.Ads).OnScreen!;
+        Assert.Equal("Esc, Enter or B", AdCardLayout.CloseHintText(card, d.Engine.PadLastUsed));
+        d.Tap(Buttons.Y); // heard by nothing while the ad covers the game, but it is the pad that was used
+        Assert.Equal("B: close", AdCardLayout.CloseHintText(card, d.Engine.PadLastUsed));
+        Assert.NotNull(((IAdOverlay)g.Ads).OnScreen);
+
+        // The pad's words fit beside the close button as the keyboard's do.
+        foreach (var line in new[] { "B: skip, no reward", "B: close" })
+            Assert.True(Brickfront.Host.Rendering.TextLayout.TextWidth(line, 0, line.Length) * 2 <= AdCardLayout.CloseHint.W, line);
+    }
+
     [Theory]
     [InlineData(null, null, "Esc, P or Start: resume    M: sound", "START or B: resume")]
     [InlineData("PadY", null, "Esc, P or Y: resume    M: sound", "Y or B: resume")]
