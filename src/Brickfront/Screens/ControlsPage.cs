@@ -114,6 +114,12 @@ public sealed class ControlsPage : Component
         return text;
     }
 
+    /// <summary>Stops waiting for a key or button, if the page was, leaving every binding as it was.</summary>
+    public void Cancel()
+    {
+        if (Listening != null) Stop(IdleText);
+    }
+
     public void Defaults()
     {
         KeyBindings.RestoreDefaults(Engine.Prefs);

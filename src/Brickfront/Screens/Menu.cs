@@ -219,7 +219,12 @@ public sealed class Menu : Component
     }
 
     /// <summary>The settings' CONTROLS page: keys and gamepad buttons.</summary>
-    public void OpenControls() => ShowPanel(Controls);
+    public void OpenControls()
+    {
+        // A CHANGE left waiting when the page was left (by the mouse) waits no more.
+        Controls?.Get<ControlsPage>()?.Cancel();
+        ShowPanel(Controls);
+    }
 
     public void OpenPrivacy()
     {

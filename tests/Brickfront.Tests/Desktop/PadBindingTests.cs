@@ -126,6 +126,14 @@ public sealed class PadBindingTests
         Assert.Equal(Array.IndexOf(PadBindings.Bindable, "PadY") + 1, d.Prefs.GetInt("PadFire"));
         Assert.Equal(Brickfront.Screens.ControlsPage.IdleText, d.Shown("ControlsStatus"));
 
+        // Left by the mouse while waiting, the page waits no more when it is opened again.
+        d.Click("PadBindPause");
+        d.Click("BackSettings");
+        Assert.Null(Brickfront.Screens.ControlsPage.Waiting(d.Engine));
+        d.Click("OpenControls");
+        Assert.Null(Brickfront.Screens.ControlsPage.Waiting(d.Engine));
+        Assert.Equal(("START", Brickfront.Screens.ControlsPage.IdleText), (d.Shown("PadBindPauseButtons"), d.Shown("ControlsStatus")));
+
         // The second pad's button is the same button; the second player's column is their own.
         d.Click("PadBind2Fire");
         d.Tap(Buttons.RightShoulder, pad: 1);
