@@ -7,7 +7,7 @@ using Brickfront.State;
 namespace Brickfront.Host.Online;
 
 /// <summary>
-/// What this computer's player holds, from the first player's keys (and the first pad) as the keys page binds them:
+/// What this computer's player holds, from the first player's keys and the first pad's buttons as the CONTROLS page binds them:
 /// the direction last pressed among those still held, and fire, held or tapped since the last look.
 /// </summary>
 public sealed class OnlineKeys : IKeySink
@@ -24,15 +24,9 @@ public sealed class OnlineKeys : IKeySink
     /// <summary>Slot 0 fire, 1 up, 2 left, 3 down, 4 right (the directions as <see cref="OnlineInput"/> numbers them); -1 none.</summary>
     private int SlotOf(string key)
     {
-        switch (key)
-        {
-            case "PadUp" or "PadStickUp": return OnlineInput.Up;
-            case "PadLeft" or "PadStickLeft": return OnlineInput.Left;
-            case "PadDown" or "PadStickDown": return OnlineInput.Down;
-            case "PadRight" or "PadStickRight": return OnlineInput.Right;
-            case "PadA" or "PadX": return 0;
-        }
-        return KeyBindings.ActionOf(_prefs, key) switch
+        // The first pad's buttons as the CONTROLS page binds them, the keys as the keys are bound.
+        var action = key.StartsWith("Pad", StringComparison.Ordinal) ? PadBindings.ActionOf(_prefs, key) : KeyBindings.ActionOf(_prefs, key);
+        return action switch
         {
             BoundAction.Up => OnlineInput.Up,
             BoundAction.Left => OnlineInput.Left,
@@ -135,8 +129,14 @@ public sealed class OnlineRun : IKeySink
         Menus.KeyUp(keyName);
     }
 
-    private bool IsPauseKey(string key) =>
-        key is "Escape" or "PadStart" or "Pad2Start" || KeyBindings.ActionOf(_prefs, key) is BoundAction.Pause or BoundAction.Mute;
+    /// <summary>Esc, or a key or either pad's button bound to pause or sound.</summary>
+    private bool IsPauseKey(string key)
+    {
+        if (key == "Escape") return true;
+        var action = !key.StartsWith("Pad", StringComparison.Ordinal) ? KeyBindings.ActionOf(_prefs, key)
+            : PadBindings.ActionOf(_prefs, key.StartsWith("Pad2", StringComparison.Ordinal) ? "Pad" + key[4..] : key);
+        return action is BoundAction.Pause or BoundAction.Mute;
+    }
 
     public void ReleaseAll()
     {

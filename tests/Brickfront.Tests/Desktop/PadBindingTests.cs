@@ -1,5 +1,6 @@
 using Brickfront.Desktop.Input;
 using Brickfront.Host.Input;
+using Brickfront.Host.Online;
 using Brickfront.Host.Platform;
 using Brickfront.PlayerTank;
 using Brickfront.Runtime;
@@ -341,5 +342,22 @@ public sealed class PadBindingTests
         Assert.Equal(0, shots[0]);
         for (var i = 1; i < shots.Count; i++) Assert.Equal(every, shots[i] - shots[i - 1]);
         Assert.Equal((held - 1) / every + 1, shots.Count);
+    }
+
+    [Theory]
+    [InlineData(null, "PadA", OnlineInput.None, true)]
+    [InlineData(null, "PadStickLeft", OnlineInput.Left, false)]
+    [InlineData("PadY", "PadY", OnlineInput.None, true)]
+    [InlineData("PadY", "PadA", OnlineInput.None, false)]
+    [InlineData("PadLeft", "PadLeft", OnlineInput.None, true)]
+    [InlineData("PadLeft", "PadStickLeft", OnlineInput.Left, false)]
+    public void Online_the_first_pad_steers_and_fires_as_its_buttons_are_bound(string? fireButton, string pressed, int direction, bool fires)
+    {
+        var prefs = new MemoryPrefs();
+        if (fireButton != null) PadBindings.Bind(prefs, BoundAction.Fire, fireButton);
+        var keys = new OnlineKeys(prefs);
+        keys.KeyDown(pressed);
+        var input = keys.Take();
+        Assert.Equal((direction, fires), (OnlineInput.Direction(input), OnlineInput.Fires(input)));
     }
 }
