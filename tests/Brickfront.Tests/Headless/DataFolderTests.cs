@@ -4,8 +4,8 @@ using Brickfront.Tests.Support;
 
 namespace Brickfront.Tests.Headless;
 
-/// <summary>Runs alone: it compares the system's temporary folder before and after a run, which any headless run
-/// of another test going on at the same moment would disturb.</summary>
+/// <summary>Runs alone: it points the process's temporary folder at one of its own for a run, which a headless run of
+/// another test going on at the same moment would follow.</summary>
 [CollectionDefinition(nameof(TempFolderGroup), DisableParallelization = true)]
 public sealed class TempFolderGroup;
 
@@ -21,13 +21,23 @@ public class DataFolderTests
         var again = HeadlessRun.Script("expect prefs.HighScore == 1200\npref * delete\nexpect prefs.Stage2 == null\n", dataDir: dir.Path);
         Assert.Equal("2 passed, 0 failed", Assert.Single(again.OutLines));
 
-        var before = TempRunFolders();
-        Assert.Equal(0, HeadlessRun.Script("pref HighScore 5\nframes 1\nexpect prefs.HighScore == 5\n").Exit);
-        Assert.Equal(before, TempRunFolders());
-        // A fresh folder each time: the last run's setting is not there.
-        Assert.Equal(0, HeadlessRun.Script("expect prefs != null\nexpect prefs.HighScore == null\n").Exit);
+        // The runs without a data folder use a temporary folder of their own: here, under a temporary folder of this
+        // test's alone, which other test processes on the machine (theirs come and go in the system's) do not touch.
+        using var temp = new TempFolder("brickfront-test-temp-");
+        var variable = OperatingSystem.IsWindows() ? "TMP" : "TMPDIR";
+        var system = Environment.GetEnvironmentVariable(variable);
+        Environment.SetEnvironmentVariable(variable, temp.Path);
+        try
+        {
+            Assert.Equal(0, HeadlessRun.Script("pref HighScore 5\nframes 1\nexpect prefs.HighScore == 5\n").Exit);
+            Assert.Empty(Directory.GetFileSystemEntries(temp.Path));
+            // A fresh folder each time: the last run's setting is not there.
+            Assert.Equal(0, HeadlessRun.Script("expect prefs != null\nexpect prefs.HighScore == null\n").Exit);
+            Assert.Empty(Directory.GetFileSystemEntries(temp.Path));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(variable, system);
+        }
     }
-
-    private static string[] TempRunFolders() =>
-        Directory.GetDirectories(Path.GetTempPath(), "brickfront-headless-*").OrderBy(d => d, StringComparer.Ordinal).ToArray();
 }
