@@ -38,6 +38,8 @@ public static class GameBoot
         if (services.Prefs is { } prefs) Team.Set(Team.Stored(prefs));
         Editor.EditorSession.Reset();
         Editor.CustomPlay.Reset();
+        // A new run opens on the title, whatever page a custom play of an earlier engine was to return to.
+        Editor.CustomStagesPage.TakeReopen();
         OnlinePlay.End(null);
         // Every run starts with the sound on.
         Ses.isMuted = false;
