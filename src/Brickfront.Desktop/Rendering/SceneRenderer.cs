@@ -385,7 +385,7 @@ public sealed partial class SceneRenderer : IDisposable
                     break;
                 case Label label:
                     var (x, y, w, h) = label.CanvasRect;
-                    DrawText(batch, label.text, x, y, w, h, TextLayout.LabelScale(label.text, label.Scale, w), label.Align, Xna(label.color));
+                    DrawText(batch, label.text, x, y, w, h, TextLayout.LabelScale(label), label.Align, Xna(label.color));
                     break;
                 case UiButton { Bare: false } button:
                     DrawButton(batch, button, engine, view);
@@ -537,7 +537,7 @@ public sealed partial class SceneRenderer : IDisposable
                 batch.Draw(_texture, Snap(x + (w - iw) / 2, y + (h - ih) / 2 + press, iw, ih), Src(iconRect), XColor.White);
                 return;
             }
-            var ts = TextLayout.CaptionScale(caption, w - 3 * inner - iw, h - 2 * inner);
+            var ts = TextLayout.CaptionScale(caption, w - 3 * inner - iw, h - 2 * inner, growth: TextLayout.CaptionGrowth(button));
             var tw = TextLayout.TextWidth(caption, 0, caption.Length) * ts;
             var left = x + (w - iw - inner - tw) / 2;
             batch.Draw(_texture, Snap(left, y + (h - ih) / 2 + press, iw, ih), Src(iconRect), XColor.White);

@@ -766,7 +766,7 @@ public sealed class KeyboardMapper : IKeySink
         }
     }
 
-    private static Vector2 Centre(UiElement el) => Canvas.ToCanvas(el.Entity.Position);
+    private static Vector2 Centre(UiElement el) => el.CanvasCentre;
 
     /// <summary>Whether the focus goes panel by panel (the editor), see <see cref="ReadingOrder"/>.</summary>
     private bool _byPanels;

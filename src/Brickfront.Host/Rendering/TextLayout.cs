@@ -58,6 +58,48 @@ public static class TextLayout
         return MathF.Max(1f, MathF.Min(scale, MathF.Floor(width / widest)));
     }
 
+    /// <summary>
+    /// The scale a label is drawn at, at the chosen UI scale: at 100 % the one above; larger, the label's text grows
+    /// towards its scale times the UI scale, as far as its own box and the panel it is on leave room (never past
+    /// them), and never less than its panel's growth gives it.
+    /// </summary>
+    public static float LabelScale(Label label)
+    {
+        var (x, y, w, h) = label.CanvasRect;
+        var text = label.text;
+        if (UiScale.Factor == 1f) return LabelScale(text, label.Scale, w);
+        var grown = UiScale.Growth(label, out _, out _);
+        var least = LabelScale(text, label.Scale * grown, w);
+        if (string.IsNullOrEmpty(text) || !UiScale.TextRoom(label, out var b)) return least;
+        float widest = 0;
+        var lines = 1;
+        var start = 0;
+        while (start <= text.Length)
+        {
+            var end = text.IndexOf('\n', start);
+            if (end < 0) end = text.Length;
+            widest = MathF.Max(widest, TextWidth(text, start, end));
+            if (end < text.Length) lines++;
+            start = end + 1;
+        }
+        if (widest <= 0) return least;
+        // The room the text has: its box, cut to the bounds, about the line the text keeps (its alignment).
+        var roomW = label.Align switch
+        {
+            TextAlign.Left => MathF.Min(w, b.x + b.w - x),
+            TextAlign.Right => MathF.Min(w, x + w - b.x),
+            _ => 2 * MathF.Min(w / 2, MathF.Min(x + w / 2 - b.x, b.x + b.w - x - w / 2)),
+        };
+        var roomH = 2 * MathF.Min(h / 2, MathF.Min(y + h / 2 - b.y, b.y + b.h - y - h / 2));
+        var block = (lines - 1) * PixelFont.CellHeight + PixelFont.Baseline;
+        var fit = MathF.Min(label.Scale * UiScale.Factor, MathF.Min(roomW / widest, roomH / block));
+        return MathF.Max(least, fit);
+    }
+
+    /// <summary>How much a button's caption grows with the UI scale: the chosen factor on a menu's panel, else 1.</summary>
+    public static float CaptionGrowth(UiElement button) =>
+        UiScale.Factor != 1f && UiScale.FrameOf(button.Entity) != null ? UiScale.Factor : 1f;
+
     /// <summary>Width of text[start..end) in font pixels, without the spacing after the last glyph.</summary>
     public static float TextWidth(string text, int start, int end) => TextWidth(text.AsSpan(start, end - start));
 
@@ -98,13 +140,28 @@ public static class TextLayout
     {
         var (_, _, w, h) = b.CanvasRect;
         var inner = SliceScale(w, h) * 4f;
-        return CaptionScale(b.Caption ?? "", w - 2 * inner, h - 2 * inner, b.CaptionScale > 0 ? (int)b.CaptionScale : 3);
+        return CaptionScale(b.Caption ?? "", w - 2 * inner, h - 2 * inner, b.CaptionScale > 0 ? (int)b.CaptionScale : 3, CaptionGrowth(b));
     }
 
-    /// <summary>The largest whole text scale, at most <paramref name="largest"/>, at which a caption fits its room (smaller only if it must).</summary>
-    public static float CaptionScale(string caption, float roomW, float roomH, int largest = 3)
+    /// <summary>
+    /// The largest whole text scale, at most <paramref name="largest"/>, at which a caption fits its room (smaller only
+    /// if it must); with a <paramref name="growth"/> above 1 (the UI scale), larger, up to that many times as large,
+    /// as far as the room allows.
+    /// </summary>
+    public static float CaptionScale(string caption, float roomW, float roomH, int largest = 3, float growth = 1f)
     {
         var tw = TextWidth(caption, 0, caption.Length);
+        var whole = WholeCaptionScale(tw, roomW, roomH, largest);
+        if (growth == 1f || tw <= 0) return whole;
+        // Grown, a caption leaves a little more of its room free than a whole scale needs, so it never meets the frame.
+        return MathF.Max(whole, MathF.Min(largest * growth, MathF.Min(GrownCaptionRoom * roomW / tw, roomH / PixelFont.Baseline)));
+    }
+
+    /// <summary>The share of a button's room a grown caption may fill across.</summary>
+    private const float GrownCaptionRoom = 0.88f;
+
+    private static float WholeCaptionScale(float tw, float roomW, float roomH, int largest)
+    {
         for (var s = largest; s >= 1; s--)
             if (tw * s <= roomW && PixelFont.Baseline * s <= roomH) return s;
         return tw > 0 ? MathF.Max(0.5f, MathF.Min(roomW / tw, roomH / PixelFont.Baseline)) : 1f;

@@ -20,13 +20,32 @@ public class UiElement : Component
     /// <summary>Shown as the child of a button (a lock over a stage's button), it keeps that button from being pressed.</summary>
     public bool Covers;
 
-    /// <summary>The element's rectangle on the canvas (left, top, width, height), in pixels.</summary>
+    /// <summary>A menu's panel: it grows with the UI scale, with everything on it (see <see cref="UiScale"/>).</summary>
+    public bool Grows;
+
+    /// <summary>
+    /// The element's rectangle on the canvas (left, top, width, height), in pixels, at the chosen UI scale: drawing,
+    /// the pointer and the keyboard's focus all go by it.
+    /// </summary>
     public (float x, float y, float w, float h) CanvasRect
     {
         get
         {
             var c = Canvas.ToCanvas(Entity.Position);
-            return (c.X - Width / 2, c.Y - Height / 2, Width, Height);
+            if (UiScale.Factor == 1f) return (c.X - Width / 2, c.Y - Height / 2, Width, Height);
+            return UiScale.Rect(this, c);
+        }
+    }
+
+    /// <summary>The centre of <see cref="CanvasRect"/>.</summary>
+    public Vector2 CanvasCentre
+    {
+        get
+        {
+            var c = Canvas.ToCanvas(Entity.Position);
+            if (UiScale.Factor == 1f) return c;
+            var (x, y, w, h) = UiScale.Rect(this, c);
+            return new Vector2(x + w / 2, y + h / 2);
         }
     }
 

@@ -273,13 +273,23 @@ public static class MainMenuScene
         var panel = UiKit.Panel(engine, "Options", null, 640, 360, SettingsWidth, SettingsHeight);
         UiKit.Text(engine, "OptionsTitle", panel, 640, SettingsTitleY, OptionsCaption, 5f, UiKit.TitleColour, 600);
 
-        UiKit.Text(engine, "ReduceFlashingCaption", panel, 480, 200, "REDUCE FLASHING", 2.5f, UiKit.CaptionColour, 400, TextAlign.Right);
-        menu.ReduceFlashingButton = UiKit.Button(engine, nameof(Menu.SwitchReduceFlashing), panel, 640 + 140, 200, 160, 52, Menu.OffText, menu.SwitchReduceFlashing);
-        UiKit.Text(engine, "ReduceFlashingNote", panel, 640, 248, "Blinking marks stand still and explosions flash softly", 1.5f, UiKit.CaptionColour, 760);
+        OptionRow(engine, panel, "ReduceFlashing", 172, "REDUCE FLASHING", "Blinking marks stand still and explosions flash softly");
+        menu.ReduceFlashingButton = OptionSwitch(engine, panel, nameof(Menu.SwitchReduceFlashing), 172, menu.SwitchReduceFlashing);
 
-        UiKit.Text(engine, "HoldToFireCaption", panel, 480, 320, "HOLD TO FIRE", 2.5f, UiKit.CaptionColour, 400, TextAlign.Right);
-        menu.HoldToFireButton = UiKit.Button(engine, nameof(Menu.SwitchHoldToFire), panel, 640 + 140, 320, 160, 52, Menu.OffText, menu.SwitchHoldToFire);
-        UiKit.Text(engine, "HoldToFireNote", panel, 640, 368, "Holding the on-screen fire button fires again after every reload", 1.5f, UiKit.CaptionColour, 760);
+        OptionRow(engine, panel, "HoldToFire", 278, "HOLD TO FIRE", "Holding the on-screen fire button fires again after every reload");
+        menu.HoldToFireButton = OptionSwitch(engine, panel, nameof(Menu.SwitchHoldToFire), 278, menu.SwitchHoldToFire);
+
+        // The size of the menus and their text: one of three, the chosen one marked.
+        OptionRow(engine, panel, "UiScale", 384, "UI SCALE", "Menus, panels and their text grow; the battlefield keeps its size");
+        menu.UiScaleButtons = new UiButton[UiScale.Percents.Length];
+        for (var i = 0; i < UiScale.Percents.Length; i++)
+        {
+            var percent = UiScale.Percents[i];
+            menu.UiScaleButtons[i] = UiKit.Button(engine, Menu.UiScaleName(percent), panel, 640 + i * 140, 384, 124, 52, percent.ToString(System.Globalization.CultureInfo.InvariantCulture) + " %", () => menu.ChooseUiScale(percent));
+        }
+
+        OptionRow(engine, panel, "HighContrast", 490, "HIGH CONTRAST", "Tanks, shells, pickups, walls and text stand out more strongly");
+        menu.HighContrastButton = OptionSwitch(engine, panel, nameof(Menu.SwitchHighContrast), 490, menu.SwitchHighContrast);
 
         UiKit.Button(engine, "BackSettings", panel, 640, SettingsBarY, 240, 52, "BACK", menu.OpenSetting).Back = true;
         return panel;
@@ -416,6 +426,17 @@ public static class MainMenuScene
     /// <summary>A button of the stage pages' bottom bar, at <paramref name="px"/> on the bar's line.</summary>
     internal static UiButton BarButton(Engine engine, string name, Entity panel, float px, string caption, Action press) =>
         UiKit.Button(engine, name, panel, px, StageBarY, StageBarButtonSize.X, StageBarButtonSize.Y, caption, press);
+
+    /// <summary>A row of the options page: its caption on the left of the line, its note under it.</summary>
+    private static void OptionRow(Engine engine, Entity panel, string name, float py, string caption, string note)
+    {
+        UiKit.Text(engine, name + "Caption", panel, 400, py, caption, 2.5f, UiKit.CaptionColour, 320, TextAlign.Right);
+        UiKit.Text(engine, name + "Note", panel, 640, py + 46, note, 1.5f, UiKit.CaptionColour, 760);
+    }
+
+    /// <summary>An on-off switch of the options page, on its row's line.</summary>
+    private static UiButton OptionSwitch(Engine engine, Entity panel, string name, float py, Action press) =>
+        UiKit.Button(engine, name, panel, 780, py, 160, 52, Menu.OffText, press);
 
     private static void Caption(Engine engine, Entity panel, string name, float py, string text) =>
         UiKit.Text(engine, name, panel, 356, py, text, 2.5f, UiKit.CaptionColour, 220, TextAlign.Right);

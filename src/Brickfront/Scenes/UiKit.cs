@@ -44,11 +44,11 @@ public static class UiKit
     public static UiImage Image(Engine engine, string name, Entity? parent, float px, float py, float w, float h, string? sprite, bool nineSlice) =>
         At(engine, name, parent, px, py).Add(new UiImage { sprite = sprite, Width = w, Height = h, NineSlice = nineSlice });
 
-    /// <summary>A framed panel; its children draw above it.</summary>
+    /// <summary>A framed panel of a menu; its children draw above it, and it grows with the UI scale, with them.</summary>
     public static Entity Panel(Engine engine, string name, Entity? parent, float px, float py, float w, float h, int order = 0)
     {
         var e = At(engine, name, parent, px, py);
-        e.Add(new UiImage { sprite = "ui_panel", NineSlice = true, Width = w, Height = h, Order = order });
+        e.Add(new UiImage { sprite = UiScale.PanelSprite, NineSlice = true, Width = w, Height = h, Order = order, Grows = true });
         return e;
     }
 

@@ -97,6 +97,21 @@ public sealed class Menu : Component
     /// <summary>Switches hold to fire (stored).</summary>
     public void SwitchHoldToFire() => Aids.SetHoldToFire(Engine.Prefs, !Aids.HoldToFire);
 
+    /// <summary>The options page's high-contrast switch.</summary>
+    public UiButton? HighContrastButton;
+
+    /// <summary>Switches the high-contrast palette (stored, drawn at once).</summary>
+    public void SwitchHighContrast() => Aids.SetHighContrast(Engine.Prefs, !Aids.HighContrast);
+
+    /// <summary>The options page's UI scale choices, one a size of <see cref="UiScale.Percents"/>, the chosen one marked.</summary>
+    public UiButton[]? UiScaleButtons;
+
+    /// <summary>"UiScale150": the entity name of a UI scale choice.</summary>
+    public static string UiScaleName(int percent) => "UiScale" + percent.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>Sets the UI scale (stored); every menu grows or shrinks at once.</summary>
+    public void ChooseUiScale(int percent) => Aids.SetUiScale(Engine.Prefs, percent);
+
     private static void ShowSwitch(UiButton? button, bool on)
     {
         if (button == null) return;
@@ -121,6 +136,9 @@ public sealed class Menu : Component
         ShowSwitch(ReduceFlashingButton, Aids.ReduceFlashing);
         ShowSwitch(HoldToFireButton, Aids.HoldToFire);
         ShowDisplay();
+        ShowSwitch(HighContrastButton, Aids.HighContrast);
+        if (UiScaleButtons != null)
+            for (var i = 0; i < UiScaleButtons.Length; i++) UiScaleButtons[i].Selected = UiScale.Percents[i] == UiScale.Percent;
         if (VolumeButton != null)
         {
             var percent = Ses.VolumePercent(Engine.Prefs);

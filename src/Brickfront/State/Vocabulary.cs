@@ -61,6 +61,12 @@ public static class PrefKeys
     /// <summary>1 while the frame-rate corner is shown (absent: hidden).</summary>
     public const string FpsCorner = "FpsCorner";
 
+    /// <summary>The UI scale in percent, 125 or 150 (absent: 100).</summary>
+    public const string UiScale = "UiScale";
+
+    /// <summary>1 while the high-contrast palette is on (absent: off).</summary>
+    public const string HighContrast = "HighContrast";
+
     /// <summary>"Stage1" to "Stage50": 1 once stage N is open.</summary>
     public static string Stage(int n) => n >= 1 && n < StageKeys.Length ? StageKeys[n] : "Stage" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
