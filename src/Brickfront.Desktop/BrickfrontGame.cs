@@ -302,7 +302,7 @@ internal sealed class BrickfrontGame : Game
         _log.Info(_picture.KeptInBackBuffer ? "drawing: the window swaps by copying; only what changes is drawn into its back buffer" : "drawing: only what changes is drawn, into a picture copied to the window each frame");
         if (Environment.GetEnvironmentVariable(RedrawCheck.Variable) == "1") _redrawCheck = new RedrawCheck();
         var atlas = _startup.Atlas;
-        _renderer = new SceneRenderer(GraphicsDevice, atlas);
+        _renderer = new SceneRenderer(GraphicsDevice, atlas, static () => SpriteArt.BuildAtlas(ArtPalette.HighContrast));
         _mode.Changed = _picture.Settle;
         Sdl.SetWindowIcon(Window.Handle, AppIcon.Pixels(atlas, 64), 64);
     }

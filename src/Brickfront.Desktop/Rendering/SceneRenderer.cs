@@ -72,7 +72,19 @@ public sealed partial class SceneRenderer : IDisposable
 
     private readonly GraphicsDevice _device;
     private readonly PixelAtlas _atlas;
-    private readonly Texture2D _texture;
+
+    /// <summary>The atlas's texture drawn now: the default palette's, or the high-contrast one's (<see cref="Aids.HighContrast"/>).</summary>
+    private Texture2D _texture;
+    private readonly Texture2D _plainTexture;
+
+    /// <summary>The high-contrast atlas, built when first shown, and its texture. Both atlases have one layout.</summary>
+    private readonly Func<PixelAtlas>? _buildContrast;
+    private PixelAtlas? _contrastAtlas;
+    private Texture2D? _contrastTexture;
+    private readonly Dictionary<PixelRect, Texture2D?> _plainTiles = new(), _contrastTiles = new();
+
+    /// <summary>The pixels of the atlas drawn now.</summary>
+    private uint[] _pixels;
 
     /// <summary>The atlas with every drawn pixel made white: tinted, it gives a sprite's silhouette (for outlines).</summary>
     private readonly Texture2D _silhouettes;
@@ -85,11 +97,15 @@ public sealed partial class SceneRenderer : IDisposable
     private readonly List<Entity> _gone = new(16);
     private int _sceneLoads = -1;
 
-    public SceneRenderer(GraphicsDevice device, PixelAtlas atlas)
+    /// <param name="highContrast">Builds the atlas in the high-contrast palette (the same layout), drawn while that option is on.</param>
+    public SceneRenderer(GraphicsDevice device, PixelAtlas atlas, Func<PixelAtlas>? highContrast = null)
     {
         _device = device;
         _atlas = atlas;
-        _texture = new Texture2D(device, atlas.Width, atlas.Height, false, SurfaceFormat.Color);
+        _buildContrast = highContrast;
+        _pixels = atlas.Pixels;
+        _tiles = _plainTiles;
+        _texture = _plainTexture = new Texture2D(device, atlas.Width, atlas.Height, false, SurfaceFormat.Color);
         // The atlas is packed as Color.PackedValue (R in the low byte) with straight alpha: drawn non-premultiplied.
         _texture.SetData(atlas.Pixels);
         var mask = new uint[atlas.Pixels.Length];
@@ -103,16 +119,40 @@ public sealed partial class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        _texture.Dispose();
+        _plainTexture.Dispose();
+        _contrastTexture?.Dispose();
         _silhouettes.Dispose();
-        foreach (var t in _tiles.Values) t?.Dispose();
+        foreach (var t in _plainTiles.Values) t?.Dispose();
+        foreach (var t in _contrastTiles.Values) t?.Dispose();
+    }
+
+    /// <summary>Whether the high-contrast atlas is drawn now.</summary>
+    private bool _contrast;
+
+    /// <summary>Draws from the atlas of the palette chosen now, building the high-contrast one the first time it is chosen.</summary>
+    private void FollowPalette()
+    {
+        var wanted = Aids.HighContrast && _buildContrast != null;
+        if (wanted == _contrast) return;
+        _contrast = wanted;
+        if (wanted && _contrastTexture == null)
+        {
+            _contrastAtlas = _buildContrast!();
+            if (_contrastAtlas.Width != _atlas.Width || _contrastAtlas.Height != _atlas.Height)
+                throw new InvalidOperationException("the high-contrast atlas is not laid out as the default one");
+            _contrastTexture = new Texture2D(_device, _contrastAtlas.Width, _contrastAtlas.Height, false, SurfaceFormat.Color);
+            _contrastTexture.SetData(_contrastAtlas.Pixels);
+        }
+        _texture = wanted ? _contrastTexture! : _plainTexture;
+        _pixels = wanted ? _contrastAtlas!.Pixels : _atlas.Pixels;
+        _tiles = wanted ? _contrastTiles : _plainTiles;
     }
 
     /// <summary>
     /// Opaque whole-cell art that fills a larger area (the floor) as a texture of its own, drawn in one piece that the
     /// sampler repeats, instead of one piece per cell; null for art with see-through pixels.
     /// </summary>
-    private readonly Dictionary<PixelRect, Texture2D?> _tiles = new();
+    private Dictionary<PixelRect, Texture2D?> _tiles;
 
     private Texture2D? TileTexture(GraphicsDevice device, PixelRect r)
     {
@@ -122,7 +162,7 @@ public sealed partial class SceneRenderer : IDisposable
         for (var y = 0; y < r.H; y++)
             for (var x = 0; x < r.W; x++)
             {
-                var p = _atlas.Pixels[(r.Y + y) * _atlas.Width + r.X + x];
+                var p = _pixels[(r.Y + y) * _atlas.Width + r.X + x];
                 opaque &= p >> 24 == 0xFF;
                 pixels[y * r.W + x] = p;
             }
@@ -149,6 +189,7 @@ public sealed partial class SceneRenderer : IDisposable
             _sceneLoads = engine.SceneLoads;
             _born.Clear();
         }
+        FollowPalette();
         var batch = Commands;
         batch.Clear();
         _status.Update(engine);
@@ -607,6 +648,13 @@ public sealed partial class SceneRenderer : IDisposable
         var top = MathF.Round(y + (h - blockHeight) / 2);
         var shadowOffset = MathF.Max(1f, MathF.Round(scale / 2));
         var shadow = new XColor(Shadow.R, Shadow.G, Shadow.B, (byte)(Shadow.A * colour.A / 255));
+        if (_contrast)
+        {
+            // High contrast: the text lifted towards white over a shadow of full black.
+            var (r, g, b) = HighContrast.LiftText(colour.R, colour.G, colour.B);
+            colour = new XColor(r, g, b, colour.A);
+            shadow = new XColor((byte)0, (byte)0, (byte)0, colour.A);
+        }
 
         var start = 0;
         for (var line = 0; line < lines; line++)

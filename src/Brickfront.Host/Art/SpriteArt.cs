@@ -17,12 +17,19 @@ public static partial class SpriteArt
     internal static IReadOnlyList<SpriteMap> Maps => maps.Value;
 
     /// <summary>Rasterises every map plus the font glyphs and packs them into one atlas.</summary>
-    public static PixelAtlas BuildAtlas()
+    public static PixelAtlas BuildAtlas() => BuildAtlas(ArtPalette.Default);
+
+    /// <summary>
+    /// The atlas in one of the two palettes; both have the same layout (every sprite at the same place, the same
+    /// pixels drawn), so a renderer may swap one for the other.
+    /// </summary>
+    public static PixelAtlas BuildAtlas(ArtPalette palette)
     {
         var images = new List<KeyValuePair<string, PixelImage>>(Maps.Count + 100);
         foreach (var map in Maps)
         {
-            images.Add(new(map.Name, Rasterize(map.Name, map.Rows, map.Palette)));
+            var colours = palette == ArtPalette.HighContrast ? HighContrast.Recolour(map.Name, map.Palette) : map.Palette;
+            images.Add(new(map.Name, Rasterize(map.Name, map.Rows, colours)));
         }
 
         foreach (var glyph in PixelFont.GlyphMaps)

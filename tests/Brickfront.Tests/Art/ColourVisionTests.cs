@@ -6,13 +6,22 @@ namespace Brickfront.Tests.Art;
 /// The things a player must tell apart at a glance stay apart under the three colour-vision deficiencies: each
 /// sprite's mean colour (over its opaque pixels, in linear light) is seen through the deficiency (Machado, Oliveira and
 /// Fernandes 2009, severity 1.0) and the pair's CIEDE2000 difference must be at least <see cref="Floor"/>, or the pair
-/// differs by a shape the table names.
+/// differs by a shape the table names. The high-contrast palette goes further: its floor is <see cref="HighContrastFloor"/>.
 /// </summary>
 public class ColourVisionTests
 {
-    private static readonly PixelAtlas Atlas = SpriteArt.BuildAtlas();
+    private static readonly Dictionary<ArtPalette, PixelAtlas> Atlases = new()
+    {
+        [ArtPalette.Default] = SpriteArt.BuildAtlas(),
+        [ArtPalette.HighContrast] = SpriteArt.BuildAtlas(ArtPalette.HighContrast),
+    };
 
     public const double Floor = 10;
+
+    /// <summary>The high-contrast palette's floor.</summary>
+    public const double HighContrastFloor = 15;
+
+    private static double FloorOf(ArtPalette palette) => palette == ArtPalette.HighContrast ? HighContrastFloor : Floor;
 
     /// <summary>Rows of the matrices, applied to linear RGB.</summary>
     private static readonly Dictionary<string, double[,]> Deficiencies = new()
@@ -41,6 +50,15 @@ public class ColourVisionTests
         [("water_0", "bush")] = "rows of waves against clumps of leaves",
     };
 
+    /// <summary>Every pair a player must tell apart at a glance, in each palette.</summary>
+    public static TheoryData<ArtPalette, string, string> PairsInEachPalette()
+    {
+        var data = new TheoryData<ArtPalette, string, string>();
+        foreach (var palette in Atlases.Keys)
+            foreach (var row in Pairs()) data.Add(palette, (string)row.Data.Item1, (string)row.Data.Item2);
+        return data;
+    }
+
     /// <summary>Every pair a player must tell apart at a glance.</summary>
     public static TheoryData<string, string> Pairs()
     {
@@ -67,34 +85,51 @@ public class ColourVisionTests
     public const double ShapeFloor = 0.2;
 
     [Theory]
-    [MemberData(nameof(Pairs))]
-    public void Each_pair_stays_apart_under_every_deficiency(string a, string b)
+    [MemberData(nameof(PairsInEachPalette))]
+    public void Each_pair_stays_apart_under_every_deficiency(ArtPalette palette, string a, string b)
     {
+        var atlas = Atlases[palette];
+        var floor = FloorOf(palette);
         if (ShapeDifferences.TryGetValue((a, b), out var shape))
         {
             // Told apart by the named shape: the pattern of dark, middle and light pixels differs, whatever the hue.
             foreach (var (name, m) in Deficiencies)
             {
-                var d = PatternDistance(m, a, b, a.StartsWith("pickup_", StringComparison.Ordinal) ? PickupFrame : 0);
-                Assert.True(d >= ShapeFloor, $"{a} vs {b} ({shape}): under {name} only {d:P0} of the pixels differ in lightness");
+                var d = PatternDistance(atlas, m, a, b, a.StartsWith("pickup_", StringComparison.Ordinal) ? PickupFrame : 0);
+                Assert.True(d >= ShapeFloor, $"{palette}: {a} vs {b} ({shape}): under {name} only {d:P0} of the pixels differ in lightness");
             }
             return;
         }
-        var ma = MeanLinear(a);
-        var mb = MeanLinear(b);
+        var ma = MeanLinear(atlas, a);
+        var mb = MeanLinear(atlas, b);
         var report = new List<string>();
         foreach (var (name, m) in Deficiencies)
         {
             var de = DeltaE2000(Lab(Simulate(m, ma)), Lab(Simulate(m, mb)));
-            if (de < Floor) report.Add($"{name}: {de:0.0}");
+            if (de < floor) report.Add($"{name}: {de:0.0}");
         }
-        Assert.True(report.Count == 0, $"{a} vs {b}: ΔE00 under {Floor} for " + string.Join(", ", report));
+        Assert.True(report.Count == 0, $"{palette}: {a} vs {b}: ΔE00 under {floor} for " + string.Join(", ", report));
+    }
+
+    [Fact]
+    public void Both_palettes_draw_the_same_pixels_at_the_same_places()
+    {
+        var (plain, strong) = (Atlases[ArtPalette.Default], Atlases[ArtPalette.HighContrast]);
+        Assert.Equal(plain.Width, strong.Width);
+        Assert.Equal(plain.Height, strong.Height);
+        Assert.Equal(plain.Sprites.OrderBy(s => s.Key, StringComparer.Ordinal), strong.Sprites.OrderBy(s => s.Key, StringComparer.Ordinal));
+        Assert.Equal(plain.Pixels.Select(Rgba.A), strong.Pixels.Select(Rgba.A));
+        Assert.NotEqual(plain.Pixels, strong.Pixels);
     }
 
     /// <summary>The smallest difference of every pair under each deficiency, for the record.</summary>
-    [Fact]
-    public void The_table_of_smallest_differences_is_written_to_the_output()
+    [Theory]
+    [InlineData(ArtPalette.Default)]
+    [InlineData(ArtPalette.HighContrast)]
+    public void The_table_of_smallest_differences_is_written_to_the_output(ArtPalette palette)
     {
+        var atlas = Atlases[palette];
+        var floor = FloorOf(palette);
         foreach (var (name, m) in Deficiencies)
         {
             var min = double.MaxValue;
@@ -103,13 +138,13 @@ public class ColourVisionTests
             {
                 var (a, b) = ((string)row.Data.Item1, (string)row.Data.Item2);
                 if (ShapeDifferences.ContainsKey((a, b))) continue;
-                var de = DeltaE2000(Lab(Simulate(m, MeanLinear(a))), Lab(Simulate(m, MeanLinear(b))));
+                var de = DeltaE2000(Lab(Simulate(m, MeanLinear(atlas, a))), Lab(Simulate(m, MeanLinear(atlas, b))));
                 if (de < min) (min, at) = (de, $"{a} vs {b}");
             }
-            var shapeMin = ShapeDifferences.Keys.Min(k => PatternDistance(m, k.Item1, k.Item2, k.Item1.StartsWith("pickup_", StringComparison.Ordinal) ? PickupFrame : 0));
-            TestContext.Current.SendDiagnosticMessage($"{name}: smallest ΔE00 {min:0.0} ({at}); the named shapes differ in at least {shapeMin:P0} of their pixels");
+            var shapeMin = ShapeDifferences.Keys.Min(k => PatternDistance(atlas, m, k.Item1, k.Item2, k.Item1.StartsWith("pickup_", StringComparison.Ordinal) ? PickupFrame : 0));
+            TestContext.Current.SendDiagnosticMessage($"{palette}, {name}: smallest ΔE00 {min:0.0} ({at}); the named shapes differ in at least {shapeMin:P0} of their pixels");
             Assert.True(shapeMin >= ShapeFloor);
-            Assert.True(min >= Floor, $"{name}: {min:0.0} at {at}");
+            Assert.True(min >= floor, $"{palette}, {name}: {min:0.0} at {at}");
         }
     }
 
@@ -117,10 +152,10 @@ public class ColourVisionTests
     /// A pixel's lightness class as seen through a deficiency: 0 transparent, 1 dark (L* under 40), 2 middle, 3 light
     /// (L* 70 and over); the sprite sampled on a <paramref name="w"/>×<paramref name="h"/> grid.
     /// </summary>
-    private static int Class(double[,] m, string sprite, int gx, int gy, int w, int h)
+    private static int Class(PixelAtlas atlas, double[,] m, string sprite, int gx, int gy, int w, int h)
     {
-        var r = Atlas.Get(sprite);
-        var p = Atlas.PixelAt(r.X + gx * r.W / w, r.Y + gy * r.H / h);
+        var r = atlas.Get(sprite);
+        var p = atlas.PixelAt(r.X + gx * r.W / w, r.Y + gy * r.H / h);
         if (Rgba.A(p) < 128) return 0;
         var l = Lab(Simulate(m, (Linear(Rgba.R(p)), Linear(Rgba.G(p)), Linear(Rgba.B(p))))).L;
         return l < 40 ? 1 : l < 70 ? 2 : 3;
@@ -133,15 +168,15 @@ public class ColourVisionTests
     /// The share of the pixels (of either sprite's shape, inside a frame of <paramref name="frame"/> pixels they share)
     /// whose lightness class differs between the two.
     /// </summary>
-    private static double PatternDistance(double[,] m, string a, string b, int frame)
+    private static double PatternDistance(PixelAtlas atlas, double[,] m, string a, string b, int frame)
     {
-        var (ra, rb) = (Atlas.Get(a), Atlas.Get(b));
+        var (ra, rb) = (atlas.Get(a), atlas.Get(b));
         int w = Math.Max(ra.W, rb.W), h = Math.Max(ra.H, rb.H);
         int differ = 0, shape = 0;
         for (var y = frame; y < h - frame; y++)
         for (var x = frame; x < w - frame; x++)
         {
-            int ca = Class(m, a, x, y, w, h), cb = Class(m, b, x, y, w, h);
+            int ca = Class(atlas, m, a, x, y, w, h), cb = Class(atlas, m, b, x, y, w, h);
             if (ca == 0 && cb == 0) continue;
             shape++;
             if (ca != cb) differ++;
@@ -156,14 +191,14 @@ public class ColourVisionTests
     }
 
     /// <summary>The mean of a sprite's opaque pixels in linear RGB, weighted by alpha.</summary>
-    private static (double R, double G, double B) MeanLinear(string sprite)
+    private static (double R, double G, double B) MeanLinear(PixelAtlas atlas, string sprite)
     {
-        var r = Atlas.Get(sprite);
+        var r = atlas.Get(sprite);
         double sr = 0, sg = 0, sb = 0, w = 0;
         for (var y = r.Y; y < r.Y + r.H; y++)
         for (var x = r.X; x < r.X + r.W; x++)
         {
-            var p = Atlas.PixelAt(x, y);
+            var p = atlas.PixelAt(x, y);
             var a = Rgba.A(p) / 255.0;
             if (a == 0) continue;
             sr += Linear(Rgba.R(p)) * a;
