@@ -48,7 +48,7 @@ public static class OnlineLobbyScene
         UiKit.Text(engine, "HostTitle", panel, 640, TitleY, "HOST A GAME", 5f, UiKit.TitleColour, 700);
         UiKit.Text(engine, "AddressesCaption", panel, 640, 176, "THIS COMPUTER'S ADDRESSES", 2f, UiKit.CaptionColour, 700);
         lobby.hostAddresses = Line(engine, "HostAddresses", panel, 214, 2.5f, UiKit.TextColour);
-        UiKit.Text(engine, "PortCaption", panel, 440, 300, "PORT", 2.5f, UiKit.CaptionColour, 160, TextAlign.Right);
+        UiKit.Text(engine, "PortCaption", panel, 404, 300, "PORT", 2.5f, UiKit.CaptionColour, 160, TextAlign.Right);
         lobby.portField = Field(engine, "HostPort", panel, 600, 300, 200, lobby.UsePort);
         lobby.portField.MaxLength = 5;
         lobby.portField.Accepts = static c => char.IsAsciiDigit(c);

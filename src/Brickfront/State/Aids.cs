@@ -5,7 +5,8 @@ namespace Brickfront.State;
 /// <summary>
 /// The player's aids and play options of the settings, each off unless stored on: reduce flashing (every blink a steady
 /// mark, the explosions' flash softened), hold to fire (fire repeats while held), the high-contrast palette and the UI
-/// scale (100 % unless stored). They change how the game looks or how the fire control is read, never the rules. Read from the stored settings at every start and after an erase.
+/// scale (100 % unless stored). They change how the game looks or how the fire control is read, never the rules. Read
+/// from the stored settings at every start and after an erase.
 /// </summary>
 public static class Aids
 {
@@ -16,7 +17,7 @@ public static class Aids
     public static bool HoldToFire { get; set; }
 
     /// <summary>The art is drawn in its high-contrast palette, and text on panels brighter.</summary>
-    public static bool HighContrast;
+    public static bool HighContrast { get; set; }
 
     /// <summary>Reads the aids from the stored settings.</summary>
     public static void Load(IPrefs prefs)

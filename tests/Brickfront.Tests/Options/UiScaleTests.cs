@@ -109,7 +109,7 @@ public sealed class UiScaleTests : IDisposable
     {
         var g = new TestGame();
         SV.unlimited = true;
-        g.Engine.LoadSceneNow(SceneIndex.EndlessBattle);
+        g.Engine.LoadSceneNow(SceneIndex.UnlimitedBattle);
         g.Frames(2);
         string[] kept = ["LeftPanel", "RightPanel", "Attack", "Pause", "playerScoreText", "LivesCaption"];
         var before = kept.Select(n => Element(g, n).CanvasRect).ToArray();

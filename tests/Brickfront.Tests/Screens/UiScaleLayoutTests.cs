@@ -25,6 +25,7 @@ public sealed class UiScaleLayoutTests : IDisposable
         ["erase question"] = (SceneIndex.MainMenu, g => { MenuOf(g).OpenSetting(); Assert.True(g.Click("AskReset")); }),
         ["keyboard keys"] = (SceneIndex.MainMenu, g => MenuOf(g).OpenControls()),
         ["more options"] = (SceneIndex.MainMenu, g => MenuOf(g).OpenOptions()),
+        ["display"] = (SceneIndex.MainMenu, g => MenuOf(g).OpenDisplay()),
         ["privacy"] = (SceneIndex.MainMenu, g => { MenuOf(g).OpenPrivacy(); MenuOf(g).ShowPolicy(); }),
         ["mode"] = (SceneIndex.MainMenu, g => MenuOf(g).OpenSecimEkranı()),
         ["stages 1-15"] = (SceneIndex.MainMenu, g => MenuOf(g).StartStageMode()),
@@ -33,14 +34,17 @@ public sealed class UiScaleLayoutTests : IDisposable
         ["stages 46-50"] = (SceneIndex.MainMenu, g => MenuOf(g).StartStages50()),
         ["custom stages"] = (SceneIndex.MainMenu, g => MenuOf(g).StartCustomStages()),
         ["delete question"] = (SceneIndex.MainMenu, g => { MenuOf(g).StartCustomStages(); g.Frames(1); Assert.True(g.Click(Brickfront.Scenes.CustomPage.ButtonName("Delete", 0))); }),
-        ["endless paused"] = (SceneIndex.EndlessBattle, g => Assert.True(g.Click("Pause"))),
+        ["endless paused"] = (SceneIndex.UnlimitedBattle, g => Assert.True(g.Click("Pause"))),
         ["stage paused"] = (SceneIndex.StageBattle, g => Assert.True(g.Click("Pause"))),
-        ["endless game over"] = (SceneIndex.EndlessGameOver, _ => { }),
+        ["endless game over"] = (SceneIndex.UnlimitedGameOver, _ => { }),
         ["stage game over"] = (SceneIndex.StageGameOver, _ => { }),
-        ["endless intro"] = (SceneIndex.EndlessIntro, _ => { }),
+        ["endless intro"] = (SceneIndex.UnlimitedIntro, _ => { }),
         ["stage intro"] = (SceneIndex.NextStageIntro, _ => { }),
         ["closing"] = (SceneIndex.NextStageIntro, _ => { }),
         ["editor"] = (SceneIndex.Editor, _ => { }),
+        ["online choice"] = (SceneIndex.OnlineLobby, _ => { }),
+        ["online host"] = (SceneIndex.OnlineLobby, g => g.Engine.FindObjectOfType<OnlineLobby>()!.OpenHost()),
+        ["online join"] = (SceneIndex.OnlineLobby, g => g.Engine.FindObjectOfType<OnlineLobby>()!.OpenJoin()),
     };
 
     public static TheoryData<string, int> ScreensAtEveryScale()
@@ -63,7 +67,7 @@ public sealed class UiScaleLayoutTests : IDisposable
         var g = new TestGame(stageFolder: folder);
         Aids.SetUiScale(g.Prefs, percent);
         var (scene, open) = Screens[screen];
-        SV.unlimited = scene is SceneIndex.EndlessBattle or SceneIndex.EndlessGameOver or SceneIndex.EndlessIntro;
+        SV.unlimited = scene is SceneIndex.UnlimitedBattle or SceneIndex.UnlimitedGameOver or SceneIndex.UnlimitedIntro;
         SV.stage = !SV.unlimited;
         SV.selectedLevel = screen == "closing" ? Content.StageLibrary.StageCount : 1;
         if (scene != SceneIndex.MainMenu) g.Engine.LoadSceneNow(scene);
