@@ -55,17 +55,19 @@ public sealed class ButtonJoystickSet : Component
         }
     }
 
-    /// <summary>Chooses the joystick.</summary>
+    /// <summary>Chooses the joystick. In an online battle the switch changes nothing: both steer by the joystick.</summary>
     public void JoystickOpen()
     {
+        if (OnlinePlay.Active) return;
         SV.JoystickON = true;
         Engine.Prefs.DeleteKey(PrefKeys.Button);
         Engine.Prefs.SetInt(PrefKeys.Joystick, 1);
     }
 
-    /// <summary>Chooses the direction buttons.</summary>
+    /// <summary>Chooses the direction buttons (not in an online battle).</summary>
     public void ButtonsOpen()
     {
+        if (OnlinePlay.Active) return;
         SV.JoystickON = false;
         Engine.Prefs.DeleteKey(PrefKeys.Joystick);
         Engine.Prefs.SetInt(PrefKeys.Button, 1);

@@ -167,6 +167,12 @@ public class OnlineScreenTests
         try
         {
             Assert.True(SV.JoystickON);
+            // The battle's own switch changes nothing either, here or in what is stored.
+            if (g.Click("ButtonsOpen")) Assert.True(SV.JoystickON);
+            g.Frames(1);
+            Assert.True(SV.JoystickON);
+            Assert.Equal(1, g.Prefs.GetInt(PrefKeys.Button));
+            Assert.Equal(0, g.Prefs.GetInt(PrefKeys.Joystick));
         }
         finally
         {
