@@ -20,8 +20,10 @@ public sealed class RedrawWindowTests : IDisposable
     {
         Assert.SkipUnless(WindowTests.OnPath("xvfb-run"), "xvfb-run is not installed: the window cannot be tested on this machine");
         var environment = new Dictionary<string, string?> { ["BRICKFRONT_REDRAW_CHECK"] = "1", ["BRICKFRONT_SWAP"] = swap ? "1" : null };
+        // Twelve seconds, generous: each checked frame is also drawn whole and read back, so a machine busy with other
+        // tests' windows draws few of them a second.
         var (exit, output) = WindowTests.Run("-screen 0 1280x720x24", environment, null,
-            "--data-dir", _dir, "--bot", "--seed", "7", "--width", width.ToString(), "--height", height.ToString(), "--quit-after", "5");
+            "--data-dir", _dir, "--bot", "--seed", "7", "--width", width.ToString(), "--height", height.ToString(), "--quit-after", "12");
 
         Assert.True(exit == 0, $"the game exited with {exit}:\n{output}");
         var line = Assert.Single(output.Split('\n'), l => l.StartsWith("redraw check: ", StringComparison.Ordinal));
