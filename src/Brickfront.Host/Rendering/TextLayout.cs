@@ -92,7 +92,8 @@ public static class TextLayout
         };
         var roomH = 2 * MathF.Min(h / 2, MathF.Min(y + h / 2 - b.y, b.y + b.h - y - h / 2));
         var block = (lines - 1) * PixelFont.CellHeight + PixelFont.Baseline;
-        var fit = MathF.Min(label.Scale * UiScale.Factor, MathF.Min(roomW / widest, roomH / block));
+        // Grown, text leaves a little of its room free, across and down, so it does not run up against its neighbours.
+        var fit = MathF.Min(label.Scale * UiScale.Factor, MathF.Min(GrownCaptionRoom * roomW / widest, GrownCaptionRoom * roomH / block));
         return MathF.Max(least, fit);
     }
 
@@ -157,7 +158,7 @@ public static class TextLayout
         return MathF.Max(whole, MathF.Min(largest * growth, MathF.Min(GrownCaptionRoom * roomW / tw, roomH / PixelFont.Baseline)));
     }
 
-    /// <summary>The share of a button's room a grown caption may fill across.</summary>
+    /// <summary>The share of its room across that grown text (a button's caption, a label's line) may fill.</summary>
     private const float GrownCaptionRoom = 0.88f;
 
     private static float WholeCaptionScale(float tw, float roomW, float roomH, int largest)
