@@ -47,6 +47,23 @@ public sealed class TwoPlayerWindowTests : IDisposable
         return frames;
     }
 
+    /// <summary>
+    /// The frames over which <paramref name="key"/> was first held: from its first "k D" to the "k U" after it (or to the
+    /// recording's end), counting the "+N" frame steps as <see cref="KeyDownFrames"/> does.
+    /// </summary>
+    private static (long Down, long Up)? FirstHold(string[] lines, string key)
+    {
+        long frame = 0;
+        long? down = null;
+        foreach (var line in lines)
+        {
+            if (line.StartsWith('+') && long.TryParse(line.AsSpan(1), out var n)) frame += n;
+            else if (down == null && line == "k D " + key) down = frame;
+            else if (down != null && line == "k U " + key) return (down.Value, frame);
+        }
+        return down == null ? null : (down.Value, frame);
+    }
+
     [Fact]
     public void Both_tanks_are_driven_and_fired_from_the_keyboard_at_once()
     {
@@ -60,7 +77,11 @@ public sealed class TwoPlayerWindowTests : IDisposable
 
         var down = KeyDownFrames(lines);
         Assert.True(down.ContainsKey("A") && down.ContainsKey("Right"), string.Join('\n', lines.Take(60)));
-        Assert.True(Math.Abs(down["A"] - down["Right"]) <= 2, "the two steering keys were not held together");
+        // The two keys reach the game one after the other and may land a few frames apart (a window catching up after
+        // a stall runs several frames on one reading of the keys): what counts is that both were held at once.
+        var (a, right) = (FirstHold(lines, "A")!.Value, FirstHold(lines, "Right")!.Value);
+        Assert.True(Math.Max(a.Down, right.Down) < Math.Min(a.Up, right.Up),
+            $"the two steering keys were not held together: A frames {a.Down}-{a.Up}, Right frames {right.Down}-{right.Up}");
         Assert.True(down.ContainsKey("Space") && down.ContainsKey("Enter"));
 
         var team = Team(lines);
