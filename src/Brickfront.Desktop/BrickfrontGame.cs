@@ -559,6 +559,7 @@ internal sealed class BrickfrontGame : Game
         _picture.Draw(_batch, _renderer.Commands, Window.ClientBounds.Size);
         if (_redrawCheck == null) return;
         _redrawCheck.Frame(_picture, _batch, _renderer.Commands, _log);
+        if (_redrawCheck.Done) Exit();
         if (!_redrawCheck.Failed) return;
         ExitCode = WindowedGame.ExitCrashed;
         Exit();

@@ -12,6 +12,9 @@ public sealed class RedrawWindowTests : IDisposable
 
     public void Dispose() => _dir.Dispose();
 
+    /// <summary>The frames each run compares: the settling frames drawn whole, then a few seconds of play.</summary>
+    private const int Frames = 150;
+
     [Theory]
     [InlineData(1280, 720, false)]
     [InlineData(1000, 600, false)] // drawn scaled, the scale not a whole number
@@ -19,11 +22,17 @@ public sealed class RedrawWindowTests : IDisposable
     public void Every_frame_drawn_in_part_is_the_picture_of_a_whole_redraw(int width, int height, bool swap)
     {
         Assert.SkipUnless(WindowTests.OnPath("xvfb-run"), "xvfb-run is not installed: the window cannot be tested on this machine");
-        var environment = new Dictionary<string, string?> { ["BRICKFRONT_REDRAW_CHECK"] = "1", ["BRICKFRONT_SWAP"] = swap ? "1" : null };
-        // Twelve seconds, generous: each checked frame is also drawn whole and read back, so a machine busy with other
-        // tests' windows draws few of them a second.
+        // The window closes once it has compared so many frames, however slowly a machine busy with other tests'
+        // windows draws them (each checked frame is also drawn whole and read back); the time limit is only there for
+        // a window that stops drawing.
+        var environment = new Dictionary<string, string?>
+        {
+            ["BRICKFRONT_REDRAW_CHECK"] = "1",
+            ["BRICKFRONT_REDRAW_CHECK_FRAMES"] = Frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["BRICKFRONT_SWAP"] = swap ? "1" : null,
+        };
         var (exit, output) = WindowTests.Run("-screen 0 1280x720x24", environment, null,
-            "--data-dir", _dir, "--bot", "--seed", "7", "--width", width.ToString(), "--height", height.ToString(), "--quit-after", "12");
+            "--data-dir", _dir, "--bot", "--seed", "7", "--width", width.ToString(), "--height", height.ToString(), "--quit-after", "90");
 
         Assert.True(exit == 0, $"the game exited with {exit}:\n{output}");
         var line = Assert.Single(output.Split('\n'), l => l.StartsWith("redraw check: ", StringComparison.Ordinal));
@@ -33,6 +42,7 @@ public sealed class RedrawWindowTests : IDisposable
         var inPart = int.Parse(counts.Groups[2].Value);
         // Seconds of battle: many frames, most of them drawn in part (a kept back buffer is drawn whole while the window settles).
         Assert.True(frames >= 60, line);
+        Assert.True(frames == Frames, $"the window did not close after the frames asked for: {line}");
         Assert.True(inPart >= frames / 2, line);
         if (swap) Assert.DoesNotContain("the back buffer kept", line);
     }
