@@ -43,14 +43,20 @@ internal static class WindowBench
         return lines;
     }
 
-    /// <summary>The display choices a render child can play with: the defaults, or SHARP scaling with the frame-rate corner.</summary>
-    public const string DefaultDisplay = "default", SharpWithCorner = "sharp+fps";
+    /// <summary>
+    /// The display choices a render child can play with: the defaults, SHARP scaling with the frame-rate corner, or the
+    /// high-contrast palette with the UI at 150 %.
+    /// </summary>
+    public const string DefaultDisplay = "default", SharpWithCorner = "sharp+fps", ContrastLargeUi = "contrast+ui150";
 
-    /// <summary>The render case: one child per window size, and one more at the larger size with SHARP scaling and the frame-rate corner.</summary>
+    /// <summary>
+    /// The render case: one child per window size, one more at the larger size with SHARP scaling and the frame-rate
+    /// corner, and one at 1280×720 in the high-contrast palette with the UI at 150 %.
+    /// </summary>
     public static IEnumerable<string> Render(int frames, ulong seed)
     {
         var inv = System.Globalization.CultureInfo.InvariantCulture;
-        foreach (var (w, h, display) in new[] { (1280, 720, DefaultDisplay), (1920, 1080, DefaultDisplay), (1920, 1080, SharpWithCorner) })
+        foreach (var (w, h, display) in new[] { (1280, 720, DefaultDisplay), (1920, 1080, DefaultDisplay), (1920, 1080, SharpWithCorner), (1280, 720, ContrastLargeUi) })
             yield return Child(null, "render", w.ToString(inv), h.ToString(inv), frames.ToString(inv), seed.ToString(inv), display).Last();
     }
 
@@ -69,6 +75,7 @@ internal static class WindowBench
         try
         {
             if (display == SharpWithCorner) File.WriteAllText(Path.Combine(dir.FullName, "prefs.json"), "{\"Scaling\": 1, \"FpsCorner\": 1}");
+            if (display == ContrastLargeUi) File.WriteAllText(Path.Combine(dir.FullName, "prefs.json"), "{\"HighContrast\": 1, \"UiScale\": 150}");
             const int warmup = 120;
             var probe = new FrameProbe();
             var drawn = 0;

@@ -1,9 +1,12 @@
+using Brickfront.Desktop.Input;
 using Brickfront.Host.Input;
 using Brickfront.Host.Rendering;
 using Brickfront.Runtime;
 using Brickfront.Screens;
 using Brickfront.State;
 using Brickfront.Tests.Support;
+using Microsoft.Xna.Framework.Input;
+using XVector2 = Microsoft.Xna.Framework.Vector2;
 
 namespace Brickfront.Tests.Options;
 
@@ -86,6 +89,29 @@ public sealed class UiScaleTests : IDisposable
         Assert.Equal(Menu.UiScaleName(100), keys.Focused?.Entity.Name);
         Tap("Enter");
         Assert.Equal(100, UiScale.Percent);
+    }
+
+    [Fact]
+    public void The_gamepad_reaches_the_choice_and_chooses_it()
+    {
+        var g = OnOptions();
+        var keys = new KeyboardMapper(g.Engine);
+        var pad = new GamepadInput(keys);
+        void Press(Buttons button)
+        {
+            pad.Apply(new GamePadState(XVector2.Zero, XVector2.Zero, 0, 0, [button]));
+            keys.Update();
+            g.Engine.Tick(GameBoot.FrameTime);
+            pad.Apply(new GamePadState(XVector2.Zero, XVector2.Zero, 0, 0, Array.Empty<Buttons>()));
+            keys.Update();
+            g.Engine.Tick(GameBoot.FrameTime);
+        }
+        for (var i = 0; i < 20 && keys.Focused?.Entity.Name != Menu.UiScaleName(125); i++) Press(Buttons.DPadDown);
+        for (var i = 0; i < 4 && keys.Focused?.Entity.Name != Menu.UiScaleName(125); i++) Press(Buttons.DPadRight);
+        Assert.Equal(Menu.UiScaleName(125), keys.Focused?.Entity.Name);
+        Press(Buttons.A);
+        Assert.Equal(125, UiScale.Percent);
+        Assert.Equal(125, g.Prefs.GetInt(PrefKeys.UiScale));
     }
 
     [Fact]
