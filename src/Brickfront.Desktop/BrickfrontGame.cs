@@ -256,7 +256,7 @@ internal sealed class BrickfrontGame : Game
         if (_replay == null)
         {
             _online = new OnlineLink(new SessionOptions { Key = HeadlessRunner.OnlineKey, Name = PlayerName(), Log = _log.Info },
-                ReplayHeader.GameVersion, static () => (ulong)Random.Shared.NextInt64());
+                ReplayHeader.GameVersion, NextOnlineSeed);
             // --host and --join open the port before the lobby is built, which then shows the game under way.
             if (_options.HostPort is { } port) _online.Host(port);
             else if (_options.JoinAddress is { } address) _online.Join(address.Contains(':') ? $"[{address}]:{_options.JoinPort}" : $"{address}:{_options.JoinPort}");
@@ -445,6 +445,11 @@ internal sealed class BrickfrontGame : Game
         Brickfront.Screens.OnlineLobby.ReopenModes = true;
         _input.Load(SceneIndex.MainMenu);
     }
+
+    /// <summary>The seed of each battle this computer hosts: the run's own (--seed, else one from the clock), then the next ones.</summary>
+    private ulong NextOnlineSeed() => _options.Seed + _onlineSeeds++;
+
+    private ulong _onlineSeeds;
 
     /// <summary>The name the other player sees: this computer's user, in the letters a name may travel in.</summary>
     private static string PlayerName()

@@ -314,3 +314,53 @@ public sealed class OnlineLobbyTests
         }
     }
 }
+
+/// <summary>What the player's keys make of this computer's input in an online battle.</summary>
+public sealed class OnlineKeysTests
+{
+    public static TheoryData<string[], int, bool> Presses() => new()
+    {
+        // keys pressed in order (a leading '-' lets one go), the direction and fire of the next input
+        { [], Host.Online.OnlineInput.None, false },
+        { ["W"], Host.Online.OnlineInput.Up, false },
+        { ["Left"], Host.Online.OnlineInput.Left, false },
+        { ["W", "D"], Host.Online.OnlineInput.Right, false },
+        { ["W", "D", "-D"], Host.Online.OnlineInput.Up, false },
+        { ["W", "-W"], Host.Online.OnlineInput.None, false },
+        { ["Space"], Host.Online.OnlineInput.None, true },
+        { ["Space", "-Space"], Host.Online.OnlineInput.None, true },
+        { ["PadStickDown", "PadA"], Host.Online.OnlineInput.Down, true },
+        // The second player's own keys and every other key are not this player's.
+        { ["RightControl", "Enter", "M"], Host.Online.OnlineInput.None, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Presses))]
+    public void The_last_direction_pressed_among_those_held_steers_and_a_tap_of_fire_fires_once(string[] keys, int direction, bool fire)
+    {
+        var k = new Host.Online.OnlineKeys(new MemoryPrefs());
+        foreach (var key in keys)
+            if (key.StartsWith('-')) k.KeyUp(key[1..]);
+            else k.KeyDown(key);
+        var input = k.Take();
+        Assert.Equal(direction, Host.Online.OnlineInput.Direction(input));
+        Assert.Equal(fire, Host.Online.OnlineInput.Fires(input));
+        // A fire key let go fires once only; one still held fires again.
+        var held = Array.Exists(keys, x => x is "Space" or "PadA") && !Array.Exists(keys, x => x == "-Space");
+        Assert.Equal(held, Host.Online.OnlineInput.Fires(k.Take()));
+    }
+
+    [Fact]
+    public void Keys_moved_on_the_keys_page_are_the_ones_that_steer()
+    {
+        var prefs = new MemoryPrefs();
+        Assert.True(KeyBindings.Bind(prefs, BoundAction.Up, "I"));
+        var k = new Host.Online.OnlineKeys(prefs);
+        k.KeyDown("I");
+        Assert.Equal(Host.Online.OnlineInput.Up, Host.Online.OnlineInput.Direction(k.Take()));
+        k.KeyDown("W");
+        Assert.Equal(Host.Online.OnlineInput.Up, Host.Online.OnlineInput.Direction(k.Take()));
+        k.KeyUp("I");
+        Assert.Equal(Host.Online.OnlineInput.None, Host.Online.OnlineInput.Direction(k.Take()));
+    }
+}
