@@ -5,6 +5,7 @@ using System.Text.RegularExpressions;
 using Brickfront.Host.Online;
 using Brickfront.Online;
 using Brickfront.State;
+using Brickfront.Tests.Support;
 
 namespace Brickfront.Tests.Online;
 
@@ -68,6 +69,30 @@ public class OnlineTurnsTests
             Assert.False(dump["sv"]!["paused"]!.GetValue<bool>());
             // The game's clock stood still while paused: 600 frames, of which to - from were paused.
             Assert.Equal((600 - (to - from)) / 60.0, dump["time"]!.GetValue<double>(), 3);
+        }
+    }
+
+    [Fact]
+    public void A_desync_after_a_pause_and_a_restart_is_played_again_alone_to_the_true_sides_hash()
+    {
+        using var data = new TempFolders(2);
+        // Paused and resumed, over and restarted (this seed's game is over early), then the guest's state is changed.
+        var (host, guest) = Pair(data, ["--frames", "3000", "--seed", "5", "--test-plan", "pause@60,resume@90,gameover=restart"],
+            ["--test-plan", "gameover=restart", "--desync-at", "1200"]);
+        using (host)
+        using (guest)
+        {
+            Assert.Equal(1, guest.Exit(60));
+            Assert.Equal(1, host.Exit(10));
+            Assert.NotEmpty(Lines(host, "^both chose RESTART at frame"));
+            Assert.NotEmpty(Lines(host, "^paused by P1"));
+            var replay = Assert.Single(Directory.GetFiles(data[0], "desync-*.txt"));
+            var again = InProcess.Run(() => Brickfront.Tests.Headless.HeadlessRun.Options(new Brickfront.Host.Platform.LaunchOptions { Headless = true, ReplayPath = replay }));
+            Assert.Equal(0, again.Exit);
+            var said = Regex.Match(again.Err, "frame (\\d+): this replay's state hash is ([0-9a-f]{16}); the side that wrote it had ([0-9a-f]{16})");
+            Assert.True(said.Success, again.Err);
+            Assert.Equal("1259", said.Groups[1].Value);
+            Assert.Equal(said.Groups[3].Value, said.Groups[2].Value);
         }
     }
 
