@@ -86,13 +86,21 @@ public class OnlineTurnsTests
             Assert.Equal(1, host.Exit(10));
             Assert.NotEmpty(Lines(host, "^both chose RESTART at frame"));
             Assert.NotEmpty(Lines(host, "^paused by P1"));
-            var replay = Assert.Single(Directory.GetFiles(data[0], "desync-*.txt"));
-            var again = InProcess.Run(() => Brickfront.Tests.Headless.HeadlessRun.Options(new Brickfront.Host.Platform.LaunchOptions { Headless = true, ReplayPath = replay }));
-            Assert.Equal(0, again.Exit);
-            var said = Regex.Match(again.Err, "frame (\\d+): this replay's state hash is ([0-9a-f]{16}); the side that wrote it had ([0-9a-f]{16})");
-            Assert.True(said.Success, again.Err);
-            Assert.Equal("1259", said.Groups[1].Value);
-            Assert.Equal(said.Groups[3].Value, said.Groups[2].Value);
+            // Each side's replay, played alone, reaches the host's state (the guest's was changed); whichever side
+            // found the difference first knows both hashes.
+            var hostHashes = new List<string>();
+            foreach (var (folder, hostGroup) in new[] { (data[0], 2), (data[1], 3) })
+            {
+                var replay = Assert.Single(Directory.GetFiles(folder, "desync-*.txt"));
+                var again = InProcess.Run(() => Brickfront.Tests.Headless.HeadlessRun.Options(new Brickfront.Host.Platform.LaunchOptions { Headless = true, ReplayPath = replay }));
+                Assert.Equal(0, again.Exit);
+                var said = Regex.Match(again.Err, "frame 1259: this replay's state hash is ([0-9a-f]{16}); the side that wrote it had ([0-9a-f]{16}|\\?), the other side ([0-9a-f]{16}|\\?)");
+                Assert.True(said.Success, again.Err);
+                hostHashes.Add(said.Groups[1].Value);
+                if (said.Groups[hostGroup].Value != "?") hostHashes.Add(said.Groups[hostGroup].Value);
+            }
+            Assert.True(hostHashes.Count > 2, "one side knew both hashes");
+            Assert.Single(hostHashes.Distinct());
         }
     }
 
