@@ -575,7 +575,7 @@ internal sealed class BrickfrontGame : Game
     /// <summary>Leaving the window during a battle pauses it, as players expect of a desktop game.</summary>
     private void OnFocusLost(object? sender, EventArgs e)
     {
-        _run?.ReleaseAll();
+        _run?.FocusLost();
         _windowInput.FocusLost();
     }
 

@@ -144,6 +144,17 @@ public sealed class OnlineRun : IKeySink
         Menus.ReleaseAll();
     }
 
+    /// <summary>The window lost the focus: everything held is let go, and a battle going on is paused for both (asked, as the pause button asks).</summary>
+    public void FocusLost()
+    {
+        ReleaseAll();
+        if (Steering && Canvas.FindPressable(Engine, "Pause") is { } pause)
+        {
+            Canvas.Press(pause);
+            Canvas.Release(pause);
+        }
+    }
+
     /// <summary>Runs the frames that are due and whose inputs are both here; returns how many ran.</summary>
     public int Frame()
     {
