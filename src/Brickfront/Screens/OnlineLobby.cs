@@ -72,6 +72,8 @@ public sealed class OnlineLobby : Component
                 _ => View.Choice,
             };
             if (o.Port > 0 && portField != null) portField.Text = o.Port.ToString(CultureInfo.InvariantCulture);
+            // A port the command line asked for that could not be opened, or an address that was no address.
+            if (_view == View.Choice && o.Problem != null) _note = o.Problem;
         }
         else
         {

@@ -293,7 +293,7 @@ public sealed class OnlineLobbyTests
     }
 
     [Fact]
-    public void A_game_hosted_from_the_command_line_opens_the_lobby_on_the_host_panel()
+    public void A_game_hosted_from_the_command_line_opens_the_lobby_on_the_host_panel_or_says_why_it_could_not()
     {
         var online = new FakeOnline();
         online.Host(4000);
@@ -301,6 +301,13 @@ public sealed class OnlineLobbyTests
         g.Frames(1);
         Assert.True(Shown(g, "HostPanel"));
         Assert.Equal("4000", g.Engine.Names.Raw("HostPort")[0].Get<TextField>()!.Text);
+
+        // A port that could not be opened: the lobby opens on its first panel and says why.
+        var refused = new FakeOnline { Problem = "Port 4000 cannot be opened (another program may use it): choose another." };
+        var h = new TestGame(SceneIndex.OnlineLobby, online: refused);
+        h.Frames(1);
+        Assert.True(Shown(h, "OnlineChoice"));
+        Assert.Equal(refused.Problem, Text(h, "OnlineMessage"));
     }
 
     private sealed class ListRecorder : IInputRecorder
