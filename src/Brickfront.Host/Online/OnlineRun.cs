@@ -144,16 +144,11 @@ public sealed class OnlineRun : IKeySink
         Menus.ReleaseAll();
     }
 
-    /// <summary>The window lost the focus: everything held is let go, and a battle going on is paused for both (asked, as the pause button asks).</summary>
-    public void FocusLost()
-    {
-        ReleaseAll();
-        if (Steering && Canvas.FindPressable(Engine, "Pause") is { } pause)
-        {
-            Canvas.Press(pause);
-            Canvas.Release(pause);
-        }
-    }
+    /// <summary>
+    /// The window lost the focus: everything held is let go. An online battle is not paused by it (the other player
+    /// plays on); only a player's own pause pauses both.
+    /// </summary>
+    public void FocusLost() => ReleaseAll();
 
     /// <summary>Runs the frames that are due and whose inputs are both here; returns how many ran.</summary>
     public int Frame()
