@@ -73,6 +73,7 @@ public sealed class OnlineLink : IOnlinePlay, IDisposable
     public bool Host(int port)
     {
         Leave();
+        _addresses = AddressesOfThisComputer();
         try
         {
             _session = LockstepSession.Host(_options, port);
@@ -83,7 +84,6 @@ public sealed class OnlineLink : IOnlinePlay, IDisposable
             return false;
         }
         _port = _session.LocalPort;
-        _addresses = AddressesOfThisComputer();
         return true;
     }
 

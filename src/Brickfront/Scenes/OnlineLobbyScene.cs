@@ -81,8 +81,8 @@ public static class OnlineLobbyScene
             lobby.found[i] = b;
         }
         lobby.joinStatus = Line(engine, "JoinStatus", panel, 540, 2f, UiKit.TextColour);
-        UiKit.Button(engine, OnlineLobby.SearchName, panel, 520, BarY, 240, 52, "SEARCH AGAIN", lobby.Search);
-        UiKit.Button(engine, OnlineLobby.JoinBackName, panel, 760, BarY, 240, 52, "BACK", lobby.BackToChoice).Back = true;
+        UiKit.Button(engine, OnlineLobby.SearchName, panel, 505, BarY, 250, 52, "SEARCH AGAIN", lobby.Search);
+        UiKit.Button(engine, OnlineLobby.JoinBackName, panel, 775, BarY, 250, 52, "BACK", lobby.BackToChoice).Back = true;
         return panel;
     }
 
