@@ -93,7 +93,8 @@ public sealed partial class HeadlessRunner
                         _err.Flush();
                         Environment.Exit(ExitVanished);
                     }
-                    if (game.Advance(Local) == 0) Thread.Sleep(1);
+                    // Never past the host's frame count: a side that fell behind runs several due frames at once.
+                    if (game.Advance(Local, Math.Min(4, settings.Frames - session.Frame)) == 0) Thread.Sleep(1);
                 }
                 // The figures of the game itself, before the wait for the other side below.
                 var figures = session.FinalFigures ?? session.Figures();
