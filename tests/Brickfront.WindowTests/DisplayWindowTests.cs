@@ -14,26 +14,11 @@ public sealed class DisplayWindowTests : IDisposable
 
     public void Dispose() => _dir.Dispose();
 
-    /// <summary>The endless game-over screen, which stands still (no ad comes over it), at 1280×720 with the settings given.</summary>
-    private static (int Width, int Height, uint[] Pixels) Shot(string dir, int width, int height, string prefs)
-    {
-        Directory.CreateDirectory(dir);
-        File.WriteAllText(Path.Combine(dir, "maker-settings.json"), "{\"houseAdInterstitialFill\": \"no\", \"houseAdRewardedFill\": \"no\"}");
-        File.WriteAllText(Path.Combine(dir, "prefs.json"), prefs);
-        var shot = Path.Combine(dir, "shot.png");
-        var (exit, output) = WindowTests.Run($"-screen 0 {width}x{height}x24", new Dictionary<string, string?>(), null,
-            "--data-dir", dir, "--seed", "3", "--scene", "3", "--width", width.ToString(), "--height", height.ToString(), "--quit-after", "3", "--screenshot", shot);
-        Assert.True(exit == 0, $"the game exited with {exit}:\n{output}");
-        var png = PngReader.Read(shot);
-        Assert.Equal((width, height), (png.Width, png.Height));
-        return png;
-    }
-
     /// <summary>The canvas itself: the same screen in a window of its size, taken once for every test here.</summary>
     private static readonly Lazy<(int Width, int Height, uint[] Pixels)> Reference = new(() =>
     {
         using var dir = new TempFolder("brickfront-display-ref-");
-        return Shot(dir, 1280, 720, "{}");
+        return StillScreenShot.Take(dir, 1280, 720, "{}");
     }, LazyThreadSafetyMode.ExecutionAndPublication);
 
     [Theory]
@@ -44,7 +29,7 @@ public sealed class DisplayWindowTests : IDisposable
     {
         Assert.SkipUnless(WindowTests.OnPath("xvfb-run"), "xvfb-run is not installed: the window cannot be tested on this machine");
         var reference = Reference.Value;
-        var shot = Shot(_dir, width, height, "{\"Scaling\": 1}");
+        var shot = StillScreenShot.Take(_dir, width, height, "{\"Scaling\": 1}");
         int bw = 1280 * multiple, bh = 720 * multiple, bx = (width - bw) / 2, by = (height - bh) / 2;
         var box = new Brickfront.Host.Input.Letterbox(bx, by, bw, bh);
         var off = 0;
@@ -78,7 +63,7 @@ public sealed class DisplayWindowTests : IDisposable
         Assert.SkipUnless(WindowTests.OnPath("xvfb-run"), "xvfb-run is not installed: the window cannot be tested on this machine");
         var reference = Reference.Value;
         // FIT is the default: no setting at all.
-        var shot = Shot(_dir, width, height, "{}");
+        var shot = StillScreenShot.Take(_dir, width, height, "{}");
         var box = Brickfront.Host.Input.Letterbox.Fit(width, height);
         Assert.True(box.Width == width || box.Height == height, "the canvas does not fill the window's width or height");
         var (edges, worst, at) = SoftestEdge(reference, shot, box);

@@ -44,19 +44,8 @@ public sealed class ScaledPictureTests : IDisposable
         }
     }
 
-    private (int Width, int Height, uint[] Pixels) Shot(int width, int height)
-    {
-        var dir = Path.Combine(_dir, $"{width}x{height}");
-        Directory.CreateDirectory(dir);
-        File.WriteAllText(Path.Combine(dir, "maker-settings.json"), "{\"houseAdInterstitialFill\": \"no\", \"houseAdRewardedFill\": \"no\"}");
-        var shot = Path.Combine(dir, "shot.png");
-        var (exit, output) = WindowTests.Run($"-screen 0 {width}x{height}x24", new Dictionary<string, string?>(), null,
-            "--data-dir", dir, "--seed", "3", "--scene", "3", "--width", width.ToString(), "--height", height.ToString(), "--quit-after", "3", "--screenshot", shot);
-        Assert.True(exit == 0, $"the game exited with {exit}:\n{output}");
-        var png = PngReader.Read(shot);
-        Assert.Equal((width, height), (png.Width, png.Height));
-        return png;
-    }
+    private (int Width, int Height, uint[] Pixels) Shot(int width, int height) =>
+        StillScreenShot.Take(Path.Combine(_dir, $"{width}x{height}"), width, height);
 
     /// <summary>The picture scaled to <paramref name="w"/>×<paramref name="h"/>, each pixel the average of what it covers.</summary>
     private static (double R, double G, double B)[] AreaScaled((int Width, int Height, uint[] Pixels) from, int w, int h)

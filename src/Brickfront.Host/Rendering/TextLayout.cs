@@ -45,15 +45,7 @@ public static class TextLayout
     public static float LabelScale(string? text, float scale, float width)
     {
         if (string.IsNullOrEmpty(text) || width <= 0) return scale;
-        float widest = 0;
-        var start = 0;
-        while (start <= text.Length)
-        {
-            var end = text.IndexOf('\n', start);
-            if (end < 0) end = text.Length;
-            widest = MathF.Max(widest, TextWidth(text, start, end));
-            start = end + 1;
-        }
+        var widest = WidestLine(text, out _);
         if (widest * scale <= width) return scale;
         return MathF.Max(1f, MathF.Min(scale, MathF.Floor(width / widest)));
     }
@@ -71,17 +63,7 @@ public static class TextLayout
         var grown = UiScale.Growth(label, out _, out _);
         var least = LabelScale(text, label.Scale * grown, w);
         if (string.IsNullOrEmpty(text) || !UiScale.TextRoom(label, out var b)) return least;
-        float widest = 0;
-        var lines = 1;
-        var start = 0;
-        while (start <= text.Length)
-        {
-            var end = text.IndexOf('\n', start);
-            if (end < 0) end = text.Length;
-            widest = MathF.Max(widest, TextWidth(text, start, end));
-            if (end < text.Length) lines++;
-            start = end + 1;
-        }
+        var widest = WidestLine(text, out var lines);
         if (widest <= 0) return least;
         // The room the text has: its box, cut to the bounds, about the line the text keeps (its alignment).
         var roomW = label.Align switch
@@ -95,6 +77,23 @@ public static class TextLayout
         // Grown, text leaves a little of its room free, across and down, so it does not run up against its neighbours.
         var fit = MathF.Min(label.Scale * UiScale.Factor, MathF.Min(GrownCaptionRoom * roomW / widest, GrownCaptionRoom * roomH / block));
         return MathF.Max(least, fit);
+    }
+
+    /// <summary>The width of the widest of the text's lines in font pixels, and how many lines it has.</summary>
+    private static float WidestLine(string text, out int lines)
+    {
+        float widest = 0;
+        lines = 1;
+        var start = 0;
+        while (start <= text.Length)
+        {
+            var end = text.IndexOf('\n', start);
+            if (end < 0) end = text.Length;
+            widest = MathF.Max(widest, TextWidth(text, start, end));
+            if (end < text.Length) lines++;
+            start = end + 1;
+        }
+        return widest;
     }
 
     /// <summary>How much a button's caption grows with the UI scale: the chosen factor on a menu's panel, else 1.</summary>

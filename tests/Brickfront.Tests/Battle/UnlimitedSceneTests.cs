@@ -69,13 +69,19 @@ public class UnlimitedSceneTests
         Assert.Null(Runtime.Canvas.FindPressable(g.Engine, "Up"));
         Assert.Equal(1f, stick.fillAmount);
 
-        Assert.True(g.Click("ButtonsOpen"));
-        Assert.Equal(1, g.Prefs.GetInt(PrefKeys.Button));
-        Assert.False(g.Prefs.HasKey(PrefKeys.Joystick));
-        Assert.False(SV.JoystickON);
-        g.Frames(1);
-        Assert.Equal(0f, stick.fillAmount);
-        Assert.NotNull(Runtime.Canvas.FindPressable(g.Engine, "Up"));
+        // A choice is stored as its own key alone, applied at once, and shows the stick or the buttons, not both.
+        void Choose(string open, bool joystick)
+        {
+            Assert.True(g.Click(open));
+            Assert.Equal(1, g.Prefs.GetInt(joystick ? PrefKeys.Joystick : PrefKeys.Button));
+            Assert.False(g.Prefs.HasKey(joystick ? PrefKeys.Button : PrefKeys.Joystick));
+            Assert.Equal(joystick, SV.JoystickON);
+            g.Frames(1);
+            Assert.Equal(joystick ? 1f : 0f, stick.fillAmount);
+            Assert.Equal(!joystick, Runtime.Canvas.FindPressable(g.Engine, "Up") != null);
+        }
+
+        Choose("ButtonsOpen", joystick: false);
 
         // The buttons drive the tank through the scene's own wiring.
         var tank = g.WaitForTank();
@@ -86,13 +92,7 @@ public class UnlimitedSceneTests
         Assert.Equal(start.X - 0.6f, tank.Position.X, 0.001f);
         Assert.Equal("tank_player_left", tank.Get<Player>()!.sr!.sprite);
 
-        Assert.True(g.Click("JoystickOpen"));
-        Assert.Equal(1, g.Prefs.GetInt(PrefKeys.Joystick));
-        Assert.False(g.Prefs.HasKey(PrefKeys.Button));
-        Assert.True(SV.JoystickON);
-        g.Frames(1);
-        Assert.Equal(1f, stick.fillAmount);
-        Assert.Null(Runtime.Canvas.FindPressable(g.Engine, "Up"));
+        Choose("JoystickOpen", joystick: true);
     }
 
     [Fact]

@@ -59,20 +59,12 @@ public sealed class HoldToFireTests : IDisposable
     {
         var g = new TestGame();
         var keys = new KeyboardMapper(g.Engine);
-        void Tap(string key)
-        {
-            keys.KeyDown(key);
-            keys.KeyUp(key);
-            keys.Update();
-            g.Engine.Tick(GameBoot.FrameTime);
-        }
         void Choose(string name)
         {
-            for (var i = 0; i < 30 && keys.Focused?.Entity.Name != name; i++) Tap("Tab");
-            Assert.Equal(name, keys.Focused?.Entity.Name);
-            Tap("Enter");
+            keys.TabTo(g.Engine, name, tries: 30);
+            keys.Tap(g.Engine, "Enter");
         }
-        Tap("X");
+        keys.Tap(g.Engine, "X");
         Choose("OpenSetting");
         Choose(nameof(Menu.OpenOptions));
         Choose(nameof(Menu.SwitchReduceFlashing));

@@ -71,16 +71,9 @@ public sealed class UiScaleTests : IDisposable
     {
         var g = OnOptions();
         var keys = new KeyboardMapper(g.Engine);
-        void Tap(string key)
-        {
-            keys.KeyDown(key);
-            keys.KeyUp(key);
-            keys.Update();
-            g.Engine.Tick(GameBoot.FrameTime);
-        }
+        void Tap(string key) => keys.Tap(g.Engine, key);
         Tap("Tab");
-        for (var i = 0; i < 20 && keys.Focused?.Entity.Name != Menu.UiScaleName(150); i++) Tap("Tab");
-        Assert.Equal(Menu.UiScaleName(150), keys.Focused?.Entity.Name);
+        keys.TabTo(g.Engine, Menu.UiScaleName(150), tries: 20);
         Tap("Enter");
         Assert.Equal(150, UiScale.Percent);
         // The focus stays on the choice as the page grows, and goes back to 100 % with the arrows.

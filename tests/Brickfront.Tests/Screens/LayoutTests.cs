@@ -2,6 +2,7 @@ using Brickfront.Runtime;
 using Brickfront.Scenes;
 using Brickfront.State;
 using Brickfront.Tests.Support;
+using static Brickfront.Tests.Support.PanelGeometry;
 
 namespace Brickfront.Tests.Screens;
 
@@ -14,41 +15,6 @@ public class LayoutTests
 {
     /// <summary>A panel's frame (8 art pixels of 3 canvas pixels), and the least room between it and what the panel holds.</summary>
     private const float Frame = 24, Room = 5;
-
-    private static bool IsPanel(Entity e) => e.Get<UiImage>() is { NineSlice: true, sprite: "ui_panel" };
-
-    /// <summary>The panel an element sits on: its nearest panel ancestor, or a panel beside it under the same veil.</summary>
-    private static Entity? PanelOf(Entity e)
-    {
-        for (var p = e.Parent; p != null; p = p.Parent)
-        {
-            if (IsPanel(p)) return p;
-            foreach (var c in p.Children)
-                if (c != e && IsPanel(c)) return c;
-        }
-        return null;
-    }
-
-    /// <summary>
-    /// What an element puts on screen: a label its text as the window draws it (its scale, its alignment, centred in
-    /// its height), an empty label nothing; anything else its rectangle.
-    /// </summary>
-    private static (float x, float y, float w, float h)? Ink(UiElement el)
-    {
-        var (x, y, w, h) = el.CanvasRect;
-        if (el is not Label label) return (x, y, w, h);
-        if (string.IsNullOrEmpty(label.text)) return null;
-        var scale = Brickfront.Host.Rendering.TextLayout.LabelScale(label.text, label.Scale, w);
-        var lines = label.text.Split('\n');
-        var widest = lines.Max(l => Brickfront.Host.Rendering.TextLayout.TextWidth(l, 0, l.Length)) * scale;
-        var height = ((lines.Length - 1) * Brickfront.Host.Art.PixelFont.CellHeight + Brickfront.Host.Art.PixelFont.Baseline) * scale;
-        var left = label.Align switch { TextAlign.Left => x, TextAlign.Right => x + w - widest, _ => x + (w - widest) / 2 };
-        return (left, y + (h - height) / 2, widest, height);
-    }
-
-    private static bool Inside((float x, float y, float w, float h) inner, (float x, float y, float w, float h) outer) =>
-        inner.x >= outer.x - 0.01f && inner.y >= outer.y - 0.01f &&
-        inner.x + inner.w <= outer.x + outer.w + 0.01f && inner.y + inner.h <= outer.y + outer.h + 0.01f;
 
     private static TestGame Scene(int scene)
     {
@@ -87,9 +53,7 @@ public class LayoutTests
             if (IsPanel(el.Entity) || el.Width >= Canvas.Width) continue;
             if (PanelOf(el.Entity) is not { } panel) continue;
             // Inside the frame with room to spare, not on it or touching it.
-            var (x, y, w, h) = panel.Get<UiImage>()!.CanvasRect;
-            const float keep = Frame + Room;
-            var inner = (x + keep, y + keep, w - 2 * keep, h - 2 * keep);
+            var inner = Within(panel, Frame + Room);
             var box = Ink(el);
             if (box is { } b && !Inside(b, inner)) outside.Add($"{el.Entity.Name} {b} outside {panel.Name}'s frame");
         }

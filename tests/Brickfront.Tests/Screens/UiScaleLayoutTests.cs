@@ -1,9 +1,8 @@
-using Brickfront.Host.Art;
-using Brickfront.Host.Rendering;
 using Brickfront.Runtime;
 using Brickfront.Screens;
 using Brickfront.State;
 using Brickfront.Tests.Support;
+using static Brickfront.Tests.Support.PanelGeometry;
 
 namespace Brickfront.Tests.Screens;
 
@@ -79,39 +78,7 @@ public sealed class UiScaleLayoutTests : IDisposable
         return g;
     }
 
-    private static bool IsPanel(Entity e) => e.Get<UiImage>() is { NineSlice: true, sprite: UiScale.PanelSprite };
-
     private static bool CoversCanvas(UiElement el) => el.Width >= Canvas.Width && el.Height >= Canvas.Height;
-
-    /// <summary>The panel an element sits on: its nearest panel ancestor, or a panel beside it under the same veil.</summary>
-    private static Entity? PanelOf(Entity e)
-    {
-        for (var p = e.Parent; p != null; p = p.Parent)
-        {
-            if (IsPanel(p)) return p;
-            foreach (var c in p.Children)
-                if (c != e && IsPanel(c)) return c;
-        }
-        return null;
-    }
-
-    /// <summary>What an element puts on screen: a label its text as the window draws it, an empty label nothing; else its rectangle.</summary>
-    private static (float x, float y, float w, float h)? Ink(UiElement el)
-    {
-        var (x, y, w, h) = el.CanvasRect;
-        if (el is not Label label) return (x, y, w, h);
-        if (string.IsNullOrEmpty(label.text)) return null;
-        var scale = TextLayout.LabelScale(label);
-        var lines = label.text.Split('\n');
-        var widest = lines.Max(l => TextLayout.TextWidth(l, 0, l.Length)) * scale;
-        var height = ((lines.Length - 1) * PixelFont.CellHeight + PixelFont.Baseline) * scale;
-        var left = label.Align switch { TextAlign.Left => x, TextAlign.Right => x + w - widest, _ => x + (w - widest) / 2 };
-        return (left, y + (h - height) / 2, widest, height);
-    }
-
-    private static bool Inside((float x, float y, float w, float h) inner, (float x, float y, float w, float h) outer) =>
-        inner.x >= outer.x - 0.01f && inner.y >= outer.y - 0.01f &&
-        inner.x + inner.w <= outer.x + outer.w + 0.01f && inner.y + inner.h <= outer.y + outer.h + 0.01f;
 
     private static bool Meet((float x, float y, float w, float h) a, (float x, float y, float w, float h) b) =>
         a.x < b.x + b.w - 0.01f && b.x < a.x + a.w - 0.01f && a.y < b.y + b.h - 0.01f && b.y < a.y + a.h - 0.01f;
@@ -176,9 +143,7 @@ public sealed class UiScaleLayoutTests : IDisposable
             if (OffCanvas(box)) continue;
             if (!Inside(box, canvas)) faults.Add($"{el.Entity.Name} {box} leaves the canvas");
             if (PanelOf(el.Entity) is not { } panel) continue;
-            var (x, y, w, h) = panel.Get<UiImage>()!.CanvasRect;
-            const float keep = UiScale.PanelInset;
-            if (!Inside(box, (x + keep, y + keep, w - 2 * keep, h - 2 * keep))) faults.Add($"{el.Entity.Name} {box} leaves {panel.Name}'s frame");
+            if (!Inside(box, Within(panel, UiScale.PanelInset))) faults.Add($"{el.Entity.Name} {box} leaves {panel.Name}'s frame");
         }
         for (var i = 0; i < shown.Count; i++)
             for (var j = i + 1; j < shown.Count; j++)
