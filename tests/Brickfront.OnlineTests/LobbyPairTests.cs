@@ -23,9 +23,9 @@ public class LobbyPairTests
         public readonly OnlineLink Link;
         public readonly Engine Engine;
 
-        public Side(string name, ulong seed)
+        public Side(string name, ulong seed, string? key = null)
         {
-            Link = new OnlineLink(new SessionOptions { Key = HeadlessRunner.OnlineKey, Name = name, StartDelaySeconds = 0.2 }, "1.0.0", () => seed);
+            Link = new OnlineLink(new SessionOptions { Key = key ?? HeadlessRunner.OnlineKey, Name = name, StartDelaySeconds = 0.2 }, "1.0.0", () => seed);
             Engine = GameBoot.Create(new EngineServices { Online = Link }, 1, SceneIndex.OnlineLobby);
             Frame();
         }
@@ -122,6 +122,33 @@ public class LobbyPairTests
             }
             Assert.True(hostDue >= 0 && guestDue >= 0, "the first frame never fell due");
             Assert.True(Math.Abs(hostDue - guestDue) < 50, $"the host's first frame was due at {hostDue} ms, the guest's at {guestDue} ms");
+            return 0;
+        });
+    }
+
+    [Fact]
+    public void A_player_of_another_version_is_refused_and_both_panels_say_which_versions_they_are()
+    {
+        InProcess.Run(() =>
+        {
+            using var host = new Side("Ann", 1);
+            using var guest = new Side("Bob", 1, ConnectionKey.For("Brickfront", "0.9.0"));
+            var port = FreePort();
+            host.Field("HostPort").Text = port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            host.Click(OnlineLobby.HostName);
+            guest.Click(OnlineLobby.JoinName);
+            guest.Frame();
+            guest.Field("JoinAddress").Type($"127.0.0.1:{port}");
+            guest.Click(OnlineLobby.JoinGameName);
+            Assert.True(Until(host, guest, () => guest.Link.Phase == OnlinePhase.Ended && host.Link.Problem != null), "the refusal is known on both sides");
+            host.Frame();
+            guest.Frame();
+            Assert.Contains("0.9.0", guest.Line("JoinStatus"));
+            Assert.Contains(Brickfront.Host.Replay.ReplayHeader.GameVersion, guest.Line("JoinStatus"));
+            Assert.Contains("A player with version 0.9.0 tried to join", host.Line("HostStatus"));
+            // The host goes on waiting for a player of its own version.
+            Assert.Equal(OnlinePhase.Hosting, host.Link.Phase);
+            Assert.Contains("Waiting for a player", host.Line("HostStatus"));
             return 0;
         });
     }
