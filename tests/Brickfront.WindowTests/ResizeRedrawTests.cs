@@ -21,9 +21,10 @@ public sealed class ResizeRedrawTests : IDisposable
         Assert.SkipUnless(WindowTests.OnPath("xvfb-run"), "xvfb-run is not installed: the window cannot be tested on this machine");
         Assert.SkipUnless(WindowTests.OnPath("xdotool"), "xdotool is not installed: the window cannot be resized");
         var environment = new Dictionary<string, string?> { ["BRICKFRONT_REDRAW_CHECK"] = "1", ["BRICKFRONT_SWAP"] = swap ? "1" : null };
-        // Each size is held long enough for the window to settle and draw in part again before the next change.
+        // Each size is held long enough for the window to settle and draw in part again before the next change; the
+        // changes start from the window's appearance, which a busy machine may keep waiting for seconds.
         var (exit, output) = WindowTests.Run("-screen 0 1600x1000x24", environment,
-            "sleep 4; w=$(xdotool search --name Brickfront | head -1); " +
+            "w=$(timeout 60 xdotool search --sync --name Brickfront | head -1); sleep 4; " +
             "for s in '1366 768' '700 900' '1001 601' '1280 720' '900 500' '1100 700' '1000 600' '1400 800'; do xdotool windowsize $w $s; sleep 1; done",
             "--data-dir", _dir, "--bot", "--seed", "7", "--scene", "1", "--windowed", "--width", "1000", "--height", "600", "--quit-after", "14");
 
@@ -38,7 +39,7 @@ public sealed class ResizeRedrawTests : IDisposable
         // 320×180 is the smallest window: 200×100 is put back to it, the size the game drew at just before, while the
         // system has given the window new buffers twice.
         var (exit, output) = WindowTests.Run("-screen 0 1280x720x24", new Dictionary<string, string?> { ["BRICKFRONT_REDRAW_CHECK"] = "1" },
-            "sleep 4; w=$(xdotool search --name Brickfront | head -1); " +
+            "w=$(timeout 60 xdotool search --sync --name Brickfront | head -1); sleep 4; " +
             "for s in '320 180' '200 100' '1000 600' '100 50'; do xdotool windowsize $w $s; sleep 1.5; done",
             "--data-dir", _dir, "--bot", "--seed", "7", "--scene", "1", "--windowed", "--width", "1000", "--height", "600", "--quit-after", "11");
 

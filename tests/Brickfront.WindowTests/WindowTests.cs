@@ -158,7 +158,7 @@ public sealed class WindowTests : IDisposable
         var shot = Path.Combine(_dir, "shot.png");
         if (!pressF11) File.WriteAllText(Path.Combine(_dir, "prefs.json"), "{\"Fullscreen\": 1}\n");
         var (exit, output) = Run("-screen 0 1920x1080x24", new Dictionary<string, string?> { ["BRICKFRONT_REDRAW_CHECK"] = "1" },
-            pressF11 ? "sleep 5; xdotool key --window $(xdotool search --name Brickfront | head -1) F11" : "",
+            pressF11 ? "w=$(timeout 60 xdotool search --sync --name Brickfront | head -1); sleep 5; xdotool key --window $w F11" : "",
             "--data-dir", _dir, "--seed", "7", "--bot", "--scene", "1", "--width", "1280", "--height", "720", "--quit-after", "9", "--screenshot", shot);
 
         Assert.True(exit == 0, $"the game exited with {exit}:\n{output}");
@@ -260,7 +260,7 @@ public sealed class WindowTests : IDisposable
         var pad = PadButton();
         // xdotool's click is a press and a release sent back to back: well inside one frame. Then a polite kill ends the run.
         var (exit, output) = Run("-screen 0 1280x720x24", new Dictionary<string, string?>(),
-            $"sleep 6; xdotool mousemove {pad.X} {pad.Y} click 1; sleep 1; kill -TERM $p",
+            $"timeout 60 xdotool search --sync --name Brickfront >/dev/null; sleep 6; xdotool mousemove {pad.X} {pad.Y} click 1; sleep 1; kill -TERM $p",
             "--data-dir", _dir, "--seed", "7", "--scene", "1", "--windowed", "--width", "1280", "--height", "720", "--screenshot", shot);
 
         Assert.True(exit == 0, $"the game exited with {exit}:\n{output}");
