@@ -73,7 +73,7 @@ public static class PrefKeys
     private static readonly string[] StageKeys = Enumerable.Range(0, 52).Select(i => "Stage" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
 }
 
-/// <summary>Build indices of the scenes: the seven of the game and the stage editor.</summary>
+/// <summary>Build indices of the scenes: the seven of the game, the stage editor and the online lobby.</summary>
 public static class SceneIndex
 {
     public const int MainMenu = 0;
