@@ -154,6 +154,7 @@ public sealed class OnlineLink : IOnlinePlay, IDisposable
         _ended = false;
         Ready = false;
         _found.Clear();
+        _heard = 0;
         _discovery?.Dispose();
         _discovery = null;
     }
@@ -192,10 +193,37 @@ public sealed class OnlineLink : IOnlinePlay, IDisposable
         {
             _discovery.Poll();
             var games = _discovery.Found;
-            for (var i = _found.Count; i < games.Count; i++)
-                _found.Add(new OnlineGameFound(games[i].Name, games[i].Version, games[i].Address.ToString()));
+            for (; _heard < games.Count; _heard++) Heard(games[_heard]);
         }
     }
+
+    private int _heard;
+
+    /// <summary>
+    /// A game that answered. A game on this computer answers both the network's query and the one sent to this
+    /// computer itself: it is listed once, under its network address, which the other computers can reach too.
+    /// </summary>
+    private void Heard(FoundGame game)
+    {
+        var found = new OnlineGameFound(game.Name, game.Version, game.Address.ToString());
+        var loopback = IPAddress.IsLoopback(game.Address.Address);
+        var twin = _found.FindIndex(f => f.Name == game.Name && f.Version == game.Version && f.Address.EndsWith(":" + game.Address.Port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
+            && IsLocal(f.Address) != loopback && (loopback ? IsThisComputer(f.Address) : IsThisComputer(found.Address)));
+        if (twin < 0) _found.Add(found);
+        else if (!loopback) _found[twin] = found;
+    }
+
+    private static bool IsLocal(string address) => address.StartsWith("127.", StringComparison.Ordinal);
+
+    /// <summary>Whether an address (ADDRESS:PORT) is one of this computer's own.</summary>
+    private bool IsThisComputer(string address)
+    {
+        if (_own.Length == 0) _own = AddressesOfThisComputer();
+        var host = address[..address.LastIndexOf(':')];
+        return Array.IndexOf(_own, host) >= 0;
+    }
+
+    private string[] _own = [];
 
     /// <summary>Set by the battle while it runs: the session's end is then the battle's to handle (<see cref="EndBattle"/>).</summary>
     public bool Running { get; set; }
