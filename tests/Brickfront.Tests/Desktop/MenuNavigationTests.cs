@@ -5,7 +5,6 @@ using Brickfront.Runtime;
 using Brickfront.State;
 using Brickfront.Tests.Support;
 using Microsoft.Xna.Framework.Input;
-using XVector2 = Microsoft.Xna.Framework.Vector2;
 
 namespace Brickfront.Tests.Desktop;
 
@@ -113,13 +112,7 @@ public class MenuNavigationTests
 
         public GamepadPlayer() => _pad = new GamepadInput(Keys);
 
-        private void Tap(Buttons button)
-        {
-            _pad.Apply(new GamePadState(XVector2.Zero, XVector2.Zero, 0, 0, [button]));
-            Frame();
-            _pad.Apply(new GamePadState(XVector2.Zero, XVector2.Zero, 0, 0, Array.Empty<Buttons>()));
-            Frame();
-        }
+        private void Tap(Buttons button) => _pad.Tap(button, Frame);
 
         public override void Start() => Tap(Buttons.Y);
 

@@ -9,7 +9,6 @@ using Brickfront.Screens;
 using Brickfront.State;
 using Brickfront.Tests.Support;
 using Microsoft.Xna.Framework.Input;
-using XVector2 = Microsoft.Xna.Framework.Vector2;
 
 namespace Brickfront.Tests.Desktop;
 
@@ -46,22 +45,16 @@ public sealed class PadBindingTests
         }
 
         /// <summary>A pad button pressed for one frame and let go.</summary>
-        public void Tap(Buttons button, int pad = 0)
-        {
-            Pads[pad].Apply(new GamePadState(XVector2.Zero, XVector2.Zero, 0, 0, [button]));
-            Frame();
-            Pads[pad].Apply(new GamePadState(XVector2.Zero, XVector2.Zero, 0, 0, Array.Empty<Buttons>()));
-            Frame();
-        }
+        public void Tap(Buttons button, int pad = 0) => Pads[pad].Tap(button, Frame);
 
         public void Hold(Buttons button, int frames, int pad = 0)
         {
             for (var i = 0; i < frames; i++)
             {
-                Pads[pad].Apply(new GamePadState(XVector2.Zero, XVector2.Zero, 0, 0, [button]));
+                Pads[pad].Apply(PadTaps.Holding(button));
                 Frame();
             }
-            Pads[pad].Apply(new GamePadState(XVector2.Zero, XVector2.Zero, 0, 0, Array.Empty<Buttons>()));
+            Pads[pad].Apply(PadTaps.Nothing);
             Frame();
         }
 
@@ -255,7 +248,7 @@ public sealed class PadBindingTests
         d.Tap(Buttons.Y);
         Assert.Equal(1, Fired(d));
 
-        d.Pads[0].Apply(new GamePadState(XVector2.Zero, XVector2.Zero, 0, 0, [Buttons.DPadLeft]));
+        d.Pads[0].Apply(PadTaps.Holding(Buttons.DPadLeft));
         d.Frames(5);
         Assert.Equal(0f, d.Engine.Joystick.GetAxis("H"));
         d.Hold(Buttons.RightShoulder, 20);
@@ -328,12 +321,12 @@ public sealed class PadBindingTests
         if (key != null) d.Keys.KeyDown(key);
         for (var f = 0; f < held; f++)
         {
-            if (button is { } b) d.Pads[pad].Apply(new GamePadState(XVector2.Zero, XVector2.Zero, 0, 0, [b]));
+            if (button is { } b) d.Pads[pad].Apply(PadTaps.Holding(b));
             d.Frame();
             if (Fired(d) > 0) shots.Add(f);
         }
         if (key != null) d.Keys.KeyUp(key);
-        d.Pads[pad].Apply(new GamePadState(XVector2.Zero, XVector2.Zero, 0, 0, Array.Empty<Buttons>()));
+        d.Pads[pad].Apply(PadTaps.Nothing);
         d.Frames(30);
         Assert.Equal(0, Fired(d));
 

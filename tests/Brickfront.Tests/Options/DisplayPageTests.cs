@@ -4,8 +4,8 @@ using Brickfront.Host.Input;
 using Brickfront.Runtime;
 using Brickfront.Screens;
 using Brickfront.State;
+using Brickfront.Tests.Support;
 using Microsoft.Xna.Framework.Input;
-using XVector2 = Microsoft.Xna.Framework.Vector2;
 
 namespace Brickfront.Tests.Options;
 
@@ -61,13 +61,7 @@ public class DisplayPageTests
             Tap("Enter");
         }
 
-        public void PadTap(Buttons button)
-        {
-            Pad.Apply(new GamePadState(XVector2.Zero, XVector2.Zero, 0, 0, [button]));
-            Frame();
-            Pad.Apply(new GamePadState(XVector2.Zero, XVector2.Zero, 0, 0, Array.Empty<Buttons>()));
-            Frame();
-        }
+        public void PadTap(Buttons button) => Pad.Tap(button, Frame);
 
         public void Click(string name)
         {

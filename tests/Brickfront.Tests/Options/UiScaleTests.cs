@@ -6,7 +6,6 @@ using Brickfront.Screens;
 using Brickfront.State;
 using Brickfront.Tests.Support;
 using Microsoft.Xna.Framework.Input;
-using XVector2 = Microsoft.Xna.Framework.Vector2;
 
 namespace Brickfront.Tests.Options;
 
@@ -90,15 +89,7 @@ public sealed class UiScaleTests : IDisposable
         var g = OnOptions();
         var keys = new KeyboardMapper(g.Engine);
         var pad = new GamepadInput(keys);
-        void Press(Buttons button)
-        {
-            pad.Apply(new GamePadState(XVector2.Zero, XVector2.Zero, 0, 0, [button]));
-            keys.Update();
-            g.Engine.Tick(GameBoot.FrameTime);
-            pad.Apply(new GamePadState(XVector2.Zero, XVector2.Zero, 0, 0, Array.Empty<Buttons>()));
-            keys.Update();
-            g.Engine.Tick(GameBoot.FrameTime);
-        }
+        void Press(Buttons button) => pad.Tap(button, () => keys.Frame(g.Engine));
         for (var i = 0; i < 20 && keys.Focused?.Entity.Name != Menu.UiScaleName(125); i++) Press(Buttons.DPadDown);
         for (var i = 0; i < 4 && keys.Focused?.Entity.Name != Menu.UiScaleName(125); i++) Press(Buttons.DPadRight);
         Assert.Equal(Menu.UiScaleName(125), keys.Focused?.Entity.Name);

@@ -6,7 +6,6 @@ using Brickfront.Screens;
 using Brickfront.State;
 using Brickfront.Tests.Support;
 using Microsoft.Xna.Framework.Input;
-using XVector2 = Microsoft.Xna.Framework.Vector2;
 
 namespace Brickfront.Tests.Options;
 
@@ -46,13 +45,7 @@ public class VolumeTests
             Frame();
         }
 
-        public void PadTap(Buttons button)
-        {
-            Pad.Apply(new GamePadState(XVector2.Zero, XVector2.Zero, 0, 0, [button]));
-            Frame();
-            Pad.Apply(new GamePadState(XVector2.Zero, XVector2.Zero, 0, 0, Array.Empty<Buttons>()));
-            Frame();
-        }
+        public void PadTap(Buttons button) => Pad.Tap(button, Frame);
 
         public UiButton Slider => Canvas.FindPressable(Game.Engine, Menu.VolumeName)!;
         public int Stored => Game.Prefs.GetInt(PrefKeys.SoundVolume, -1);
