@@ -22,7 +22,7 @@ public sealed class UiScaleLayoutTests : IDisposable
         ["main menu"] = (SceneIndex.MainMenu, g => MenuOf(g).BackMenu()),
         ["settings"] = (SceneIndex.MainMenu, g => MenuOf(g).OpenSetting()),
         ["erase question"] = (SceneIndex.MainMenu, g => { MenuOf(g).OpenSetting(); Assert.True(g.Click("AskReset")); }),
-        ["keyboard keys"] = (SceneIndex.MainMenu, g => MenuOf(g).OpenControls()),
+        ["controls"] = (SceneIndex.MainMenu, g => MenuOf(g).OpenControls()),
         ["more options"] = (SceneIndex.MainMenu, g => MenuOf(g).OpenOptions()),
         ["display"] = (SceneIndex.MainMenu, g => MenuOf(g).OpenDisplay()),
         ["privacy"] = (SceneIndex.MainMenu, g => { MenuOf(g).OpenPrivacy(); MenuOf(g).ShowPolicy(); }),
