@@ -79,6 +79,7 @@ internal static class NetBench
             .Add("bytesPerSecondEachWay", Math.Max(Get(ho, "bytesSentPerSecond"), Get(go, "bytesSentPerSecond")), 0)
             .Add("packetsPerSecondEachWay", Math.Max(Get(ho, "packetsSentPerSecond"), Get(go, "packetsSentPerSecond")), 0)
             .Add("simSecondsPerWallSecond", frames / 60.0 / Math.Max(1e-3, playSeconds), 3)
+            .Add("allocBytesPerFrame", Math.Max(Get(ho, "allocBytesPerFrame"), Get(go, "allocBytesPerFrame")), 1)
             .Add("badPacketsDropped", (long)(Get(ho, "badPacketsDropped") + Get(go, "badPacketsDropped")))
             .Add("sameFinalDump", same ? "yes" : "no")
             .Add("wallSeconds", wall.Elapsed.TotalSeconds, 1)

@@ -97,6 +97,8 @@ public sealed class LockstepSession : IDisposable
     readonly ushort[] remoteRing = new ushort[Ring];
     readonly int[] remoteTag = new int[Ring];
     readonly Dictionary<int, ulong> ownHashes = [], peerHashes = [];
+    // The bytes of the input and hash messages sent each frame, written anew every time.
+    readonly byte[] outgoing = new byte[Math.Max(Wire.InputSize(Wire.MaxInputs), Wire.HashSize)];
 
     bool localReady;
     double startAt;
@@ -323,7 +325,7 @@ public sealed class LockstepSession : IDisposable
         localInputs.Add(sampleLocal());
         int first = Math.Max(InputDelay, target - Wire.MaxInputs + 1);
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(localInputs)[first..(target + 1)];
-        Send(Wire.Input(first, span), DeliveryMethod.ReliableUnordered);
+        Send(outgoing.AsSpan(0, Wire.WriteInput(outgoing, first, span)), DeliveryMethod.ReliableUnordered);
     }
 
     bool RemoteHas(int frame) => remoteTag[frame % Ring] == frame;
@@ -340,7 +342,7 @@ public sealed class LockstepSession : IDisposable
         if ((f + 1) % options.HashInterval == 0)
         {
             ulong h = sim.StateHash();
-            Send(Wire.Hash(f, h));
+            Send(outgoing.AsSpan(0, Wire.WriteHash(outgoing, f, h)));
             if (peerHashes.Remove(f, out var theirs)) Compare(f, h, theirs);
             else ownHashes[f] = h;
         }
@@ -416,10 +418,13 @@ public sealed class LockstepSession : IDisposable
     /// <summary>The figures at the moment the game ended (null while it goes on).</summary>
     public NetFigures? FinalFigures => frozen;
 
-    void Send(byte[] message, DeliveryMethod how = DeliveryMethod.ReliableOrdered)
+    void Send(byte[] message, DeliveryMethod how = DeliveryMethod.ReliableOrdered) => Send((ReadOnlySpan<byte>)message, how);
+
+    /// <summary>Sends a message (the library copies it into a packet of its own, so the caller may reuse the bytes).</summary>
+    void Send(ReadOnlySpan<byte> message, DeliveryMethod how = DeliveryMethod.ReliableOrdered)
     {
         if (peer == null || peer.ConnectionState != ConnectionState.Connected) return;
-        peer.Send(message, how);
+        peer.Send(message, 0, how);
         net.TriggerUpdate();
     }
 

@@ -53,21 +53,41 @@ internal static class Wire
 
     public static byte[] Input(int first, ReadOnlySpan<ushort> inputs)
     {
-        var m = new byte[6 + 2 * inputs.Length];
-        m[0] = (byte)MessageKind.Input;
-        BinaryPrimitives.WriteInt32LittleEndian(m.AsSpan(1), first);
-        m[5] = (byte)inputs.Length;
-        for (int i = 0; i < inputs.Length; i++) BinaryPrimitives.WriteUInt16LittleEndian(m.AsSpan(6 + 2 * i), inputs[i]);
+        var m = new byte[InputSize(inputs.Length)];
+        WriteInput(m, first, inputs);
         return m;
+    }
+
+    /// <summary>The size of an input message carrying <paramref name="count"/> inputs.</summary>
+    public static int InputSize(int count) => 6 + 2 * count;
+
+    /// <summary>Writes an input message into <paramref name="into"/> (at least <see cref="InputSize"/> bytes); returns its size.</summary>
+    public static int WriteInput(Span<byte> into, int first, ReadOnlySpan<ushort> inputs)
+    {
+        into[0] = (byte)MessageKind.Input;
+        BinaryPrimitives.WriteInt32LittleEndian(into[1..], first);
+        into[5] = (byte)inputs.Length;
+        for (int i = 0; i < inputs.Length; i++) BinaryPrimitives.WriteUInt16LittleEndian(into[(6 + 2 * i)..], inputs[i]);
+        return InputSize(inputs.Length);
     }
 
     public static byte[] Hash(int frame, ulong hash)
     {
-        var m = new byte[13];
-        m[0] = (byte)MessageKind.Hash;
-        BinaryPrimitives.WriteInt32LittleEndian(m.AsSpan(1), frame);
-        BinaryPrimitives.WriteUInt64LittleEndian(m.AsSpan(5), hash);
+        var m = new byte[HashSize];
+        WriteHash(m, frame, hash);
         return m;
+    }
+
+    /// <summary>The size of a hash message.</summary>
+    public const int HashSize = 13;
+
+    /// <summary>Writes a hash message into <paramref name="into"/> (at least <see cref="HashSize"/> bytes); returns its size.</summary>
+    public static int WriteHash(Span<byte> into, int frame, ulong hash)
+    {
+        into[0] = (byte)MessageKind.Hash;
+        BinaryPrimitives.WriteInt32LittleEndian(into[1..], frame);
+        BinaryPrimitives.WriteUInt64LittleEndian(into[5..], hash);
+        return HashSize;
     }
 
     public static byte[] Done(int frames)

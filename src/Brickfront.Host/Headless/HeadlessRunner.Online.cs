@@ -82,10 +82,14 @@ public sealed partial class HeadlessRunner
                 _engine = game.Engine;
                 _dump = new StateDump(_engine, _audio, _ads);
                 var bot = new OnlineBot(session.Seed, session.LocalPlayer);
-                ushort Local() => OnlineInput.With(bot.Next(), OnlinePlay.TakeAsks());
+                // One delegate for the whole game: a method group passed in the loop would make a new one each time round.
+                Func<ushort> local = () => OnlineInput.With(bot.Next(), OnlinePlay.TakeAsks());
                 var player = new PlannedPlayer(plan);
+                // What the game's own thread allocates once it has settled (after its first 10 s), per frame run.
+                long settledAt = -1, settledBytes = 0;
                 while (!game.Over && session.Frame < settings.Frames)
                 {
+                    if (settledAt < 0 && session.Frame >= SettleFrames) (settledAt, settledBytes) = (session.Frame, GC.GetAllocatedBytesForCurrentThread());
                     if (player.Act(_engine, session.Frame) is PlannedPlayer.Vanish)
                     {
                         // As a crash: no goodbye, no dump, nothing more.
@@ -94,10 +98,12 @@ public sealed partial class HeadlessRunner
                         Environment.Exit(ExitVanished);
                     }
                     // Never past the host's frame count: a side that fell behind runs several due frames at once.
-                    if (game.Advance(Local, Math.Min(4, settings.Frames - session.Frame)) == 0) Thread.Sleep(1);
+                    if (game.Advance(local, Math.Min(4, settings.Frames - session.Frame)) == 0) Thread.Sleep(1);
                 }
                 // The figures of the game itself, before the wait for the other side below.
                 var figures = session.FinalFigures ?? session.Figures();
+                double? allocPerFrame = settledAt >= 0 && session.Frame > settledAt
+                    ? (GC.GetAllocatedBytesForCurrentThread() - settledBytes) / (double)(session.Frame - settledAt) : null;
                 if (session.State == SessionState.Running)
                 {
                     // Both leave only when both have run every frame, and what this side sent has arrived: leaving
@@ -114,7 +120,7 @@ public sealed partial class HeadlessRunner
                 if (game.Over) _engine.Tick(GameBoot.FrameTime);
                 _out.Write(_dump.WriteLine(takeSounds: false));
                 _out.Write('\n');
-                _out.Write(FiguresLine(figures) + "\n");
+                _out.Write(FiguresLine(figures, allocPerFrame) + "\n");
                 _out.Flush();
                 if (game.Over)
                 {
@@ -192,7 +198,14 @@ public sealed partial class HeadlessRunner
     }
 
     /// <summary>The figures of an online game as one JSON line.</summary>
-    public static string FiguresLine(NetFigures f)
+    /// <summary>Frames an online game plays before its allocations are counted (the first clones and tables are made then).</summary>
+    private const int SettleFrames = 600;
+
+    /// <summary>
+    /// The figures of an online game as one JSON line; <paramref name="allocBytesPerFrame"/>, when measured, is what the
+    /// game's own thread allocated per frame once settled (the network library's thread is not counted).
+    /// </summary>
+    public static string FiguresLine(NetFigures f, double? allocBytesPerFrame = null)
     {
         var inv = CultureInfo.InvariantCulture;
         string R(double v) => Math.Round(v, 1).ToString(inv);
@@ -201,6 +214,7 @@ public sealed partial class HeadlessRunner
             $"\"inputDelayFrames\":{f.InputDelayFrames},\"roundTripMs\":{f.RoundTripMs},\"seconds\":{R(f.Seconds)}," +
             $"\"packetsSentPerSecond\":{R(f.PacketsSentPerSecond)},\"packetsReceivedPerSecond\":{R(f.PacketsReceivedPerSecond)}," +
             $"\"bytesSentPerSecond\":{R(f.BytesSentPerSecond)},\"bytesReceivedPerSecond\":{R(f.BytesReceivedPerSecond)}," +
-            $"\"badPacketsDropped\":{f.BadPackets}}}}}";
+            $"\"badPacketsDropped\":{f.BadPackets}" +
+            (allocBytesPerFrame is { } a ? $",\"allocBytesPerFrame\":{R(a)}" : "") + "}}";
     }
 }
