@@ -20,7 +20,7 @@ public class LockstepPlayTests
         Assert.Equal("Hosting", pair.Joiner.PeerName);
         Assert.Equal(pair.Host.InputDelay, pair.Joiner.InputDelay);
 
-        Assert.True(pair.Play(300), "300 frames within the time");
+        Assert.True(pair.Play(300), $"300 frames within the time: {pair.Describe()}");
 
         Assert.Equal(SessionState.Running, pair.Host.State);
         Assert.Equal(SessionState.Running, pair.Joiner.State);

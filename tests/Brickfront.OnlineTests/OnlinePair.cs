@@ -83,6 +83,12 @@ sealed class OnlinePair : IDisposable
     public bool Play(int frames, double seconds = 20) =>
         Until(() => (Host.Frame >= frames && Joiner.Frame >= frames) || Host.State == SessionState.Ended || Joiner.State == SessionState.Ended, seconds);
 
+    /// <summary>Where both sides stand, for a failure's message.</summary>
+    public string Describe() =>
+        $"host at frame {Host.Frame} ({Host.State}, {Host.Stalls} stalls, {Host.StalledMs:0} ms stalled), " +
+        $"joiner at frame {Joiner.Frame} ({Joiner.State}, {Joiner.Stalls} stalls, {Joiner.StalledMs:0} ms stalled), " +
+        $"input delay {Host.InputDelay}, round trip {Host.RoundTripMs} ms" + (Link == null ? "" : $", the link passed {Link.Passed} datagrams and dropped {Link.Dropped}");
+
     public void Dispose()
     {
         Joiner.Dispose();
