@@ -329,7 +329,8 @@ internal sealed class BrickfrontGame : Game
             return;
         }
         FollowDisplayChoices();
-        if (_options.QuitAfterSeconds is { } quitAfter && _clock.Elapsed.TotalSeconds >= quitAfter && !_quitAfterCapture)
+        // The command line's time is up, or the virtual pads' timeline reached its quit.
+        if (((_options.QuitAfterSeconds is { } quitAfter && _clock.Elapsed.TotalSeconds >= quitAfter) || _virtualPads is { QuitDue: true }) && !_quitAfterCapture)
         {
             _quitAfterCapture = true;
             if (_options.ScreenshotPath != null) _screenshots.AskForCommandLine();

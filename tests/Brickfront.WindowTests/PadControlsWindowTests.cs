@@ -46,13 +46,15 @@ public sealed class PadControlsWindowTests : IDisposable
         // while the tank's spawn shield still guards it.
         at += 2.5;
         timeline.Add(string.Create(inv, $"{at:0.00} 0 button y 1"));
+        // The timeline goes by the game's frames, and so does the window's close: a busy machine changes nothing.
+        timeline.Add(string.Create(inv, $"{at + 1.5:0.00} quit"));
         var pads = Path.Combine(_dir, "pads.txt");
         File.WriteAllLines(pads, timeline);
 
         var replay = Path.Combine(_dir, "pad.replay");
         var (exit, output) = WindowTests.Run("-screen 0 1280x720x24", new Dictionary<string, string?> { [VirtualPads.Variable] = pads }, null,
             "--data-dir", _dir, "--seed", "5", "--windowed", "--width", "1280", "--height", "720", "--record", replay,
-            "--quit-after", (at + 1.5).ToString(inv));
+            "--quit-after", "90");
         Assert.True(exit == 0, $"the game exited with {exit}:\n{output}");
         var lines = File.ReadAllLines(replay);
         var dump = JsonDocument.Parse(lines[^1]["dump ".Length..]).RootElement;

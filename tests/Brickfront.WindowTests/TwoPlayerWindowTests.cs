@@ -107,8 +107,9 @@ public sealed class TwoPlayerWindowTests : IDisposable
             "4.3 0 button dpleft 0",
             "4.4 1 unplug",
             "5.4 1 plug",
+            "7.0 quit",
         ]);
-        var lines = PlayRecorded(new Dictionary<string, string?> { [VirtualPads.Variable] = timeline }, null, "--quit-after", "7");
+        var lines = PlayRecorded(new Dictionary<string, string?> { [VirtualPads.Variable] = timeline }, null, "--quit-after", "90");
 
         var down = KeyDownFrames(lines);
         foreach (var key in new[] { "PadStickUp", "PadLeft", "Pad2StickRight", "Pad2A" }) Assert.True(down.ContainsKey(key), $"{key} never went down");

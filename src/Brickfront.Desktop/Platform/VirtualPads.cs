@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 
@@ -13,10 +12,13 @@ namespace Brickfront.Desktop.Platform;
 /// </summary>
 /// <remarks>
 /// A line of the file: <c>SECONDS PAD button NAME 0|1</c>, <c>SECONDS PAD axis NAME VALUE</c> (−32768 to 32767),
-/// <c>SECONDS PAD unplug</c> or <c>SECONDS PAD plug</c>, where SECONDS count from the first frame drawn and PAD is 0 or
-/// 1. Button names are SDL's (a, b, x, y, back, guide, start, leftstick, rightstick, leftshoulder, rightshoulder, dpup,
-/// dpdown, dpleft, dpright), axis names too (leftx, lefty, rightx, righty, lefttrigger, righttrigger). Blank lines and
-/// lines starting with # are skipped; a line that cannot be read is skipped with a line in the log.
+/// <c>SECONDS PAD unplug</c>, <c>SECONDS PAD plug</c> or <c>SECONDS quit</c> (the window closes), where SECONDS are
+/// the game's time from its first frame, 1/60 s a frame, and PAD is 0 or 1: a busy machine that draws few frames a
+/// second, and runs several game frames between two readings of SDL's devices, still sees every step in the frame
+/// it names, and a press it holds for some frames is read in every one of them. Button names are SDL's (a, b, x, y,
+/// back, guide, start, leftstick, rightstick, leftshoulder, rightshoulder, dpup, dpdown, dpleft, dpright), axis names
+/// too (leftx, lefty, rightx, righty, lefttrigger, righttrigger). Blank lines and lines starting with # are skipped; a
+/// line that cannot be read is skipped with a line in the log.
 /// </remarks>
 internal sealed class VirtualPads
 {
@@ -30,14 +32,19 @@ internal sealed class VirtualPads
 
     private static readonly string[] AxisNames = ["leftx", "lefty", "rightx", "righty", "lefttrigger", "righttrigger"];
 
-    private readonly record struct Step(double Seconds, int Pad, string Kind, int Index, int Value);
+    private readonly record struct Step(long Frame, int Pad, string Kind, int Index, int Value);
 
     private readonly List<Step> _steps = new();
     private readonly IntPtr[] _pads = new IntPtr[2];
     private readonly int[] _deviceIndex = [-1, -1];
-    private readonly Stopwatch _clock = new();
     private readonly Action<string> _log;
     private int _next;
+
+    /// <summary>The game frames worked so far.</summary>
+    private long _frame;
+
+    /// <summary>The timeline's quit step is reached: the window is to close.</summary>
+    public bool QuitDue { get; private set; }
 
     private VirtualPads(Action<string> log)
     {
@@ -81,26 +88,37 @@ internal sealed class VirtualPads
         {
             var t = lines[i].Split(' ', StringSplitOptions.RemoveEmptyEntries);
             if (t.Length == 0 || t[0].StartsWith('#')) continue;
+            if (t.Length == 2 && t[1] == "quit" && double.TryParse(t[0], NumberStyles.Float, inv, out var quitAt))
+            {
+                _steps.Add(new Step(FrameAt(quitAt), 0, "quit", 0, 0));
+                continue;
+            }
             if (t.Length >= 3 && double.TryParse(t[0], NumberStyles.Float, inv, out var at) && t[1] is "0" or "1")
             {
                 var pad = t[1][0] - '0';
                 int index;
                 if (t.Length == 3 && t[2] is "plug" or "unplug")
                 {
-                    _steps.Add(new Step(at, pad, t[2], 0, 0));
+                    _steps.Add(new Step(FrameAt(at), pad, t[2], 0, 0));
                     continue;
                 }
                 if (t.Length == 5 && int.TryParse(t[4], NumberStyles.AllowLeadingSign, inv, out var value)
                     && (index = Array.IndexOf(t[2] == "button" ? ButtonNames : t[2] == "axis" ? AxisNames : [], t[3])) >= 0)
                 {
-                    _steps.Add(new Step(at, pad, t[2], index, Math.Clamp(value, short.MinValue, short.MaxValue)));
+                    _steps.Add(new Step(FrameAt(at), pad, t[2], index, Math.Clamp(value, short.MinValue, short.MaxValue)));
                     continue;
                 }
             }
             _log($"virtual pads: line {i + 1} skipped: '{lines[i]}'");
         }
-        _steps.Sort((a, b) => a.Seconds.CompareTo(b.Seconds));
+        // Steps of the same frame keep the file's order.
+        var ordered = _steps.OrderBy(s => s.Frame).ToList();
+        _steps.Clear();
+        _steps.AddRange(ordered);
     }
+
+    /// <summary>The game frame a time of the timeline falls on.</summary>
+    private static long FrameAt(double seconds) => (long)Math.Round(Math.Max(0, seconds) / GameBoot.FrameTime);
 
     private void Plug(int pad)
     {
@@ -133,16 +151,18 @@ internal sealed class VirtualPads
         _deviceIndex[pad] = -1;
     }
 
-    /// <summary>Works the pads as the timeline says up to now; call once a frame, before the pads are read.</summary>
+    /// <summary>Works the pads as the timeline says for this game frame; call once a frame, before the pads are read.</summary>
     public void Apply()
     {
-        if (!_clock.IsRunning) _clock.Start();
-        var now = _clock.Elapsed.TotalSeconds;
-        while (_next < _steps.Count && _steps[_next].Seconds <= now)
+        var now = _frame++;
+        var worked = false;
+        while (_next < _steps.Count && _steps[_next].Frame <= now)
         {
             var s = _steps[_next++];
+            worked = true;
             switch (s.Kind)
             {
+                case "quit": QuitDue = true; break;
                 case "plug": Plug(s.Pad); break;
                 case "unplug": Unplug(s.Pad); break;
                 case "button" when _pads[s.Pad] != IntPtr.Zero:
@@ -155,6 +175,10 @@ internal sealed class VirtualPads
                     break;
             }
         }
+        // SDL takes a virtual pad's new state into the state it reports when it next updates its devices, which it
+        // does as it reads the system's events, once for several game frames when the window is behind: it is told
+        // now, so this very frame reads the pads as the timeline has them.
+        if (worked) JoystickUpdate();
     }
 
     private const string Library = "SDL2";
@@ -173,6 +197,9 @@ internal sealed class VirtualPads
 
     [DllImport(Library, EntryPoint = "SDL_JoystickSetVirtualAxis")]
     private static extern int JoystickSetVirtualAxis(IntPtr joystick, int axis, short value);
+
+    [DllImport(Library, EntryPoint = "SDL_JoystickUpdate")]
+    private static extern void JoystickUpdate();
 
     [DllImport(Library, EntryPoint = "SDL_JoystickSetVirtualButton")]
     private static extern int JoystickSetVirtualButton(IntPtr joystick, int button, byte value);
