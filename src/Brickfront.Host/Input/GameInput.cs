@@ -91,6 +91,8 @@ public sealed class GameInput : IKeySink, IPointerSink
         Pointers ??= new PointerInput(_engine);
         Recorder?.Add(ReplayEvent.PointerAt('D', id, canvasPoint));
         Pointers.Down(id, canvasPoint);
+        // A field typed into takes the focus from a click, not its Enter action.
+        if (Pointers.TakeFocusAsked() is { } field) (Keys ??= new KeyboardMapper(_engine)).PointedAt(field);
         // A click or touch words the menus' hints for the keyboard and mouse again.
         Keys?.PointerPressed();
     }

@@ -85,6 +85,17 @@ public sealed class PointerInput : IPointerSink
         AdCloseHovered = canvasPoint is { } q && _engine.Ads is IAdOverlay { OnScreen: { } card } && AdCardLayout.HitsClose(card, q);
     }
 
+    /// <summary>A button only the keys press that a pointer went down on: it is to have the keyboard focus.</summary>
+    public UiButton? FocusAsked { get; private set; }
+
+    /// <summary>The button a pointer asked the focus for since the last call, or null.</summary>
+    public UiButton? TakeFocusAsked()
+    {
+        var b = FocusAsked;
+        FocusAsked = null;
+        return b;
+    }
+
     /// <summary>Pointer <paramref name="id"/> went down at a canvas point.</summary>
     public void Down(int id, Vector2 canvasPoint)
     {
@@ -102,6 +113,11 @@ public sealed class PointerInput : IPointerSink
         p.Id = id;
 
         var button = Canvas.HitTest(_engine, canvasPoint);
+        if (button is { KeysOnly: true })
+        {
+            FocusAsked = button;
+            return;
+        }
         if (button != null)
         {
             p.Button = button;

@@ -137,6 +137,12 @@ public sealed class UiButton : UiElement
     public bool PointerOnly;
 
     /// <summary>
+    /// Only the keyboard presses it; the pointer going down on it gives it the keyboard focus and nothing more (a line
+    /// typed into, whose Enter acts on what is typed).
+    /// </summary>
+    public bool KeysOnly;
+
+    /// <summary>
     /// A slider: while the keyboard focus is on it, left and right call this with −1 or +1 (instead of moving the
     /// focus); the gamepad's left and right do the same.
     /// </summary>

@@ -105,11 +105,15 @@ public static class OnlineLobbyScene
         return panel;
     }
 
-    /// <summary>A field to type into: a button (it takes the focus; Enter on it does <paramref name="enter"/>) showing the text.</summary>
+    /// <summary>
+    /// A field to type into: a button showing the text; a click gives it the focus, Enter on it does
+    /// <paramref name="enter"/>.
+    /// </summary>
     private static TextField Field(Engine engine, string name, Entity panel, float px, float py, float width, Action enter)
     {
         var button = UiKit.Button(engine, name, panel, px, py, width, 52, "", enter);
         button.ClickSound = null;
+        button.KeysOnly = true;
         var label = UiKit.Text(engine, name + "Text", button.Entity, px, py, "", 2.5f, UiKit.TextColour, width - 24, TextAlign.Left);
         return button.Entity.Add(new TextField { label = label });
     }

@@ -194,6 +194,35 @@ public sealed class OnlineLobbyTests
         Assert.Null(ReplayEvent.Parse(["t", "a", "b"], out _));
     }
 
+    [Theory]
+    [InlineData(OnlineLobby.HostName, "HostPort", "5")]
+    [InlineData(OnlineLobby.JoinName, "JoinAddress", "10.0.0.2")]
+    public void A_click_on_a_field_gives_it_the_focus_and_does_not_do_its_enter(string panel, string fieldName, string typed)
+    {
+        var (g, online) = Lobby();
+        var input = new GameInput(g.Engine, g.Ads, g.App, TemplateCatalog.Game, bot: false, windowControls: true, recorder: null);
+        Assert.True(g.Click(panel));
+        input.Frame();
+        input.Text(typed);
+        input.Frame();
+        var asked = online.Asked.Count;
+        var field = g.Engine.Names.Raw(fieldName)[0].Get<UiButton>()!;
+        Assert.NotEqual(field, input.Keys!.Focused);
+
+        input.PointerDown(0, field.CanvasCentre);
+        input.Frame();
+        input.PointerUp(0);
+        input.Frame();
+        Assert.Equal(asked, online.Asked.Count);
+        Assert.Equal(field, input.Keys.Focused);
+
+        // Enter on the focused field still does its action.
+        input.KeyDown("Enter");
+        input.KeyUp("Enter");
+        input.Frame();
+        Assert.Equal(asked + 1, online.Asked.Count);
+    }
+
     [Fact]
     public void Games_found_on_the_network_are_listed_and_one_pressed_is_joined()
     {
