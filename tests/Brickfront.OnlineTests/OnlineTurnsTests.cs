@@ -23,6 +23,13 @@ public class OnlineTurnsTests
         return (h, g);
     }
 
+    /// <summary>The process ends with <paramref name="status"/> in time; if not, the failure shows what both said.</summary>
+    static void Exits(int status, GameProcess p, double seconds, GameProcess other)
+    {
+        var exit = p.Exit(seconds);
+        Assert.True(exit == status, $"exit {exit?.ToString() ?? "(still running)"}, not {status}:\n{p.Err}\n-- the other side:\n{other.Err}");
+    }
+
     static string[] Lines(GameProcess p, string pattern) =>
         p.Err.Split('\n').Where(l => Regex.IsMatch(l, pattern)).ToArray();
 
@@ -48,8 +55,8 @@ public class OnlineTurnsTests
         using (host)
         using (guest)
         {
-            Assert.Equal(0, guest.Exit(60));
-            Assert.Equal(0, host.Exit(10));
+            Exits(0, guest, 60, host);
+            Exits(0, host, 10, guest);
             var turns = Lines(host, "^(paused|resumed) by P");
             Assert.Equal(turns, Lines(guest, "^(paused|resumed) by P"));
             Assert.Equal(2, turns.Length);
@@ -82,8 +89,8 @@ public class OnlineTurnsTests
         using (host)
         using (guest)
         {
-            Assert.Equal(1, guest.Exit(60));
-            Assert.Equal(1, host.Exit(10));
+            Exits(1, guest, 60, host);
+            Exits(1, host, 10, guest);
             Assert.NotEmpty(Lines(host, "^both chose RESTART at frame"));
             Assert.NotEmpty(Lines(host, "^paused by P1"));
             // Each side's replay, played alone, reaches the host's state (the guest's was changed); whichever side
@@ -113,8 +120,8 @@ public class OnlineTurnsTests
         using (host)
         using (guest)
         {
-            Assert.Equal(0, guest.Exit(60));
-            Assert.Equal(0, host.Exit(10));
+            Exits(0, guest, 60, host);
+            Exits(0, host, 10, guest);
             var restarts = Lines(host, "^both chose RESTART at frame");
             Assert.NotEmpty(restarts);
             Assert.Equal(restarts, Lines(guest, "^both chose RESTART at frame"));
@@ -131,8 +138,8 @@ public class OnlineTurnsTests
         using (host)
         using (guest)
         {
-            Assert.Equal(0, guest.Exit(60));
-            Assert.Equal(1, host.Exit(10));
+            Exits(0, guest, 60, host);
+            Exits(1, host, 10, guest);
             Assert.Contains("You left the online game.", guest.Err);
             Assert.Contains("The other player left the online game.", host.Err);
             Assert.Empty(Lines(host, "^both chose RESTART"));
@@ -155,9 +162,9 @@ public class OnlineTurnsTests
         using (host)
         using (guest)
         {
-            Assert.Equal(HeadlessVanished, host.Exit(60));
+            Exits(HeadlessVanished, host, 60, guest);
             var gone = System.Diagnostics.Stopwatch.StartNew();
-            Assert.Equal(1, guest.Exit(15));
+            Exits(1, guest, 15, host);
             Assert.InRange(gone.Elapsed.TotalSeconds, 3, 8);
             Assert.Contains("not heard from for 5 seconds", guest.Err);
             Assert.Equal(SceneIndex.MainMenu, Dump(guest)["scene"]!.GetValue<int>());
@@ -178,8 +185,8 @@ public class OnlineTurnsTests
         using (host)
         using (guest)
         {
-            Assert.Equal(0, guest.Exit(60));
-            Assert.Equal(0, host.Exit(10));
+            Exits(0, guest, 60, host);
+            Exits(0, host, 10, guest);
             JsonObject hostDump = Dump(host), guestDump = Dump(guest);
             Assert.Equal(SceneIndex.StageBattle, guestDump["scene"]!.GetValue<int>());
             Assert.Equal(3, guestDump["sv"]!["selectedLevel"]!.GetValue<int>());
@@ -206,7 +213,7 @@ public class OnlineTurnsTests
         using (host)
         using (guest)
         {
-            Assert.Equal(1, guest.Exit(30));
+            Exits(1, guest, 30, host);
             Assert.Contains("The host runs version", guest.Err);
             Assert.Contains("this game is version 0.0.1-test: both need the same version.", guest.Err);
             Assert.NotNull(host.WaitForErrLine("Refused a player with version 0.0.1-test", 10));
