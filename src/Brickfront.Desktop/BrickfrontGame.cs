@@ -434,7 +434,7 @@ internal sealed class BrickfrontGame : Game
         run.Frame();
         if (!run.Game.Over) return;
         var game = run.Game;
-        _log.Info($"online battle over: {HeadlessRunner.FiguresLine(game.Session.FinalFigures ?? game.Session.Figures())}");
+        LogFigures(run);
         if (game.ReplayPath != null) _log.Warn($"{game.Message} The inputs of both players are in {game.ReplayPath}");
         var left = game.End == EndReason.Closed && OnlinePlay.EndNotice == null;
         _online!.EndBattle(left ? null : game.Message);
@@ -445,6 +445,13 @@ internal sealed class BrickfrontGame : Game
         if (!left) return;
         Brickfront.Screens.OnlineLobby.ReopenModes = true;
         _input.Load(SceneIndex.MainMenu);
+    }
+
+    /// <summary>The figures of the online battle, when it ends or the window closes during it.</summary>
+    private void LogFigures(OnlineRun run)
+    {
+        var session = run.Game.Session;
+        _log.Info($"online battle over: {HeadlessRunner.FiguresLine(session.FinalFigures ?? session.Figures(), keyFrames: run.KeyFrames)}");
     }
 
     /// <summary>The seed of each battle this computer hosts: the run's own (--seed, else one from the clock), then the next ones.</summary>
@@ -587,6 +594,7 @@ internal sealed class BrickfrontGame : Game
         // Watching a replay stores the window's size or mode only when the player changed it meanwhile.
         _mode.Remember();
         KeepScore(recorded: true);
+        if (_run != null) LogFigures(_run);
         // The other player is told at once that this one left.
         _online?.Dispose();
         _prefs.Flush();

@@ -197,15 +197,15 @@ public sealed partial class HeadlessRunner
         }
     }
 
-    /// <summary>The figures of an online game as one JSON line.</summary>
     /// <summary>Frames an online game plays before its allocations are counted (the first clones and tables are made then).</summary>
     private const int SettleFrames = 600;
 
     /// <summary>
     /// The figures of an online game as one JSON line; <paramref name="allocBytesPerFrame"/>, when measured, is what the
-    /// game's own thread allocated per frame once settled (the network library's thread is not counted).
+    /// game's own thread allocated per frame once settled (the network library's thread is not counted);
+    /// <paramref name="keyFrames"/>, in a window, how many of this side's frames the player's keys steered or fired.
     /// </summary>
-    public static string FiguresLine(NetFigures f, double? allocBytesPerFrame = null)
+    public static string FiguresLine(NetFigures f, double? allocBytesPerFrame = null, int? keyFrames = null)
     {
         var inv = CultureInfo.InvariantCulture;
         string R(double v) => Math.Round(v, 1).ToString(inv);
@@ -215,6 +215,7 @@ public sealed partial class HeadlessRunner
             $"\"packetsSentPerSecond\":{R(f.PacketsSentPerSecond)},\"packetsReceivedPerSecond\":{R(f.PacketsReceivedPerSecond)}," +
             $"\"bytesSentPerSecond\":{R(f.BytesSentPerSecond)},\"bytesReceivedPerSecond\":{R(f.BytesReceivedPerSecond)}," +
             $"\"badPacketsDropped\":{f.BadPackets}" +
-            (allocBytesPerFrame is { } a ? $",\"allocBytesPerFrame\":{R(a)}" : "") + "}}";
+            (allocBytesPerFrame is { } a ? $",\"allocBytesPerFrame\":{R(a)}" : "") +
+            (keyFrames is { } k ? $",\"keyFrames\":{k}" : "") + "}}";
     }
 }

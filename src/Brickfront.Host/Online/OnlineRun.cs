@@ -157,6 +157,9 @@ public sealed class OnlineRun : IKeySink
         return Game.Advance(_sample);
     }
 
+    /// <summary>How many frames' inputs of this side came from the player's keys or pad (steering or fire).</summary>
+    public int KeyFrames { get; private set; }
+
     private ushort Sample()
     {
         var own = _keys.Take();
@@ -165,6 +168,7 @@ public sealed class OnlineRun : IKeySink
             _bot.Step();
             own = OnlineInput.Make(_bot.AdvisedDirection, _bot.TakeAdvisedFire());
         }
+        else if (own != OnlineInput.None) KeyFrames++;
         return OnlineInput.With(own, OnlinePlay.TakeAsks());
     }
 }
