@@ -3,10 +3,11 @@ using System.Numerics;
 namespace Brickfront.State;
 
 /// <summary>
-/// How many play: one player, or two on one machine sharing the team's score, pickups and base. Chosen on the mode
-/// screen (and remembered under <see cref="PrefKey"/>), kept across scenes like the shared state. Everything a second
-/// player brings into a battle (the second tank, its lives, its controls) exists only while <see cref="players"/> is 2,
-/// so a one-player game builds, draws from the random source and plays exactly as it always has.
+/// How many play: one player, or two sharing the team's score, pickups and base (on one machine, or on two computers
+/// online, each running the whole game). Chosen on the mode screen (and remembered under <see cref="PrefKey"/>), kept
+/// across scenes like the shared state. Everything a second player brings into a battle (the second tank, its lives,
+/// its controls) exists only while <see cref="players"/> is 2, so a one-player game builds, draws from the random
+/// source and plays exactly as it always has.
 /// </summary>
 public static class Team
 {
