@@ -157,9 +157,13 @@ public sealed class WindowTests : IDisposable
         // would show; every frame drawn in part is compared with a whole redraw meanwhile.
         var shot = Path.Combine(_dir, "shot.png");
         if (!pressF11) File.WriteAllText(Path.Combine(_dir, "prefs.json"), "{\"Fullscreen\": 1}\n");
+        // The window is closed a little after its log says it gave up on full screen, however long a busy machine
+        // takes to get there; the time limit is only for a window that never does.
+        var closeAfterGivingUp = "timeout 60 sh -c 'until grep -qs \"full screen did not come about\" \"$0\"; do sleep 0.2; done' " +
+            $"'{Path.Combine(_dir, "brickfront.log")}'; sleep 2; kill -TERM $p";
         var (exit, output) = Run("-screen 0 1920x1080x24", new Dictionary<string, string?> { ["BRICKFRONT_REDRAW_CHECK"] = "1" },
-            pressF11 ? "w=$(timeout 60 xdotool search --sync --name Brickfront | head -1); sleep 5; xdotool key --window $w F11" : "",
-            "--data-dir", _dir, "--seed", "7", "--bot", "--scene", "1", "--width", "1280", "--height", "720", "--quit-after", "9", "--screenshot", shot);
+            (pressF11 ? "w=$(timeout 60 xdotool search --sync --name Brickfront | head -1); sleep 5; xdotool key --window $w F11; " : "") + closeAfterGivingUp,
+            "--data-dir", _dir, "--seed", "7", "--bot", "--scene", "1", "--width", "1280", "--height", "720", "--quit-after", "90", "--screenshot", shot);
 
         Assert.True(exit == 0, $"the game exited with {exit}:\n{output}");
         Assert.Matches(@"redraw check: \d+ frames identical to a whole redraw", output);
