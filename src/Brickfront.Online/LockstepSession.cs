@@ -183,6 +183,22 @@ public sealed class LockstepSession : IDisposable
 
     public bool PeerReady { get; private set; }
 
+    /// <summary>Joiner: the game the host has chosen so far in the lobby, as the host told it (null: not told yet).</summary>
+    public byte? HostChoice { get; private set; }
+
+    byte? chosen;
+
+    /// <summary>
+    /// Host: the game chosen so far in the lobby, told to the joiner (now, and when one connects); only a change is
+    /// sent, so it may be called every frame. What the number means is the game's.
+    /// </summary>
+    public void Choose(byte choice)
+    {
+        if (!IsHost || chosen == choice) return;
+        chosen = choice;
+        if (State == SessionState.Lobby) Send(Wire.Choice(choice));
+    }
+
     /// <summary>The other side's address.</summary>
     public IPEndPoint? PeerAddress => peer;
 
@@ -479,6 +495,7 @@ public sealed class LockstepSession : IDisposable
         State = SessionState.Lobby;
         Send(Wire.Hello(CleanName(options.Name)));
         if (localReady && !readySaid) { Send(Wire.Ready()); readySaid = true; }
+        if (IsHost && chosen is { } choice) Send(Wire.Choice(choice));
     }
 
     void OnPeerDisconnected(NetPeer p, DisconnectInfo info)
@@ -539,6 +556,10 @@ public sealed class LockstepSession : IDisposable
                 break;
             case MessageKind.Hash:
                 OnHash(m);
+                break;
+            case MessageKind.Choice:
+                if (IsHost || State != SessionState.Lobby) { Bad("a choice not from the host's lobby"); return; }
+                HostChoice = Wire.ChoiceOf(m);
                 break;
             case MessageKind.Done:
                 int frames = Wire.DoneFrames(m);

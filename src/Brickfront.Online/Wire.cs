@@ -18,6 +18,8 @@ internal enum MessageKind : byte
     Hash = 5,
     /// <summary>The sender has run every frame of the game it was asked to play: kind, frames run (4).</summary>
     Done = 6,
+    /// <summary>Host to joiner in the lobby: the game the host has chosen so far: kind, choice (1; what it means is the game's).</summary>
+    Choice = 7,
 }
 
 /// <summary>Writing and strictly reading the messages: a wrong kind or size is never read further.</summary>
@@ -90,6 +92,8 @@ internal static class Wire
         return HashSize;
     }
 
+    public static byte[] Choice(byte choice) => [(byte)MessageKind.Choice, choice];
+
     public static byte[] Done(int frames)
     {
         var m = new byte[5];
@@ -119,6 +123,8 @@ internal static class Wire
                 return m.Length == 5 && BinaryPrimitives.ReadInt32LittleEndian(m[1..]) >= 0;
             case MessageKind.Hash:
                 return m.Length == 13 && BinaryPrimitives.ReadInt32LittleEndian(m[1..]) >= 0;
+            case MessageKind.Choice:
+                return m.Length == 2;
             default:
                 return false;
         }
@@ -131,6 +137,7 @@ internal static class Wire
     public static int InputFirst(ReadOnlySpan<byte> m) => BinaryPrimitives.ReadInt32LittleEndian(m[1..]);
     public static int InputCount(ReadOnlySpan<byte> m) => m[5];
     public static ushort InputAt(ReadOnlySpan<byte> m, int i) => BinaryPrimitives.ReadUInt16LittleEndian(m[(6 + 2 * i)..]);
+    public static byte ChoiceOf(ReadOnlySpan<byte> m) => m[1];
     public static int DoneFrames(ReadOnlySpan<byte> m) => BinaryPrimitives.ReadInt32LittleEndian(m[1..]);
     public static int HashFrame(ReadOnlySpan<byte> m) => BinaryPrimitives.ReadInt32LittleEndian(m[1..]);
     public static ulong HashValue(ReadOnlySpan<byte> m) => BinaryPrimitives.ReadUInt64LittleEndian(m[5..]);

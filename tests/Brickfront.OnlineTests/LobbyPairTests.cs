@@ -90,8 +90,10 @@ public class LobbyPairTests
             Assert.Contains("Bob", host.Line("LobbyPeer"));
             Assert.Contains("Ann", guest.Line("LobbyPeer"));
             Assert.Contains("v1.0.0", guest.Line("LobbyPeer"));
-
+            // The joiner sees the host's choice, and each change of it.
+            Assert.True(Until(host, guest, () => guest.Line("LobbyGame") == "ENDLESS"), $"the joiner shows \"{guest.Line("LobbyGame")}\"");
             host.Click(OnlineLobby.NextGameName);
+            Assert.True(Until(host, guest, () => guest.Line("LobbyGame") == "STAGE 1"), $"the joiner shows \"{guest.Line("LobbyGame")}\"");
             host.Click(OnlineLobby.ReadyName);
             guest.Click(OnlineLobby.ReadyName);
             Assert.True(Until(host, guest, () => host.Link.Phase == OnlinePhase.Running && guest.Link.Phase == OnlinePhase.Running), "both start");

@@ -201,7 +201,22 @@ public class LockstepGuardTests
         { "ready in a battle", Wire.Ready() },
         { "oversized hash", [5, .. new byte[1000]] },
         { "oversized name", Wire.Hello("ThisNameIsFarTooLongForIt")  },
+        { "a choice from the joiner", Wire.Choice(3) },
+        { "a choice of the wrong size", [7, 3, 0] },
     };
+
+    [Fact]
+    public void The_hosts_choice_in_the_lobby_reaches_the_joiner_when_it_connects_and_as_it_changes()
+    {
+        using var pair = new OnlinePair();
+        // Chosen before the joiner came: told on connecting.
+        pair.Host.Choose(2);
+        Assert.True(pair.Until(() => pair.Joiner.HostChoice == 2), "the choice made before the joiner came");
+        pair.Host.Choose(0);
+        Assert.True(pair.Until(() => pair.Joiner.HostChoice == 0), "a changed choice");
+        Assert.Null(pair.Host.HostChoice);
+        Assert.Equal(0, pair.Host.BadPackets + pair.Joiner.BadPackets);
+    }
 
     [Theory]
     [MemberData(nameof(BadMessages))]

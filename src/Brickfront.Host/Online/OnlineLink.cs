@@ -68,6 +68,13 @@ public sealed class OnlineLink : IOnlinePlay, IDisposable
     public bool PeerReady => _session?.PeerReady ?? false;
     public int RoundTripMs => _session?.RoundTripMs ?? 0;
     public bool CanBegin => _session?.CanBegin ?? false;
+
+    public int HostChoice => _session?.HostChoice is { } c && c <= Content.StageLibrary.StageCount ? c : -1;
+
+    public void Choose(int stage)
+    {
+        if (stage >= 0 && stage <= Content.StageLibrary.StageCount) _session?.Choose((byte)stage);
+    }
     public IReadOnlyList<OnlineGameFound> Found => _found;
 
     public bool Host(int port)

@@ -62,6 +62,15 @@ public interface IOnlinePlay
     /// <summary>The last measured round trip to the other computer, in milliseconds.</summary>
     int RoundTripMs { get; }
 
+    /// <summary>
+    /// Joiner: the game the host has chosen so far (0 endless, else the stage), as the host told it; -1 until told or
+    /// when what came is no game of this one's.
+    /// </summary>
+    int HostChoice { get; }
+
+    /// <summary>Host: the game chosen so far (0 endless, else the stage), told to the other player; may be called every frame.</summary>
+    void Choose(int stage);
+
     /// <summary>Host: both players are ready, so <see cref="Begin"/> may be called.</summary>
     bool CanBegin { get; }
 

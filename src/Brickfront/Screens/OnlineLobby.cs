@@ -206,8 +206,11 @@ public sealed class OnlineLobby : Component
             _view = view;
             Show();
         }
+        // The host's choice so far, told to the other player (only a change travels); the joiner shows what it was told.
+        if (o.IsHost) o.Choose(_stage);
+        var stage = o.IsHost ? _stage : o.HostChoice;
         if (phase != _shownPhase || o.Problem != _shownProblem || o.PeerName != _shownPeer || o.Ready != _shownReady ||
-            o.PeerReady != _shownPeerReady || o.Found.Count != _shownFound || _stage != _shownStage || o.Port != _shownPort)
+            o.PeerReady != _shownPeerReady || o.Found.Count != _shownFound || stage != _shownStage || o.Port != _shownPort)
         {
             _shownPhase = phase;
             _shownProblem = o.Problem;
@@ -215,7 +218,7 @@ public sealed class OnlineLobby : Component
             _shownReady = o.Ready;
             _shownPeerReady = o.PeerReady;
             _shownFound = o.Found.Count;
-            _shownStage = _stage;
+            _shownStage = stage;
             _shownPort = o.Port;
             Lines(o);
         }
@@ -270,7 +273,7 @@ public sealed class OnlineLobby : Component
         if (youLine != null) youLine.text = "YOU (" + you + "): " + o.Name + "   v" + ShownVersion(o.Version) + "   " + (o.Ready ? "READY" : "not ready");
         if (peerLine != null)
             peerLine.text = "OTHER PLAYER (" + them + "): " + (o.PeerName ?? "...") + (o.PeerVersion != null ? "   v" + ShownVersion(o.PeerVersion) : "") + "   " + (o.PeerReady ? "READY" : "not ready");
-        if (gameLine != null) gameLine.text = o.IsHost ? GameText(_stage) : "The host chooses the game";
+        if (gameLine != null) gameLine.text = o.IsHost ? GameText(_stage) : o.HostChoice >= 0 ? GameText(o.HostChoice) : "The host chooses the game";
         prevButton?.Entity.SetActive(o.IsHost && !o.Ready);
         nextButton?.Entity.SetActive(o.IsHost && !o.Ready);
         if (readyButton != null) readyButton.Selected = o.Ready;

@@ -22,6 +22,12 @@ internal sealed class FakeOnline : IOnlinePlay
     public bool PeerReady { get; set; }
     public int RoundTripMs { get; set; }
     public bool CanBegin => IsHost && Phase == OnlinePhase.Lobby && Ready && PeerReady;
+    public int HostChoice { get; set; } = -1;
+
+    /// <summary>The host's choice so far, as <see cref="Choose"/> last told it.</summary>
+    public int Chosen { get; private set; } = -1;
+
+    public void Choose(int stage) => Chosen = stage;
     public List<OnlineGameFound> Games { get; } = [];
     public IReadOnlyList<OnlineGameFound> Found => Games;
 
@@ -286,9 +292,12 @@ public sealed class OnlineLobbyTests
         Assert.Contains("Bob", Text(g, "LobbyPeer"));
         Assert.Contains("v1.0.0", Text(g, "LobbyPeer"));
         Assert.Equal("Ping 23 ms", Text(g, "LobbyPing"));
+        Assert.Equal(0, online.Chosen);
         Assert.True(g.Click(OnlineLobby.NextGameName));
         Assert.True(g.Click(OnlineLobby.ReadyName));
         g.Frames(1);
+        // The other player is told the choice as it changes.
+        Assert.Equal(1, online.Chosen);
         Assert.Contains("Waiting for the other player", Text(g, "LobbyStatus"));
         // Ready, the choice stays as it is.
         Assert.False(Shown(g, OnlineLobby.NextGameName));
@@ -309,6 +318,14 @@ public sealed class OnlineLobbyTests
         g.Frames(1);
         Assert.Equal("The host chooses the game", Text(g, "LobbyGame"));
         Assert.False(Shown(g, OnlineLobby.NextGameName));
+        // What the host has chosen, once told, is shown as the host sees it.
+        foreach (var (told, shown) in new[] { (3, "STAGE 3"), (0, "ENDLESS") })
+        {
+            online.HostChoice = told;
+            g.Frames(1);
+            Assert.Equal(shown, Text(g, "LobbyGame"));
+        }
+        Assert.Equal(-1, online.Chosen);
         Assert.Contains("(P2)", Text(g, "LobbyYou"));
         Assert.True(g.Click(OnlineLobby.ReadyName));
         g.Frames(1);
